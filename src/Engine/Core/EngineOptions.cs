@@ -1,0 +1,18 @@
+namespace Battlegrid.Engine;
+
+/// <summary>How to set up an engine.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The player's data folder (log, preferences, saves); null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The folder resources are read from; by default "data" next to the program.</summary>
+    public string? ResourceRoot { get; init; }
+
+    /// <summary>Where log lines are echoed; null keeps the console quiet.</summary>
+    public TextWriter? Console { get; init; } = System.Console.Out;
+
+    public float FixedDelta { get; init; } = 1f / 60f;
+
+    public static string DefaultResourceRoot => Path.Combine(AppContext.BaseDirectory, "data");
+}

@@ -1,0 +1,714 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// One running engine: the objects, their components and hooks, time, routines, tags, scenes,
+/// resources, preferences and the log. All engine state lives here, so a test can start from a
+/// fresh engine. The most recently created engine is <see cref="Current"/>.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private static GameEngine? current;
+
+    private readonly HookList frameHooks = new(c => c.FrameSlot, (c, s) => c.FrameSlot = s);
+    private readonly HookList afterFrameHooks = new(c => c.AfterFrameSlot, (c, s) => c.AfterFrameSlot = s);
+    private readonly HookList physicsHooks = new(c => c.PhysicsSlot, (c, s) => c.PhysicsSlot = s);
+    private readonly List<Behaviour> pendingStarts = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
+    private readonly List<SceneObject> creationBatch = new();
+    private readonly HashSet<SceneObject> constructing = new(ReferenceEqualityComparer.Instance);
+    private int creationDepth;
+    private long nextObjectId = 1;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = new EngineLog(options.Console);
+        DataFolder = options.DataFolder;
+        if (DataFolder is not null)
+        {
+            Directory.CreateDirectory(DataFolder);
+            Log.OpenFile(DataFolder);
+        }
+        Time = new Clock { FixedDelta = options.FixedDelta };
+        Tags = new TagIndex();
+        Routines = new RoutineScheduler(this);
+        Calls = new CallScheduler(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore(options.ResourceRoot ?? EngineOptions.DefaultResourceRoot, Log);
+        Preferences = new Preferences(DataFolder, Log);
+        current = this;
+    }
+
+    /// <summary>The running engine; throws when there is none.</summary>
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running");
+
+    public static GameEngine? CurrentOrNull => current;
+
+    public EngineLog Log { get; }
+
+    public string? DataFolder { get; }
+
+    public Clock Time { get; }
+
+    public TagIndex Tags { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public CallScheduler Calls { get; }
+
+    public SceneManager Scenes { get; }
+
+    public ResourceStore Resources { get; }
+
+    public Preferences Preferences { get; }
+
+    /// <summary>True while a frame is being run; scene loads asked for now wait for the frame's end.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public int FrameHookCount => frameHooks.Count;
+
+    public int AfterFrameHookCount => afterFrameHooks.Count;
+
+    public int PhysicsHookCount => physicsHooks.Count;
+
+    public void RequestQuit()
+    {
+        if (!QuitRequested)
+        {
+            Log.Info("Quit requested");
+        }
+        QuitRequested = true;
+    }
+
+    // ---- objects ----
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        Scene scene = parent?.Object.Scene ?? Scenes.TargetForNewObjects;
+        var obj = new SceneObject(this, name, scene, nextObjectId++);
+        if (creationDepth > 0)
+        {
+            constructing.Add(obj);
+            creationBatch.Add(obj);
+        }
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, keepWorldPose: false);
+        }
+        else
+        {
+            scene.AddRoot(obj);
+        }
+        if (creationDepth == 0)
+        {
+            RefreshActivation(obj);
+        }
+        return obj;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        using (BeginCreation())
+        {
+            SceneObject obj = CreateObject(name, parent);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            return obj;
+        }
+    }
+
+    /// <summary>
+    /// Starts a creation batch: objects and components made until it is disposed get their created
+    /// and activated hooks only then, all created hooks first, so values set in between are seen.
+    /// </summary>
+    public IDisposable BeginCreation()
+    {
+        creationDepth++;
+        return new CreationScope(this);
+    }
+
+    private sealed class CreationScope(GameEngine engine) : IDisposable
+    {
+        private bool disposed;
+
+        public void Dispose()
+        {
+            if (disposed)
+            {
+                return;
+            }
+            disposed = true;
+            engine.EndCreation();
+        }
+    }
+
+    private void EndCreation()
+    {
+        creationDepth--;
+        if (creationDepth > 0)
+        {
+            return;
+        }
+        SceneObject[] batch = creationBatch.ToArray();
+        creationBatch.Clear();
+        foreach (SceneObject obj in batch)
+        {
+            constructing.Remove(obj);
+        }
+        foreach (SceneObject obj in batch)
+        {
+            obj.ActiveInHierarchy = !obj.IsDestroyed && obj.ActiveSelf && (obj.Transform.Parent is null || EffectiveActive(obj.Transform.Parent.Object));
+        }
+        foreach (SceneObject obj in batch)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed)
+            {
+                foreach (Behaviour component in obj.Components.ToArray())
+                {
+                    CallCreated(component);
+                }
+            }
+        }
+        foreach (SceneObject obj in batch)
+        {
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && !obj.IsDestroyPending)
+            {
+                Tags.Add(obj);
+                foreach (Behaviour component in obj.Components.ToArray())
+                {
+                    if (component.Enabled && obj.ActiveInHierarchy)
+                    {
+                        Activate(component);
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool EffectiveActive(SceneObject obj) =>
+        obj.ActiveSelf && !obj.IsDestroyed && (obj.Transform.Parent is null || EffectiveActive(obj.Transform.Parent.Object));
+
+    internal Behaviour AddComponent(SceneObject obj, Behaviour component, bool runCreated)
+    {
+        if (obj.IsDestroyed)
+        {
+            throw new InvalidOperationException($"'{obj.Name}' is destroyed; no component can be added");
+        }
+        obj.AttachComponent(component);
+        if (constructing.Contains(obj) || !runCreated)
+        {
+            return component;
+        }
+        if (obj.ActiveInHierarchy)
+        {
+            CallCreated(component);
+            if (component.Enabled && obj.ActiveInHierarchy && !component.IsDestroyedInternal)
+            {
+                Activate(component);
+            }
+        }
+        return component;
+    }
+
+    private readonly HashSet<Behaviour> created = new(ReferenceEqualityComparer.Instance);
+
+    private void CallCreated(Behaviour component)
+    {
+        if (!created.Add(component))
+        {
+            return;
+        }
+        Guard(component, nameof(Behaviour.OnCreated), component.OnCreated);
+    }
+
+    private void Activate(Behaviour component)
+    {
+        if (component.ActiveCalled || component.IsDestroyedInternal)
+        {
+            return;
+        }
+        CallCreated(component);
+        if (!component.IsActiveAndEnabled)
+        {
+            return;
+        }
+        component.ActiveCalled = true;
+        Guard(component, nameof(Behaviour.OnActivated), component.OnActivated);
+        if (!component.IsActiveAndEnabled || !component.ActiveCalled)
+        {
+            return;
+        }
+        HookOverrides hooks = HookOverrides.For(component.GetType());
+        if (hooks.Frame)
+        {
+            frameHooks.Add(component);
+        }
+        if (hooks.AfterFrame)
+        {
+            afterFrameHooks.Add(component);
+        }
+        if (hooks.Physics)
+        {
+            physicsHooks.Add(component);
+        }
+        if (!component.Started && !component.StartPending)
+        {
+            component.StartPending = true;
+            pendingStarts.Add(component);
+        }
+    }
+
+    private void Deactivate(Behaviour component)
+    {
+        if (!component.ActiveCalled)
+        {
+            return;
+        }
+        component.ActiveCalled = false;
+        frameHooks.Remove(component);
+        afterFrameHooks.Remove(component);
+        physicsHooks.Remove(component);
+        Guard(component, nameof(Behaviour.OnDeactivated), component.OnDeactivated);
+    }
+
+    internal void ComponentEnabledChanged(Behaviour component)
+    {
+        if (constructing.Contains(component.Object) || !component.Object.ActiveInHierarchy || component.IsDestroyedInternal)
+        {
+            return;
+        }
+        if (component.Enabled)
+        {
+            Activate(component);
+        }
+        else
+        {
+            Deactivate(component);
+        }
+    }
+
+    internal void RefreshActivation(SceneObject obj)
+    {
+        if (constructing.Contains(obj))
+        {
+            return;
+        }
+        bool parentActive = obj.Transform.Parent is null || obj.Transform.Parent.Object.ActiveInHierarchy;
+        Apply(obj, parentActive);
+    }
+
+    private void Apply(SceneObject obj, bool parentActive)
+    {
+        if (constructing.Contains(obj))
+        {
+            return;
+        }
+        bool next = obj.ActiveSelf && parentActive && !obj.IsDestroyed;
+        if (next != obj.ActiveInHierarchy)
+        {
+            obj.ActiveInHierarchy = next;
+            if (next)
+            {
+                if (!obj.IsDestroyPending)
+                {
+                    Tags.Add(obj);
+                }
+                foreach (Behaviour component in obj.Components.ToArray())
+                {
+                    CallCreated(component);
+                }
+                foreach (Behaviour component in obj.Components.ToArray())
+                {
+                    if (component.Enabled && obj.ActiveInHierarchy)
+                    {
+                        Activate(component);
+                    }
+                }
+            }
+            else
+            {
+                Tags.Remove(obj);
+                foreach (Behaviour component in obj.Components.ToArray())
+                {
+                    Routines.StopAll(component);
+                    Deactivate(component);
+                }
+            }
+        }
+        foreach (Transform child in obj.Transform.Children.ToArray())
+        {
+            Apply(child.Object, obj.ActiveInHierarchy);
+        }
+    }
+
+    internal void ParentChanged(SceneObject obj)
+    {
+        Transform? parent = obj.Transform.Parent;
+        Scene target = parent?.Object.Scene ?? obj.Scene;
+        if (parent is null)
+        {
+            obj.Scene.AddRoot(obj);
+        }
+        else
+        {
+            obj.Scene.RemoveRoot(obj);
+        }
+        if (target != obj.Scene)
+        {
+            MoveToScene(obj, target);
+        }
+        RefreshActivation(obj);
+    }
+
+    internal void MoveToScene(SceneObject obj, Scene scene)
+    {
+        obj.Scene = scene;
+        foreach (Transform child in obj.Transform.Children)
+        {
+            MoveToScene(child.Object, scene);
+        }
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Marks an object for destruction at the end of the frame, or after a delay in game seconds.</summary>
+    public void Destroy(SceneObject obj, float delaySeconds = 0f)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        if (delaySeconds > 0f)
+        {
+            delayedDestroys.Add((obj, Time.Now + delaySeconds));
+            return;
+        }
+        if (obj.IsDestroyPending)
+        {
+            return;
+        }
+        obj.IsDestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Behaviour component)
+    {
+        if (component.IsDestroyedInternal)
+        {
+            return;
+        }
+        pendingComponentDestroys.Add(component);
+    }
+
+    private readonly List<Behaviour> pendingComponentDestroys = new();
+
+    /// <summary>Destroys an object and its children now, with their deactivated and destroyed hooks.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        var subtree = new List<SceneObject>();
+        Collect(obj, subtree);
+        foreach (SceneObject member in subtree)
+        {
+            if (member.ActiveInHierarchy)
+            {
+                member.ActiveInHierarchy = false;
+                Tags.Remove(member);
+                foreach (Behaviour component in member.Components.ToArray())
+                {
+                    Routines.StopAll(component);
+                    Deactivate(component);
+                }
+            }
+        }
+        foreach (SceneObject member in subtree)
+        {
+            foreach (Behaviour component in member.Components.ToArray())
+            {
+                DestroyComponentNow(component);
+            }
+            member.IsDestroyed = true;
+            member.IsDestroyPending = true;
+            constructing.Remove(member);
+        }
+        obj.Scene.RemoveRoot(obj);
+        obj.Transform.DetachFromParentForDestroy();
+    }
+
+    private void DestroyComponentNow(Behaviour component)
+    {
+        if (component.IsDestroyedInternal)
+        {
+            return;
+        }
+        Routines.StopAll(component);
+        Calls.Cancel(component, null);
+        Deactivate(component);
+        bool wasCreated = created.Remove(component);
+        component.IsDestroyedInternal = true;
+        if (wasCreated)
+        {
+            Guard(component, nameof(Behaviour.OnDestroyed), component.OnDestroyed);
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (Transform child in obj.Transform.Children)
+        {
+            Collect(child.Object, into);
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (int i = 0; i < delayedDestroys.Count; i++)
+            {
+                (SceneObject target, double due) = delayedDestroys[i];
+                if (target.IsDestroyed)
+                {
+                    delayedDestroys.RemoveAt(i--);
+                }
+                else if (due <= Time.Now)
+                {
+                    delayedDestroys.RemoveAt(i--);
+                    Destroy(target);
+                }
+            }
+        }
+        if (pendingComponentDestroys.Count > 0)
+        {
+            Behaviour[] components = pendingComponentDestroys.ToArray();
+            pendingComponentDestroys.Clear();
+            foreach (Behaviour component in components)
+            {
+                DestroyComponentNow(component);
+                component.Object.DetachComponent(component);
+            }
+        }
+        while (destroyQueue.Count > 0)
+        {
+            SceneObject[] batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (SceneObject obj in batch)
+            {
+                DestroyNow(obj);
+            }
+        }
+    }
+
+    // ---- searching ----
+
+    public SceneObject? FindWithTag(string tag) => Tags.First(tag);
+
+    public SceneObject[] FindAllWithTag(string tag) => Tags.All(tag);
+
+    /// <summary>The first component of this type on an active object, scenes in load order, objects depth first.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (Scene scene in AllScenes())
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                T? found = root.GetComponentInChildren<T>();
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (Scene scene in AllScenes())
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                result.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? FindByName(string name)
+    {
+        foreach (Scene scene in AllScenes())
+        {
+            foreach (SceneObject root in scene.Roots)
+            {
+                SceneObject? found = FindByName(root, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+        foreach (Transform child in obj.Transform.Children)
+        {
+            SceneObject? found = FindByName(child.Object, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private IEnumerable<Scene> AllScenes()
+    {
+        foreach (Scene scene in Scenes.Loaded)
+        {
+            yield return scene;
+        }
+        yield return Scenes.Kept;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Runs one frame of the given length in real seconds: physics steps, scene starts, frame
+    /// hooks, delayed calls, routines, after-frame hooks, destruction, then scene loads.
+    /// </summary>
+    public void Step(float frameSeconds)
+    {
+        if (frameSeconds < 0f || float.IsNaN(frameSeconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameSeconds));
+        }
+        InFrame = true;
+        try
+        {
+            Time.Frame++;
+            Time.UnscaledDelta = frameSeconds;
+            Time.UnscaledNow += frameSeconds;
+            float scaled = frameSeconds * Time.TimeScale;
+
+            RunPendingStarts();
+            Time.PhysicsAccumulator += scaled;
+            int steps = 0;
+            while (Time.PhysicsAccumulator + 1e-9 >= Time.FixedDelta && Time.FixedDelta > 0f)
+            {
+                Time.PhysicsAccumulator -= Time.FixedDelta;
+                if (steps++ >= Time.MaxStepsPerFrame)
+                {
+                    Time.PhysicsAccumulator = 0;
+                    break;
+                }
+                Time.InPhysicsStep = true;
+                Time.Delta = Time.FixedDelta;
+                physicsHooks.ForEach(c => Guard(c, nameof(Behaviour.OnPhysicsStep), c.OnPhysicsStep));
+                Time.InPhysicsStep = false;
+                Time.PhysicsSteps++;
+                PhysicsStepped?.Invoke(Time.FixedDelta);
+            }
+
+            Time.Now += scaled;
+            Time.Delta = scaled;
+            RunPendingStarts();
+            frameHooks.ForEach(c => Guard(c, nameof(Behaviour.OnFrame), c.OnFrame));
+            Calls.Tick();
+            Routines.Tick();
+            afterFrameHooks.ForEach(c => Guard(c, nameof(Behaviour.OnAfterFrame), c.OnAfterFrame));
+            Scenes.TickBackground();
+            ProcessDestroys();
+            Scenes.ProcessQueued();
+            ProcessDestroys();
+        }
+        finally
+        {
+            Time.InPhysicsStep = false;
+            InFrame = false;
+        }
+    }
+
+    /// <summary>Runs after every physics step, once the components' physics hooks have run.</summary>
+    public event Action<float>? PhysicsStepped;
+
+    /// <summary>Steps fixed frames until the given real seconds have passed or a quit is asked for.</summary>
+    public void RunFor(double seconds, float frameSeconds)
+    {
+        double end = Time.UnscaledNow + seconds;
+        while (!QuitRequested && Time.UnscaledNow + 1e-9 < end)
+        {
+            Step(frameSeconds);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            Behaviour[] batch = pendingStarts.ToArray();
+            pendingStarts.Clear();
+            foreach (Behaviour component in batch)
+            {
+                component.StartPending = false;
+                if (component.Started || !component.IsActiveAndEnabled || component.Object.IsDestroyPending)
+                {
+                    continue;
+                }
+                component.Started = true;
+                Guard(component, nameof(Behaviour.OnSceneStart), component.OnSceneStart);
+            }
+        }
+    }
+
+    /// <summary>Runs a callback of a component; an exception is logged with the object and component names, and the loop goes on.</summary>
+    public bool Guard(Behaviour component, string what, Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{component.GetType().Name}.{what} on '{component.Object?.Name}' threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+            return false;
+        }
+    }
+
+    internal T GuardValue<T>(Behaviour component, string what, Func<T> func, T fallback)
+    {
+        T result = fallback;
+        return Guard(component, what, () => result = func()) ? result : fallback;
+    }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// Looks up methods by name once per component type and keeps them, for messages, delayed calls
+/// and routines started by name.
+/// </summary>
+internal static class MethodCache
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static readonly ConcurrentDictionary<(Type, string, int), Handler?> Handlers = new();
+
+    internal sealed class Handler
+    {
+        private readonly MethodInfo method;
+        private readonly Type[] parameterTypes;
+
+        public Handler(MethodInfo method)
+        {
+            this.method = method;
+            parameterTypes = method.GetParameters().Select(p => p.ParameterType).ToArray();
+        }
+
+        public string Name => method.Name;
+
+        public bool ReturnsRoutine => typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
+
+        public object? Invoke(object target, object?[] arguments)
+        {
+            object?[] converted = new object?[arguments.Length];
+            for (int i = 0; i < arguments.Length; i++)
+            {
+                converted[i] = Convert(arguments[i], parameterTypes[i]);
+            }
+            try
+            {
+                return method.Invoke(target, converted);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+                throw;
+            }
+        }
+
+        private static object? Convert(object? value, Type target)
+        {
+            if (value is null || target.IsInstanceOfType(value))
+            {
+                return value;
+            }
+            Type underlying = Nullable.GetUnderlyingType(target) ?? target;
+            if (underlying.IsEnum)
+            {
+                return Enum.ToObject(underlying, value);
+            }
+            return System.Convert.ChangeType(value, underlying, System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The method of this name taking this many parameters, or null when the type has none.</summary>
+    public static Handler? Find(Type type, string name, int parameterCount) =>
+        Handlers.GetOrAdd((type, name, parameterCount), static key =>
+        {
+            (Type type, string name, int count) = key;
+            for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (MethodInfo m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name == name && m.GetParameters().Length == count && !m.IsGenericMethodDefinition)
+                    {
+                        return new Handler(m);
+                    }
+                }
+            }
+            return null;
+        });
+
+    public static IEnumerator? InvokeRoutineMethod(Behaviour component, string methodName, EngineLog log)
+    {
+        Handler? handler = Find(component.GetType(), methodName, 0);
+        if (handler is null || !handler.ReturnsRoutine)
+        {
+            log.Error($"Routine '{methodName}' was not found on {component.GetType().Name} of '{component.Object.Name}'");
+            return null;
+        }
+        IEnumerator? routine = null;
+        component.Engine.Guard(component, methodName, () => routine = handler.Invoke(component, Array.Empty<object?>()) as IEnumerator);
+        return routine;
+    }
+}
