@@ -1,0 +1,15 @@
+namespace Battlegrid.Engine;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlign
+{
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Center,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
+}
