@@ -19,6 +19,9 @@ public sealed class GameEngine : IDisposable
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
     private readonly List<SceneObject> creationBatch = new();
     private readonly HashSet<SceneObject> constructing = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Behaviour> batchComponents = new();
+    private readonly HashSet<SceneObject> objectsAwaitingActivation = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Behaviour> componentsAwaitingActivation = new(ReferenceEqualityComparer.Instance);
     private int creationDepth;
     private long nextObjectId = 1;
 
@@ -123,8 +126,9 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Starts a creation batch: objects and components made until it is disposed get their created
-    /// and activated hooks only then, all created hooks first, so values set in between are seen.
+    /// Starts a creation batch: objects and components made until it is disposed (components added
+    /// to objects that already exist included) get their created and activated hooks only then, all
+    /// created hooks of the batch before any activated hook, so values set in between are seen.
     /// </summary>
     public IDisposable BeginCreation()
     {
@@ -155,7 +159,9 @@ public sealed class GameEngine : IDisposable
             return;
         }
         SceneObject[] batch = creationBatch.ToArray();
+        Behaviour[] looseComponents = batchComponents.ToArray();
         creationBatch.Clear();
+        batchComponents.Clear();
         foreach (SceneObject obj in batch)
         {
             constructing.Remove(obj);
@@ -163,7 +169,15 @@ public sealed class GameEngine : IDisposable
         foreach (SceneObject obj in batch)
         {
             obj.ActiveInHierarchy = !obj.IsDestroyed && obj.ActiveSelf && (obj.Transform.Parent is null || EffectiveActive(obj.Transform.Parent.Object));
+            objectsAwaitingActivation.Add(obj);
         }
+        foreach (Behaviour component in looseComponents)
+        {
+            componentsAwaitingActivation.Add(component);
+        }
+
+        // Created hooks first, for the whole batch. Anything that would activate a component of the
+        // batch meanwhile (enabling it, switching its object on) is left to the activation pass below.
         foreach (SceneObject obj in batch)
         {
             if (obj.ActiveInHierarchy && !obj.IsDestroyed)
@@ -174,8 +188,17 @@ public sealed class GameEngine : IDisposable
                 }
             }
         }
+        foreach (Behaviour component in looseComponents)
+        {
+            if (component.Object.ActiveInHierarchy && !component.IsDestroyedInternal)
+            {
+                CallCreated(component);
+            }
+        }
+
         foreach (SceneObject obj in batch)
         {
+            objectsAwaitingActivation.Remove(obj);
             if (obj.ActiveInHierarchy && !obj.IsDestroyed && !obj.IsDestroyPending)
             {
                 Tags.Add(obj);
@@ -185,6 +208,27 @@ public sealed class GameEngine : IDisposable
                     {
                         Activate(component);
                     }
+                }
+            }
+        }
+        foreach (Behaviour component in looseComponents)
+        {
+            componentsAwaitingActivation.Remove(component);
+            if (component.Enabled && component.Object.ActiveInHierarchy && !component.Object.IsDestroyPending)
+            {
+                Activate(component);
+            }
+        }
+
+        // Objects that already existed and were moved under an object of the batch took their
+        // activity from a parent that was not active yet; they take it again now.
+        foreach (SceneObject obj in batch)
+        {
+            foreach (Transform child in obj.Transform.Children.ToArray())
+            {
+                if (!constructing.Contains(child.Object) && !batch.Contains(child.Object))
+                {
+                    RefreshActivation(child.Object);
                 }
             }
         }
@@ -202,6 +246,11 @@ public sealed class GameEngine : IDisposable
         obj.AttachComponent(component);
         if (constructing.Contains(obj) || !runCreated)
         {
+            return component;
+        }
+        if (creationDepth > 0)
+        {
+            batchComponents.Add(component);
             return component;
         }
         if (obj.ActiveInHierarchy)
@@ -233,7 +282,7 @@ public sealed class GameEngine : IDisposable
             return;
         }
         CallCreated(component);
-        if (!component.IsActiveAndEnabled)
+        if (!component.IsActiveAndEnabled || objectsAwaitingActivation.Contains(component.Object) || componentsAwaitingActivation.Contains(component))
         {
             return;
         }
@@ -278,7 +327,7 @@ public sealed class GameEngine : IDisposable
 
     internal void ComponentEnabledChanged(Behaviour component)
     {
-        if (constructing.Contains(component.Object) || !component.Object.ActiveInHierarchy || component.IsDestroyedInternal)
+        if (constructing.Contains(component.Object) || batchComponents.Contains(component) || !component.Object.ActiveInHierarchy || component.IsDestroyedInternal)
         {
             return;
         }
@@ -615,7 +664,9 @@ public sealed class GameEngine : IDisposable
             RunPendingStarts();
             Time.PhysicsAccumulator += scaled;
             int steps = 0;
-            while (Time.PhysicsAccumulator + 1e-9 >= Time.FixedDelta && Time.FixedDelta > 0f)
+            // The tolerance absorbs float rounding, so a 50 ms frame at a 60 Hz step gives three steps, not two and a leftover.
+            double stepTolerance = Time.FixedDelta * 1e-4;
+            while (Time.FixedDelta > 0f && Time.PhysicsAccumulator + stepTolerance >= Time.FixedDelta)
             {
                 Time.PhysicsAccumulator -= Time.FixedDelta;
                 if (steps++ >= Time.MaxStepsPerFrame)
@@ -625,7 +676,7 @@ public sealed class GameEngine : IDisposable
                 }
                 Time.InPhysicsStep = true;
                 Time.Delta = Time.FixedDelta;
-                physicsHooks.ForEach(c => Guard(c, nameof(Behaviour.OnPhysicsStep), c.OnPhysicsStep));
+                physicsHooks.ForEach(RunPhysicsStep);
                 Time.InPhysicsStep = false;
                 Time.PhysicsSteps++;
                 PhysicsStepped?.Invoke(Time.FixedDelta);
@@ -634,10 +685,10 @@ public sealed class GameEngine : IDisposable
             Time.Now += scaled;
             Time.Delta = scaled;
             RunPendingStarts();
-            frameHooks.ForEach(c => Guard(c, nameof(Behaviour.OnFrame), c.OnFrame));
+            frameHooks.ForEach(RunFrame);
             Calls.Tick();
             Routines.Tick();
-            afterFrameHooks.ForEach(c => Guard(c, nameof(Behaviour.OnAfterFrame), c.OnAfterFrame));
+            afterFrameHooks.ForEach(RunAfterFrame);
             Scenes.TickBackground();
             ProcessDestroys();
             Scenes.ProcessQueued();
@@ -647,6 +698,32 @@ public sealed class GameEngine : IDisposable
         {
             Time.InPhysicsStep = false;
             InFrame = false;
+        }
+    }
+
+    // A component that became active during this frame gets its per-frame hooks from the next frame
+    // on, after its scene-start hook; until then it is on the lists but skipped.
+    private void RunPhysicsStep(Behaviour c)
+    {
+        if (c.Started)
+        {
+            Guard(c, nameof(Behaviour.OnPhysicsStep), c.OnPhysicsStep);
+        }
+    }
+
+    private void RunFrame(Behaviour c)
+    {
+        if (c.Started)
+        {
+            Guard(c, nameof(Behaviour.OnFrame), c.OnFrame);
+        }
+    }
+
+    private void RunAfterFrame(Behaviour c)
+    {
+        if (c.Started)
+        {
+            Guard(c, nameof(Behaviour.OnAfterFrame), c.OnAfterFrame);
         }
     }
 

@@ -8,7 +8,8 @@ public sealed class RoutineHandle
     internal readonly Stack<IEnumerator> Frames = new();
     internal object? Waiting;
     internal double ResumeAt;
-    internal long StartedFrame;
+    /// <summary>The frame the current wait began in; the wait ends in a later frame at the earliest.</summary>
+    internal long WaitBeganFrame;
 
     internal RoutineHandle(Behaviour owner, IEnumerator body, string? name)
     {

@@ -22,7 +22,7 @@ public sealed class RoutineScheduler
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body, string? name)
     {
-        var handle = new RoutineHandle(owner, body, name) { StartedFrame = engine.Time.Frame };
+        var handle = new RoutineHandle(owner, body, name) { WaitBeganFrame = engine.Time.Frame };
         if (owner.IsDestroyedInternal || !owner.Object.ActiveInHierarchy)
         {
             engine.Log.Warning($"Routine {name ?? body.GetType().Name} not started: '{owner.Object.Name}' is inactive");
@@ -80,14 +80,17 @@ public sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Resumes every routine whose wait is over; routines started during this pass wait for the next.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over. A wait never ends in the frame it began in, so
+    /// routines started or put to waiting during this frame wait at least for the next.
+    /// </summary>
     internal void Tick()
     {
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
             RoutineHandle handle = running[i];
-            if (handle.IsRunning && IsReady(handle))
+            if (handle.IsRunning && handle.WaitBeganFrame < engine.Time.Frame && IsReady(handle))
             {
                 Advance(handle);
             }
@@ -101,7 +104,7 @@ public sealed class RoutineScheduler
 
     private bool IsReady(RoutineHandle handle) => handle.Waiting switch
     {
-        null => handle.StartedFrame < engine.Time.Frame,
+        null => true,
         WaitSeconds => engine.Time.Now >= handle.ResumeAt,
         WaitUntil until => engine.GuardValue(handle.Owner, "wait condition", until.Condition, fallback: true),
         RoutineHandle other => !other.IsRunning,
@@ -132,6 +135,7 @@ public sealed class RoutineScheduler
                 continue;
             }
             object? yielded = top.Current;
+            handle.WaitBeganFrame = engine.Time.Frame;
             switch (yielded)
             {
                 case IEnumerator nested:
@@ -157,7 +161,6 @@ public sealed class RoutineScheduler
                     break;
                 default:
                     handle.Waiting = null;
-                    handle.StartedFrame = engine.Time.Frame;
                     break;
             }
             return;
