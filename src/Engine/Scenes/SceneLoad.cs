@@ -15,6 +15,9 @@ public sealed class SceneLoad
     internal readonly Queue<string> pendingResources;
     internal readonly int resourceTotal;
 
+    /// <summary>Set once every resource is loaded, in a frame before the one that builds the scene.</summary>
+    internal bool ReadyToBuild;
+
     internal SceneDefinition Definition { get; }
 
     internal int BuildIndex { get; }

@@ -146,29 +146,34 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Moves background loads one resource on; called once a frame.</summary>
+    /// <summary>
+    /// Moves background loads one resource on; called once a frame. A load whose resources were all
+    /// loaded in earlier frames is marked ready and is built at the end of this frame, so its
+    /// progress is seen at 0.9 for a frame before it becomes 1.
+    /// </summary>
     internal void TickBackground()
     {
         foreach (SceneLoad load in background)
         {
-            if (load.pendingResources.Count > 0)
+            if (load.pendingResources.Count == 0)
             {
-                string path = load.pendingResources.Dequeue();
-                engine.Resources.Preload(path);
+                load.ReadyToBuild = true;
+                continue;
             }
+            string path = load.pendingResources.Dequeue();
+            engine.Resources.Preload(path);
             int done = load.resourceTotal - load.pendingResources.Count;
-            load.Progress = load.resourceTotal == 0 ? 0.9f : 0.9f * done / load.resourceTotal;
+            load.Progress = done == load.resourceTotal ? 0.9f : 0.9f * done / load.resourceTotal;
         }
     }
 
     /// <summary>Carries out the loads that became due during the frame; called at the end of the frame.</summary>
     internal void ProcessQueued()
     {
-        // Background loads finish on the frame after their last resource, so progress is seen below 1 first.
         for (int i = 0; i < background.Count; i++)
         {
             SceneLoad load = background[i];
-            if (load.pendingResources.Count == 0 && load.Progress >= 0.9f)
+            if (load.ReadyToBuild)
             {
                 background.RemoveAt(i);
                 i--;
@@ -192,7 +197,6 @@ public sealed class SceneManager
             {
                 DestroyScene(old);
             }
-            // Background loads of a replaced flow are dropped with it; queued loads asked for later stay.
         }
         var scene = new Scene(definition.Name, index);
         loaded.Add(scene);
