@@ -25,6 +25,12 @@ public sealed class SceneTests
         }
     }
 
+    /// <summary>Leaves a wreck behind when it is destroyed.</summary>
+    private sealed class LeavesWreck : Behaviour
+    {
+        protected override void OnDestroyed() => Engine.CreateObject("wreck");
+    }
+
     private sealed class Setting : Recorder
     {
         public int Value { get; set; }
@@ -151,6 +157,21 @@ public sealed class SceneTests
 
         scope.Step();
         Assert.Equal(new[] { "Battle.Created", "Battle.Activated", "Battle.SceneStart", "Battle.Physics", "Battle.Frame", "Battle.AfterFrame" }, scope.Journal.For("Battle"));
+    }
+
+    [Fact]
+    public void An_object_made_while_the_old_scene_is_torn_down_lands_in_a_loaded_scene()
+    {
+        using var scope = new EngineScope();
+        AddScenes(scope, "Menu", "Battle");
+        scope.Engine.Scenes.Load("Menu");
+        scope.Engine.CreateObject("tank").AddComponent<LeavesWreck>();
+        scope.Engine.Scenes.Load("Battle");
+
+        SceneObject? wreck = scope.Engine.FindByName("wreck");
+        Assert.NotNull(wreck);
+        Assert.True(wreck.Scene.IsLoaded);
+        Assert.Equal("Battle", wreck.Scene.Name);
     }
 
     [Fact]

@@ -111,11 +111,11 @@ public sealed class SceneManager
             engine.Log.Warning($"Scene '{name}' is the only loaded scene and stays");
             return;
         }
-        DestroyScene(scene);
         if (scene == Active)
         {
-            Active = loaded[0];
+            Active = loaded.First(s => s != scene);
         }
+        DestroyScene(scene);
     }
 
     internal void KeepAcrossScenes(SceneObject obj)
@@ -191,18 +191,18 @@ public sealed class SceneManager
 
     private Scene Perform(SceneDefinition definition, int index, bool additive)
     {
-        if (!additive)
-        {
-            foreach (Scene old in loaded.ToArray())
-            {
-                DestroyScene(old);
-            }
-        }
         var scene = new Scene(definition.Name, index);
+        Scene[] replaced = additive ? Array.Empty<Scene>() : loaded.ToArray();
         loaded.Add(scene);
         if (!additive)
         {
+            // The new scene is active before the old ones go, so objects made by their destroyed
+            // hooks land in a loaded scene instead of one that is gone.
             Active = scene;
+            foreach (Scene old in replaced)
+            {
+                DestroyScene(old);
+            }
         }
         Scene? previousBuilding = Building;
         Building = scene;

@@ -1,0 +1,77 @@
+using Xunit;
+
+namespace Battlegrid.Engine.Tests;
+
+public sealed class LogTests
+{
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void A_line_goes_to_memory_the_console_and_the_log_file()
+    {
+        using var folder = new TempFolder();
+        var console = new StringWriter();
+        using (var engine = new GameEngine(new EngineOptions { Console = console, DataFolder = folder.Path }))
+        {
+            engine.Log.Info("radar online");
+            Log.Warning("fuel low");
+            engine.Log.Error("engine fire");
+
+            Assert.True(engine.Log.Contains("radar online", LogLevel.Information));
+            Assert.True(engine.Log.Contains("fuel low", LogLevel.Warning));
+            Assert.False(engine.Log.Contains("fuel low", LogLevel.Error));
+            Assert.Equal(1, engine.Log.Count("engine fire"));
+            Assert.Equal(new[] { LogLevel.Information, LogLevel.Warning, LogLevel.Error }, engine.Log.Entries.TakeLast(3).Select(e => e.Level));
+            Assert.Equal(Path.Combine(folder.Path, EngineLog.FileName), engine.Log.FilePath);
+            Assert.Contains("engine fire", ReadShared(engine.Log.FilePath!));
+        }
+
+        string file = File.ReadAllText(Path.Combine(folder.Path, EngineLog.FileName));
+        Assert.Contains("[info] radar online", file);
+        Assert.Contains("[warn] fuel low", file);
+        Assert.Contains("[error] engine fire", file);
+        Assert.Contains("[warn] fuel low", console.ToString());
+        Assert.Contains("[error] engine fire", console.ToString());
+    }
+
+    [Fact]
+    public void A_new_engine_starts_a_fresh_log_file_and_keeps_the_previous_one()
+    {
+        using var folder = new TempFolder();
+        using (var first = new GameEngine(new EngineOptions { Console = null, DataFolder = folder.Path }))
+        {
+            first.Log.Info("first run");
+        }
+        using (var second = new GameEngine(new EngineOptions { Console = null, DataFolder = folder.Path }))
+        {
+            second.Log.Info("second run");
+        }
+        string current = File.ReadAllText(Path.Combine(folder.Path, EngineLog.FileName));
+        Assert.Contains("second run", current);
+        Assert.DoesNotContain("first run", current);
+        Assert.Contains("first run", File.ReadAllText(Path.Combine(folder.Path, "battlegrid.previous.log")));
+    }
+
+    [Fact]
+    public void Errors_from_hooks_reach_the_log_file()
+    {
+        using var folder = new TempFolder();
+        using (var scope = new EngineScope(folder.Path) { ErrorsExpected = true })
+        {
+            scope.Engine.CreateObject("tower").AddComponent<Throws>();
+            scope.Step();
+        }
+        string file = File.ReadAllText(Path.Combine(folder.Path, EngineLog.FileName));
+        Assert.Contains("[error] Throws.OnFrame on 'tower'", file);
+    }
+
+    private sealed class Throws : Behaviour
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("jammed");
+    }
+}
