@@ -1,0 +1,52 @@
+namespace Battlegrid.Game;
+
+/// <summary>The battle screens' ads: banner, full-screen ad and the rewarded video. The first live manager is kept.</summary>
+public sealed class GamePlayAdManager : ScreenAdManager
+{
+    public static GamePlayAdManager? instance;
+
+    private bool removed;
+
+    protected override string ScreenKey => "GamePlay";
+
+    internal static void ResetProcessState() => instance = null;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Engine == Engine)
+        {
+            removed = true;
+            Object.Destroy();
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnSceneStart()
+    {
+        if (removed)
+        {
+            return;
+        }
+        InitializeGame();
+        if (AdsRemoved)
+        {
+            return;
+        }
+        RemovePreviousBanner();
+        RequestFullScreenAd();
+        TakeRewardedVideo();
+        RequestBanner();
+        AttachHandlers();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

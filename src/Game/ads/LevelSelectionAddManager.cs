@@ -1,0 +1,39 @@
+namespace Battlegrid.Game;
+
+/// <summary>The level selection's ads: banner and the rewarded video. The latest manager wins.</summary>
+public sealed class LevelSelectionAddManager : ScreenAdManager
+{
+    public static LevelSelectionAddManager? Instance;
+
+    protected override string ScreenKey => "LevelSelection";
+
+    internal static void ResetProcessState() => Instance = null;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Instance = this;
+    }
+
+    protected override void OnSceneStart()
+    {
+        InitializeGame();
+        if (AdsRemoved)
+        {
+            return;
+        }
+        RemovePreviousBanner();
+        TakeRewardedVideo();
+        RequestBanner();
+        AttachHandlers();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Battlegrid.Game;
+
+/// <summary>The player selection's ads: banner and the rewarded video. The latest manager wins.</summary>
+public sealed class PlayerSelectionAdManager : ScreenAdManager
+{
+    public static PlayerSelectionAdManager? instance;
+
+    protected override string ScreenKey => "PlayerSelection";
+
+    internal static void ResetProcessState() => instance = null;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        instance = this;
+    }
+
+    protected override void OnSceneStart()
+    {
+        InitializeGame();
+        if (AdsRemoved)
+        {
+            return;
+        }
+        RemovePreviousBanner();
+        TakeRewardedVideo();
+        RequestBanner();
+        AttachHandlers();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The ad operations a screen carries: its banner, its full-screen ad and its handlers on the one
+/// rewarded video. Every operation does nothing while the player has removed ads.
+/// </summary>
+public abstract class ScreenAdManager : Behaviour
+{
+    public const int RewardCoins = 500;
+
+    public BannerView? bannerView;
+    public string bannerID = string.Empty;
+    public FullScreenAd? fullScreenAd;
+    public string fullScreenAdID = string.Empty;
+    public RewardedVideo? rewardedAd;
+    public string rewardedAdID = string.Empty;
+
+    private bool handlersAttached;
+
+    /// <summary>The settings key of this screen's ad unit ids.</summary>
+    protected abstract string ScreenKey { get; }
+
+    protected static bool AdsRemoved => SaveData.Instance?.RemoveAds == true;
+
+    protected static AdService Service => AdService.Instance;
+
+    protected override void OnCreated()
+    {
+        AdSettings settings = Service.Settings;
+        if (string.IsNullOrEmpty(bannerID))
+        {
+            bannerID = settings.BannerId(ScreenKey);
+        }
+        if (string.IsNullOrEmpty(fullScreenAdID))
+        {
+            fullScreenAdID = settings.FullScreenId(ScreenKey);
+        }
+        if (string.IsNullOrEmpty(rewardedAdID))
+        {
+            rewardedAdID = settings.RewardedVideoId;
+        }
+    }
+
+    protected override void OnDestroyed() => DetachHandlers();
+
+    public void InitializeGame() => GameStartup.InitializeGame();
+
+    public void RequestBanner()
+    {
+        if (AdsRemoved)
+        {
+            return;
+        }
+        // A new request replaces this screen's banner; the old one must not stay on screen behind it.
+        bannerView?.Destroy();
+        bannerView = Service.CreateBanner(bannerID);
+        Service.LoadBanner(bannerView);
+    }
+
+    public void ShowBanner()
+    {
+        if (!AdsRemoved)
+        {
+            bannerView?.Show();
+        }
+    }
+
+    public void HideBanner()
+    {
+        if (!AdsRemoved)
+        {
+            bannerView?.Hide();
+        }
+    }
+
+    public void DestroyBanner()
+    {
+        if (!AdsRemoved)
+        {
+            bannerView?.Destroy();
+        }
+    }
+
+    public void RequestFullScreenAd()
+    {
+        if (AdsRemoved)
+        {
+            return;
+        }
+        fullScreenAd = Service.CreateFullScreenAd(fullScreenAdID);
+        Service.LoadFullScreenAd(fullScreenAd);
+    }
+
+    public void ShowFullScreenAd()
+    {
+        if (AdsRemoved)
+        {
+            return;
+        }
+        if (fullScreenAd is null || !Service.ShowFullScreenAd(fullScreenAd))
+        {
+            Log.Info("Full screen ad not loaded");
+        }
+    }
+
+    public void RequestRewardedAd()
+    {
+        if (!AdsRemoved)
+        {
+            Service.LoadRewardedVideo(rewardedAdID);
+        }
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (AdsRemoved)
+        {
+            return;
+        }
+        if (rewardedAd is null || !Service.ShowRewardedVideo())
+        {
+            Log.Info("Rewarded ad not loaded");
+            RewardedNotReady();
+        }
+    }
+
+    /// <summary>What else the screen does when the video is not ready.</summary>
+    protected virtual void RewardedNotReady()
+    {
+    }
+
+    /// <summary>Puts the previous banner away before a new start.</summary>
+    protected void RemovePreviousBanner()
+    {
+        if (bannerView is not null)
+        {
+            HideBanner();
+            DestroyBanner();
+        }
+    }
+
+    protected void TakeRewardedVideo() => rewardedAd = Service.Video;
+
+    /// <summary>Attaches the handlers in the order loaded, failed to load, rewarded, closed.</summary>
+    protected void AttachHandlers()
+    {
+        if (rewardedAd is null || handlersAttached)
+        {
+            return;
+        }
+        rewardedAd.Loaded += HandleRewardedAdLoaded;
+        rewardedAd.FailedToLoad += HandleRewardedAdFailedToLoad;
+        rewardedAd.Rewarded += HandleUserEarnedReward;
+        rewardedAd.Closed += HandleRewardedAdClosed;
+        handlersAttached = true;
+    }
+
+    private void DetachHandlers()
+    {
+        if (rewardedAd is null || !handlersAttached)
+        {
+            return;
+        }
+        rewardedAd.Loaded -= HandleRewardedAdLoaded;
+        rewardedAd.FailedToLoad -= HandleRewardedAdFailedToLoad;
+        rewardedAd.Rewarded -= HandleUserEarnedReward;
+        rewardedAd.Closed -= HandleRewardedAdClosed;
+        handlersAttached = false;
+    }
+
+    public void HandleRewardedAdLoaded() => Log.Info("Rewarded Video ad loaded successfully");
+
+    public void HandleRewardedAdFailedToLoad(string message) => Log.Info("Failed to load rewarded video ad : " + message);
+
+    /// <summary>Pays the fixed reward once per video, however many screens hear of it.</summary>
+    public void HandleUserEarnedReward(RewardGrant reward)
+    {
+        Log.Info("You have been rewarded with  " + reward.Amount + " " + reward.Type);
+        if (!reward.TryClaim())
+        {
+            return;
+        }
+        SaveData.Instance ??= new SaveData();
+        SaveData.Instance.Coins += RewardCoins;
+        BRX_SaveLoad.SaveProgress();
+        NativeDialogs.Instance.ShowAlert("Congratulations", "500 Coins Added to Your Inventory !", "Ok");
+    }
+
+    public void HandleRewardedAdClosed()
+    {
+        Log.Info("Rewarded video has closed");
+        RequestRewardedAd();
+    }
+}

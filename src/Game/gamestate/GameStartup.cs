@@ -1,0 +1,37 @@
+namespace Battlegrid.Game;
+
+/// <summary>The start-up load every screen runs when the progress has not been loaded in this run.</summary>
+public static class GameStartup
+{
+    /// <summary>Installs a new default record, loads the save file into it and marks the game initialised.</summary>
+    public static void InitializeGame()
+    {
+        SaveData.Instance = new SaveData();
+        BRX_SaveLoad.LoadProgress();
+        GameManager.Instance.Initialized = true;
+    }
+
+    /// <summary>Runs the start-up load unless it already ran in this process.</summary>
+    public static void InitializeIfNeeded()
+    {
+        if (!GameManager.Instance.Initialized)
+        {
+            InitializeGame();
+        }
+    }
+
+    /// <summary>Forgets everything a process keeps between screens, so a test starts like a fresh run.</summary>
+    internal static void ResetProcessState()
+    {
+        GameManager.ResetProcessState();
+        SaveData.Instance = null;
+        XPManager.ResetProcessState();
+        AdSchedule.ResetProcessState();
+        AdService.ResetProcessState();
+        NativeDialogs.ResetProcessState();
+        GamePlayAdManager.ResetProcessState();
+        LevelSelectionAddManager.ResetProcessState();
+        PlayerSelectionAdManager.ResetProcessState();
+        Admanager.ResetProcessState();
+    }
+}

@@ -1,0 +1,17 @@
+namespace Battlegrid.Game;
+
+/// <summary>How the game was asked to run.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many seconds of game time, stepped with a fixed frame time as fast as possible.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>The player's data folder, overriding the environment variable and the default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Frame time of headless runs.</summary>
+    public float FrameSeconds { get; init; } = 1f / 60f;
+}

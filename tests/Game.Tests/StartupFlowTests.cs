@@ -1,0 +1,55 @@
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game.Tests;
+
+public sealed class StartupFlowTests : IDisposable
+{
+    private readonly GameTestContext context = new(withScenes: true);
+
+    public void Dispose() => context.Dispose();
+
+    [Fact]
+    public void The_splash_loads_the_progress_and_opens_the_main_menu_after_its_wait()
+    {
+        context.Engine.Scenes.Load((int)Scenes.SplashScreen);
+        context.Engine.Time.TimeScale = 0.25f;
+
+        context.RunFor(0.1);
+        Assert.Equal(1f, context.Engine.Time.TimeScale);
+        Assert.True(GameManager.Instance.Initialized);
+        Assert.True(File.Exists(context.SavePath));
+
+        context.RunFor(2.3);
+        Assert.Equal("SplashScreen", context.Engine.Scenes.Active.Name);
+
+        context.RunFor(0.2);
+        Assert.Equal("MainMenu", context.Engine.Scenes.Active.Name);
+        Assert.False(context.Log.Entries.Any(e => e.Level == LogLevel.Error), string.Join("\n", context.Log.Entries));
+    }
+
+    [Fact]
+    public void The_rank_controller_comes_with_its_ladder_and_outlives_the_splash()
+    {
+        context.Engine.Scenes.Load((int)Scenes.SplashScreen);
+        context.RunFor(3.5);
+
+        XPManager? controller = XPManager.Instance;
+        Assert.NotNull(controller);
+        Assert.False(controller.IsDestroyed);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (Rank)i), controller.RankLevels.Select(l => l.LevelRank));
+        int[] steps = controller.RankLevels.Skip(1).Select(l => l.RequiredXP).ToArray();
+        Assert.True(steps.Zip(steps.Skip(1)).All(p => p.Second > p.First), "each rank must cost more than the one before");
+    }
+
+    [Fact]
+    public void A_progress_already_loaded_in_this_run_is_not_loaded_again()
+    {
+        GameStartup.InitializeGame();
+        SaveData.Instance!.Coins = 321;
+
+        context.Engine.Scenes.Load((int)Scenes.SplashScreen);
+        context.RunFor(0.1);
+
+        Assert.Equal(321, SaveData.Instance.Coins);
+    }
+}
