@@ -68,6 +68,18 @@ public sealed class GameEngine : IDisposable
 
     public Preferences Preferences { get; }
 
+    /// <summary>The window's size (the reference size without a window).</summary>
+    public Display Display { get; } = new();
+
+    /// <summary>The keyboard and mouse of this frame, fed by the window backend.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>How text measures; the window backend replaces the estimate with its font's metrics.</summary>
+    public IFontMetrics FontMetrics { get; set; } = new EstimatedFontMetrics();
+
+    /// <summary>Runs each frame after scene starts and before the frame hooks (the interface handles pointer events here).</summary>
+    public event Action? FrameStarting;
+
     /// <summary>True while a frame is being run; scene loads asked for now wait for the frame's end.</summary>
     public bool InFrame { get; private set; }
 
@@ -679,12 +691,13 @@ public sealed class GameEngine : IDisposable
                 physicsHooks.ForEach(RunPhysicsStep);
                 Time.InPhysicsStep = false;
                 Time.PhysicsSteps++;
-                PhysicsStepped?.Invoke(Time.FixedDelta);
+                RaiseGuarded(PhysicsStepped, nameof(PhysicsStepped), h => ((Action<float>)h)(Time.FixedDelta));
             }
 
             Time.Now += scaled;
             Time.Delta = scaled;
             RunPendingStarts();
+            RaiseGuarded(FrameStarting, nameof(FrameStarting), h => ((Action)h)());
             frameHooks.ForEach(RunFrame);
             Calls.Tick();
             Routines.Tick();
@@ -755,6 +768,26 @@ public sealed class GameEngine : IDisposable
                 }
                 component.Started = true;
                 Guard(component, nameof(Behaviour.OnSceneStart), component.OnSceneStart);
+            }
+        }
+    }
+
+    /// <summary>Calls every handler of an engine event; one that throws is logged and the frame goes on.</summary>
+    internal void RaiseGuarded(Delegate? handlers, string eventName, Action<Delegate> call)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                call(handler);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"A {eventName} handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
             }
         }
     }

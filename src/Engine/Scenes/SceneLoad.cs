@@ -34,10 +34,10 @@ public sealed class SceneLoad
     /// <summary>Runs once when the scene has been built.</summary>
     public event Action<Scene>? Completed;
 
-    internal void Complete(Scene scene)
+    internal void Complete(Scene scene, GameEngine engine)
     {
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(scene);
+        engine.RaiseGuarded(Completed, nameof(Completed), h => ((Action<Scene>)h)(scene));
     }
 }

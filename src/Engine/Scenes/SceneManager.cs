@@ -178,7 +178,7 @@ public sealed class SceneManager
                 background.RemoveAt(i);
                 i--;
                 Scene scene = Perform(load.Definition, load.BuildIndex, load.Additive);
-                load.Complete(scene);
+                load.Complete(scene, engine);
             }
         }
         while (queued.Count > 0)
@@ -225,7 +225,7 @@ public sealed class SceneManager
             Building = previousBuilding;
         }
         engine.Log.Info($"Scene '{definition.Name}' loaded{(additive ? " on top" : string.Empty)}");
-        SceneLoaded?.Invoke(scene);
+        engine.RaiseGuarded(SceneLoaded, nameof(SceneLoaded), h => ((Action<Scene>)h)(scene));
         return scene;
     }
 
