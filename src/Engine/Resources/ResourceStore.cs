@@ -94,6 +94,7 @@ public sealed partial class ResourceStore
     public void ClearCache()
     {
         texts.Clear();
+        ClearTemplates();
     }
 
     private string Describe(string resourcePath, IEnumerable<string> extensions)
