@@ -21,7 +21,7 @@ public sealed class Admanager : ScreenAdManager
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Engine == Engine)
+        if (GivesWayTo(instance))
         {
             removed = true;
             Object.Destroy();

@@ -14,7 +14,7 @@ public sealed class GamePlayAdManager : ScreenAdManager
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (instance is not null && instance != this && !instance.IsDestroyed && instance.Engine == Engine)
+        if (GivesWayTo(instance))
         {
             removed = true;
             Object.Destroy();
@@ -29,16 +29,7 @@ public sealed class GamePlayAdManager : ScreenAdManager
         {
             return;
         }
-        InitializeGame();
-        if (AdsRemoved)
-        {
-            return;
-        }
-        RemovePreviousBanner();
-        RequestFullScreenAd();
-        TakeRewardedVideo();
-        RequestBanner();
-        AttachHandlers();
+        StartBannerScreen(withFullScreenAd: true);
     }
 
     protected override void OnDestroyed()

@@ -15,18 +15,7 @@ public sealed class LevelSelectionAddManager : ScreenAdManager
         Instance = this;
     }
 
-    protected override void OnSceneStart()
-    {
-        InitializeGame();
-        if (AdsRemoved)
-        {
-            return;
-        }
-        RemovePreviousBanner();
-        TakeRewardedVideo();
-        RequestBanner();
-        AttachHandlers();
-    }
+    protected override void OnSceneStart() => StartBannerScreen(withFullScreenAd: false);
 
     protected override void OnDestroyed()
     {

@@ -131,6 +131,32 @@ public abstract class ScreenAdManager : Behaviour
     {
     }
 
+    /// <summary>
+    /// The start of a screen with a banner: reload the progress, then (unless ads are removed) put
+    /// the previous banner away, ask for a full-screen ad if the screen shows one, take the shared
+    /// video, ask for a banner and listen to the video.
+    /// </summary>
+    protected void StartBannerScreen(bool withFullScreenAd)
+    {
+        InitializeGame();
+        if (AdsRemoved)
+        {
+            return;
+        }
+        RemovePreviousBanner();
+        if (withFullScreenAd)
+        {
+            RequestFullScreenAd();
+        }
+        TakeRewardedVideo();
+        RequestBanner();
+        AttachHandlers();
+    }
+
+    /// <summary>True when another manager of the same kind is still alive in this engine, so this one must go.</summary>
+    protected bool GivesWayTo(ScreenAdManager? existing) =>
+        existing is not null && existing != this && !existing.IsDestroyed && !existing.Object.IsDestroyPending && existing.Engine == Engine;
+
     /// <summary>Puts the previous banner away before a new start.</summary>
     protected void RemovePreviousBanner()
     {
