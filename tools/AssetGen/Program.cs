@@ -5,7 +5,7 @@ namespace Battlegrid.AssetGen;
 
 /// <summary>
 /// Draws the game's interface pictures (coin, padlock, rank badges, logo crest, mode icons) into
-/// src/Game/data/Sprites. Run: dotnet run --project tools/AssetGen -- [output folder]
+/// src/Game/data/Sprites and makes its interface sounds in src/Game/data/Sounds. Run: dotnet run --project tools/AssetGen -- [output folder]
 /// </summary>
 public static class Program
 {
@@ -36,6 +36,11 @@ public static class Program
         Save(root, "Modes/Naval", NavalIcon());
         Save(root, "Modes/Free", FreeIcon());
         Save(root, "Modes/Online", OnlineIcon());
+
+        string sounds = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root))!, "Sounds");
+        WriteSound(sounds, "UI/Click", Sounds.Click());
+        WriteSound(sounds, "UI/Coin", Sounds.Coin());
+        WriteSound(sounds, "UI/Refuse", Sounds.Refuse());
         return 0;
     }
 
@@ -44,6 +49,13 @@ public static class Program
         string path = Path.Combine(root, name + ".png");
         PngWriter.Write(path, canvas.Width, canvas.Height, canvas.ToRgba());
         Console.WriteLine($"wrote {path} ({canvas.Width}x{canvas.Height})");
+    }
+
+    private static void WriteSound(string root, string name, float[] samples)
+    {
+        string path = Path.Combine(root, name + ".wav");
+        WavWriter.Write(path, samples);
+        Console.WriteLine($"wrote {path} ({samples.Length / (float)WavWriter.SampleRate:0.000} s)");
     }
 
     private static Canvas Coin()
