@@ -1,0 +1,192 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Battlegrid.Engine.Raylib;
+
+/// <summary>
+/// Draws a collected frame of the 3D view: the sky, each mesh group in one instanced call, line
+/// strips as camera-facing bands and world sprites. Raylib wants its matrices transposed from
+/// System.Numerics' layout; every matrix handed over goes through <see cref="ToRaylib"/>.
+/// </summary>
+internal sealed unsafe class SceneDrawer
+{
+    private readonly GpuResources gpu;
+    private Matrix4x4[] packed = new Matrix4x4[256];
+
+    public SceneDrawer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    public void Draw(RenderFrame frame)
+    {
+        DrawCalls = 0;
+        DrawSky(frame);
+        if (frame.Camera is null)
+        {
+            return;
+        }
+        var camera = new Camera3D(frame.Eye, frame.Eye + frame.Camera.Transform.Forward, frame.Camera.Transform.Up, frame.Camera.FieldOfView, CameraProjection.Perspective);
+        RL.BeginMode3D(camera);
+        // Our own matrices, so near/far and culling match the collector exactly.
+        Rlgl.SetMatrixProjection(ToRaylib(frame.Projection));
+        Rlgl.SetMatrixModelView(ToRaylib(frame.View));
+        SetLight(frame.Light);
+        foreach (RenderGroup group in frame.Groups)
+        {
+            DrawGroup(group);
+        }
+        DrawLines(frame);
+        DrawSprites(frame);
+        RL.EndMode3D();
+    }
+
+    private static void DrawSky(RenderFrame frame)
+    {
+        RL.ClearBackground(ToRaylib(frame.ClearColor));
+        if (frame.Clear == CameraClear.SkyGradient)
+        {
+            RL.DrawRectangleGradientV(0, 0, frame.Width, frame.Height, ToRaylib(frame.SkyTop), ToRaylib(frame.SkyHorizon));
+        }
+    }
+
+    private void SetLight(LightSettings light)
+    {
+        Vector3 direction = light.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
+        Vector3 color = ToVector(light.Color) * light.Intensity;
+        Vector3 ambient = ToVector(light.Ambient);
+        RL.SetShaderValue(gpu.Shader, gpu.LightDirectionLocation, direction, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(gpu.Shader, gpu.LightColorLocation, color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(gpu.Shader, gpu.AmbientLocation, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawGroup(RenderGroup group)
+    {
+        int count = group.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        if (packed.Length < count)
+        {
+            packed = new Matrix4x4[Math.Max(count, packed.Length * 2)];
+        }
+        ReadOnlySpan<Matrix4x4> transforms = group.Transforms;
+        ReadOnlySpan<Color> colors = group.Colors;
+        for (int i = 0; i < count; i++)
+        {
+            Matrix4x4 m = transforms[i];
+            Color c = colors[i];
+            // The last column of an affine transform is (0, 0, 0, 1); it carries the colour, which the shader takes out again.
+            m.M14 = c.R / 255f;
+            m.M24 = c.G / 255f;
+            m.M34 = c.B / 255f;
+            m.M44 = c.A / 255f;
+            packed[i] = Matrix4x4.Transpose(m);
+        }
+        float unlit = group.Material.Unlit ? 1f : 0f;
+        RL.SetShaderValue(gpu.Shader, gpu.UnlitLocation, unlit, ShaderUniformDataType.Float);
+        Raylib_cs.Mesh mesh = gpu.MeshFor(group.Mesh);
+        Raylib_cs.Material material = gpu.MaterialFor(group.Material);
+        fixed (Matrix4x4* data = packed)
+        {
+            RL.DrawMeshInstanced(mesh, material, data, count);
+        }
+        DrawCalls++;
+    }
+
+    private void DrawLines(RenderFrame frame)
+    {
+        if (frame.Lines.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (LineDraw line in frame.Lines)
+        {
+            Rlgl.Color4ub(line.Color.R, line.Color.G, line.Color.B, line.Color.A);
+            for (int i = 0; i + 1 < line.Count; i++)
+            {
+                Vector3 a = frame.LinePoints[line.First + i];
+                Vector3 b = frame.LinePoints[line.First + i + 1];
+                if (!LineBand.Segment(a, b, line.Width, frame.Eye, corners))
+                {
+                    continue;
+                }
+                foreach (Vector3 corner in corners)
+                {
+                    Rlgl.Vertex3f(corner.X, corner.Y, corner.Z);
+                }
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    private void DrawSprites(RenderFrame frame)
+    {
+        if (frame.Sprites.Count == 0)
+        {
+            return;
+        }
+        Matrix4x4.Invert(frame.View, out Matrix4x4 cameraWorld);
+        Vector3 cameraRight = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
+        Vector3 cameraUp = Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (SpriteDraw sprite in frame.Sprites)
+        {
+            if (gpu.TextureFor(sprite.Sprite) is not Texture2D texture)
+            {
+                continue;
+            }
+            Matrix4x4 m = sprite.World;
+            Vector3 center = m.Translation;
+            Vector3 right, up;
+            if (sprite.FaceCamera)
+            {
+                float scaleX = new Vector3(m.M11, m.M12, m.M13).Length();
+                float scaleY = new Vector3(m.M21, m.M22, m.M23).Length();
+                right = cameraRight * (sprite.Size.X * 0.5f * scaleX);
+                up = cameraUp * (sprite.Size.Y * 0.5f * scaleY);
+            }
+            else
+            {
+                right = new Vector3(m.M11, m.M12, m.M13) * (sprite.Size.X * 0.5f);
+                up = new Vector3(m.M21, m.M22, m.M23) * (sprite.Size.Y * 0.5f);
+            }
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(sprite.Color.R, sprite.Color.G, sprite.Color.B, sprite.Color.A);
+            Vertex(center - right + up, 0f, 0f);
+            Vertex(center - right - up, 0f, 1f);
+            Vertex(center + right - up, 1f, 1f);
+            Vertex(center + right + up, 1f, 0f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Vector3 ToVector(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
+}

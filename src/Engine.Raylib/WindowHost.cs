@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Battlegrid.Engine.Raylib;
+
+/// <summary>
+/// Runs an engine in a native window: each frame it feeds the input, updates the display size,
+/// steps the engine (frame time capped at 0.1 s), draws the 3D view from the active camera and
+/// then the interface on top. The only place in the game that talks to raylib.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 2;
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly GameEngine engine;
+    private readonly WindowOptions options;
+
+    public WindowHost(GameEngine engine, WindowOptions? options = null)
+    {
+        this.engine = engine;
+        this.options = options ?? new WindowOptions();
+    }
+
+    /// <summary>Builds the interface of each frame after the engine stepped; null draws none.</summary>
+    public Func<DrawList?>? Interface { get; set; }
+
+    /// <summary>Writes the interface map to the given file; called once a second when <see cref="WindowOptions.UiMapPath"/> is set.</summary>
+    public Action<string>? WriteUiMap { get; set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Draw calls of the 3D view in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Opens the window and runs until it is closed or the engine asks to quit. Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (NoDisplayReason() is string reason)
+        {
+            return ReportNoDisplay(reason);
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            return ReportNoDisplay("the window could not be opened");
+        }
+        IAudioDevice? audio = null;
+        try
+        {
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(options.TargetFps);
+            audio = OpenAudio();
+            using var gpu = new GpuResources(engine.Log);
+            using var fonts = new FontSet(options.FontFolder ?? Path.Combine(engine.Resources.Root, "fonts"), engine.Log);
+            var scene = new SceneDrawer(gpu);
+            var ui = new InterfaceDrawer(fonts, gpu);
+            Screenshots? screenshots = options.ScreenshotFolder is null ? null : new Screenshots(options.ScreenshotFolder, engine.Log);
+            engine.FontMetrics = fonts;
+            engine.Display.HasWindow = true;
+            Loop(scene, ui, screenshots);
+            return ExitOk;
+        }
+        finally
+        {
+            engine.Display.HasWindow = false;
+            engine.FontMetrics = new EstimatedFontMetrics();
+            if (audio is not null)
+            {
+                engine.Audio.UseDevice(new SilentAudioDevice());
+                audio.Dispose();
+            }
+            RL.CloseWindow();
+        }
+    }
+
+    private void Loop(SceneDrawer scene, InterfaceDrawer ui, Screenshots? screenshots)
+    {
+        var uiMapClock = Stopwatch.StartNew();
+        while (!RL.WindowShouldClose() && !engine.QuitRequested && (options.MaxFrames <= 0 || Frames < options.MaxFrames))
+        {
+            RaylibInput.Poll(engine.Input);
+            int width = RL.GetScreenWidth();
+            int height = RL.GetScreenHeight();
+            engine.Display.Width = width;
+            engine.Display.Height = height;
+            engine.Step(MathF.Min(RL.GetFrameTime(), MaxFrameSeconds));
+
+            RL.BeginDrawing();
+            scene.Draw(engine.Rendering.Collect(width, height));
+            DrawCalls = scene.DrawCalls;
+            if (Interface?.Invoke() is DrawList list)
+            {
+                ui.Draw(list);
+            }
+            screenshots?.Check(engine.Input.GetKeyDown(Key.F12));
+            RL.EndDrawing();
+            Frames++;
+
+            if (options.UiMapPath is not null && WriteUiMap is not null && uiMapClock.Elapsed.TotalSeconds >= 1.0)
+            {
+                uiMapClock.Restart();
+                WriteUiMap(options.UiMapPath);
+            }
+        }
+    }
+
+    private IAudioDevice? OpenAudio()
+    {
+        if (!options.Audio)
+        {
+            engine.Log.Info("Sound is off; the game runs silent");
+            return null;
+        }
+        RaylibAudioDevice? device = RaylibAudioDevice.TryOpen(engine.Log);
+        if (device is null)
+        {
+            engine.Log.Info("No sound device was found; the game runs silent");
+            return null;
+        }
+        engine.Audio.UseDevice(device);
+        return device;
+    }
+
+    /// <summary>Why no window can open here, found without touching raylib; null when a display seems to be there.</summary>
+    private static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null : "DISPLAY is not set";
+    }
+
+    private int ReportNoDisplay(string reason)
+    {
+        string line = $"No display for the game's window ({reason}): run with --headless, or inside a virtual display with xvfb-run -a.";
+        engine.Log.Error(line);
+        if (engine.Log.Console is null)
+        {
+            Console.Error.WriteLine(line);
+        }
+        return ExitNoDisplay;
+    }
+}

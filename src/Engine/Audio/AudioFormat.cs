@@ -1,0 +1,7 @@
+namespace Battlegrid.Engine;
+
+public enum AudioFormat
+{
+    Wav,
+    Ogg,
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// Builds a <see cref="RenderFrame"/> from a render world: picks the active camera and light,
+/// leaves out renderers outside the camera's view and sorts the rest into one group per mesh and
+/// material. Groups, lists and their arrays are kept from frame to frame, so a steady scene
+/// collects without allocating.
+/// </summary>
+internal sealed class RenderCollector
+{
+    private readonly RenderWorld world;
+    private readonly Dictionary<(Mesh, Material), RenderGroup> groups = new();
+    private readonly List<(Mesh, Material)> emptied = new();
+    private readonly RenderFrame frame = new();
+
+    public RenderCollector(RenderWorld world)
+    {
+        this.world = world;
+    }
+
+    public RenderFrame Collect(int width, int height)
+    {
+        frame.Reset(width, height);
+        Camera? camera = world.ActiveCamera;
+        if (camera is null)
+        {
+            return frame;
+        }
+        float aspect = height > 0 ? (float)width / height : 1f;
+        Matrix4x4 view = camera.ViewMatrix;
+        Matrix4x4 projection = camera.ProjectionMatrix(aspect);
+        Matrix4x4 viewProjection = view * projection;
+        var frustum = new Frustum(viewProjection);
+        Vector3 eye = camera.Transform.Position;
+        frame.Camera = camera;
+        frame.View = view;
+        frame.Projection = projection;
+        frame.ViewProjection = viewProjection;
+        frame.Eye = eye;
+        frame.Clear = camera.Clear;
+        frame.ClearColor = camera.ClearColor;
+        frame.SkyTop = camera.SkyTop;
+        frame.SkyHorizon = camera.SkyHorizon;
+        frame.Light = world.ActiveLight?.Settings ?? LightSettings.Default;
+
+        CollectMeshes(frustum);
+        CollectSprites(frustum, eye);
+        CollectLines(frustum);
+        return frame;
+    }
+
+    private void CollectMeshes(in Frustum frustum)
+    {
+        foreach (RenderGroup group in groups.Values)
+        {
+            group.Clear();
+        }
+        RenderList<MeshRenderer> meshes = world.Meshes;
+        int culled = 0;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            MeshRenderer renderer = meshes[i];
+            Mesh mesh = renderer.Mesh;
+            Matrix4x4 worldMatrix = renderer.Transform.LocalToWorld;
+            Vector3 center = Vector3.Transform(mesh.Bounds.Center, worldMatrix);
+            if (!frustum.Intersects(center, mesh.Bounds.Radius * MaxScale(worldMatrix)))
+            {
+                culled++;
+                continue;
+            }
+            Material material = renderer.Material;
+            if (!groups.TryGetValue((mesh, material), out RenderGroup? group))
+            {
+                group = new RenderGroup(mesh, material);
+                groups[(mesh, material)] = group;
+            }
+            group.Add(worldMatrix, renderer.EffectiveColor);
+        }
+        frame.Culled += culled;
+
+        emptied.Clear();
+        foreach (KeyValuePair<(Mesh, Material), RenderGroup> entry in groups)
+        {
+            RenderGroup group = entry.Value;
+            if (group.Count == 0)
+            {
+                emptied.Add(entry.Key);
+                continue;
+            }
+            frame.Instances += group.Count;
+            frame.Triangles += (long)group.Count * group.Mesh.TriangleCount;
+            frame.GroupList.Add(group);
+        }
+        foreach ((Mesh, Material) key in emptied)
+        {
+            groups.Remove(key);
+        }
+        // Opaque groups first so blended ones are drawn over what is behind them.
+        frame.GroupList.Sort(static (a, b) => a.Material.IsTransparent.CompareTo(b.Material.IsTransparent));
+    }
+
+    private void CollectSprites(in Frustum frustum, Vector3 eye)
+    {
+        RenderList<SpriteRenderer> sprites = world.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            SpriteRenderer renderer = sprites[i];
+            if (renderer.Sprite is null)
+            {
+                continue;
+            }
+            Matrix4x4 worldMatrix = renderer.Transform.LocalToWorld;
+            Vector2 size = renderer.Size;
+            Vector3 center = worldMatrix.Translation;
+            if (!frustum.Intersects(center, size.Length() * 0.5f * MaxScale(worldMatrix)))
+            {
+                frame.Culled++;
+                continue;
+            }
+            frame.SpriteList.Add(new SpriteDraw(renderer.Sprite, worldMatrix, size, renderer.Color, renderer.FaceCamera, Vector3.DistanceSquared(center, eye)));
+        }
+        frame.SpriteList.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+    }
+
+    private void CollectLines(in Frustum frustum)
+    {
+        RenderList<LineRenderer> lines = world.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            LineRenderer renderer = lines[i];
+            IReadOnlyList<Vector3> points = renderer.Points;
+            if (points.Count < 2 || renderer.Width <= 0f || renderer.Color.A == 0)
+            {
+                continue;
+            }
+            int first = frame.PointList.Count;
+            Matrix4x4 worldMatrix = renderer.WorldSpace ? Matrix4x4.Identity : renderer.Transform.LocalToWorld;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int p = 0; p < points.Count; p++)
+            {
+                Vector3 point = renderer.WorldSpace ? points[p] : Vector3.Transform(points[p], worldMatrix);
+                min = Vector3.Min(min, point);
+                max = Vector3.Max(max, point);
+                frame.PointList.Add(point);
+            }
+            if (!frustum.Intersects((min + max) * 0.5f, (max - min).Length() * 0.5f + renderer.Width))
+            {
+                frame.PointList.RemoveRange(first, points.Count);
+                frame.Culled++;
+                continue;
+            }
+            frame.LineList.Add(new LineDraw(first, points.Count, renderer.Width, renderer.Color));
+        }
+    }
+
+    /// <summary>The largest stretch the matrix gives any axis, so bounds stay conservative under uneven scale.</summary>
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+}

@@ -1,0 +1,80 @@
+using System.Runtime.CompilerServices;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// The cameras, lights and renderers of one engine that are active now. Components put themselves
+/// on these lists when they become active and take themselves off when they stop, so collecting a
+/// frame never searches the scene.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
+
+    private long activations;
+    private RenderCollector? collector;
+
+    private RenderWorld()
+    {
+    }
+
+    internal RenderList<Camera> Cameras { get; } = new();
+
+    internal RenderList<DirectionalLight> Lights { get; } = new();
+
+    internal RenderList<MeshRenderer> Meshes { get; } = new();
+
+    internal RenderList<SpriteRenderer> Sprites { get; } = new();
+
+    internal RenderList<LineRenderer> Lines { get; } = new();
+
+    public static RenderWorld For(GameEngine engine) => Worlds.GetValue(engine, static _ => new RenderWorld());
+
+    public int CameraCount => Cameras.Count;
+
+    public int MeshRendererCount => Meshes.Count;
+
+    public int SpriteRendererCount => Sprites.Count;
+
+    public int LineRendererCount => Lines.Count;
+
+    /// <summary>The enabled camera with the highest priority; between equals, the one enabled last. Null when there is none.</summary>
+    public Camera? ActiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                Camera c = Cameras[i];
+                if (best is null || c.Priority > best.Priority || (c.Priority == best.Priority && c.ActivationOrder > best.ActivationOrder))
+                {
+                    best = c;
+                }
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The light enabled last, or null.</summary>
+    public DirectionalLight? ActiveLight
+    {
+        get
+        {
+            DirectionalLight? best = null;
+            for (int i = 0; i < Lights.Count; i++)
+            {
+                if (best is null || Lights[i].ActivationOrder > best.ActivationOrder)
+                {
+                    best = Lights[i];
+                }
+            }
+            return best;
+        }
+    }
+
+    /// <summary>Gathers what the active camera sees in a view of this size, grouped for instanced drawing. The frame is reused by the next call.</summary>
+    public RenderFrame Collect(int width, int height) => (collector ??= new RenderCollector(this)).Collect(width, height);
+
+    internal long NextActivation() => ++activations;
+}
