@@ -38,6 +38,18 @@ public sealed class DrawList
         }
     }
 
+    /// <summary>
+    /// An image command without a sprite: the backend fills the shape the fill mode cuts (a
+    /// clockwise sweep from the top for Radial) with the colour, e.g. for cooldown and timer rings.
+    /// </summary>
+    public void SolidImage(ScreenRect rect, Color color, ImageFillMode fill, float fillAmount)
+    {
+        if (color.A > 0)
+        {
+            commands.Add(new DrawCommand { Kind = DrawCommandKind.Image, Rect = rect, Sprite = null, Color = color, Fill = fill, FillAmount = Math.Clamp(fillAmount, 0f, 1f) });
+        }
+    }
+
     public void Text(IReadOnlyList<TextRun> runs, ScreenRect rect, float size, FontStyle style, TextAlign align, bool wrap = false, bool shadow = false)
     {
         if (runs.Count > 0)

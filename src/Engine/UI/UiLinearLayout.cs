@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// Places children one after another along a line. Without size control a child keeps its own
+/// Size; with it, the children share the length of the line equally or fill its thickness.
+/// </summary>
+public abstract class UiLinearLayout : UiLayoutGroup
+{
+    public float Spacing { get; set; }
+
+    public bool ControlChildWidth { get; set; }
+
+    public bool ControlChildHeight { get; set; }
+
+    protected abstract bool Horizontal { get; }
+
+    public override void Arrange(Vector2 areaSize)
+    {
+        List<UiRect> children = LaidOutChildren();
+        if (children.Count == 0)
+        {
+            return;
+        }
+        bool controlMain = Horizontal ? ControlChildWidth : ControlChildHeight;
+        bool controlCross = Horizontal ? ControlChildHeight : ControlChildWidth;
+        Vector2 inner = new(areaSize.X - Padding.Horizontal, areaSize.Y - Padding.Vertical);
+        float innerMain = Main(inner);
+        float innerCross = Cross(inner);
+        float shared = (innerMain - Spacing * (children.Count - 1)) / children.Count;
+        float[] lengths = children.Select(c => controlMain ? MathF.Max(0f, shared) : Main(c.Size)).ToArray();
+        float block = lengths.Sum() + Spacing * (children.Count - 1);
+        Vector2 share = AlignShare();
+        float at = Main(new Vector2(Padding.Left, Padding.Top)) + (innerMain - block) * Main(share);
+        for (int i = 0; i < children.Count; i++)
+        {
+            float thickness = controlCross ? innerCross : Cross(children[i].Size);
+            float across = Cross(new Vector2(Padding.Left, Padding.Top)) + (innerCross - thickness) * Cross(share);
+            Put(children[i], Compose(at, across), Compose(lengths[i], thickness));
+            at += lengths[i] + Spacing;
+        }
+    }
+
+    private float Main(Vector2 v) => Horizontal ? v.X : v.Y;
+
+    private float Cross(Vector2 v) => Horizontal ? v.Y : v.X;
+
+    private Vector2 Compose(float main, float cross) => Horizontal ? new Vector2(main, cross) : new Vector2(cross, main);
+}

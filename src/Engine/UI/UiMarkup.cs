@@ -1,0 +1,121 @@
+using System.Text;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// The colour markup of interface texts: "&lt;color=#RRGGBB&gt;", "&lt;color=#RRGGBBAA&gt;" or
+/// "&lt;color=red&gt;", nested and closed by "&lt;/color&gt;". A tag that is not a colour tag, names
+/// no colour, or has no partner is shown as it is written, so a typo never hides text.
+/// </summary>
+public static class UiMarkup
+{
+    private const string CloseTag = "</color>";
+    private const string OpenPrefix = "<color=";
+
+    private readonly record struct Tag(int Start, int Length, Color? Opens);
+
+    public static IReadOnlyList<TextRun> Parse(string? text, Color baseColor)
+    {
+        var runs = new List<TextRun>();
+        if (string.IsNullOrEmpty(text))
+        {
+            return runs;
+        }
+        List<Tag> tags = FindTags(text);
+        HashSet<int> paired = PairTags(tags);
+        var colours = new Stack<Color>();
+        var piece = new StringBuilder();
+        int at = 0;
+        for (int i = 0; i < tags.Count; i++)
+        {
+            if (!paired.Contains(i))
+            {
+                continue;
+            }
+            Tag tag = tags[i];
+            piece.Append(text, at, tag.Start - at);
+            Emit(runs, piece, colours.Count > 0 ? colours.Peek() : baseColor);
+            if (tag.Opens is Color colour)
+            {
+                colours.Push(colour);
+            }
+            else
+            {
+                colours.Pop();
+            }
+            at = tag.Start + tag.Length;
+        }
+        piece.Append(text, at, text.Length - at);
+        Emit(runs, piece, colours.Count > 0 ? colours.Peek() : baseColor);
+        return runs;
+    }
+
+    /// <summary>The text as it shows, without the tags that take effect.</summary>
+    public static string Plain(string? text) => string.Concat(Parse(text, Color.White).Select(r => r.Text));
+
+    private static List<Tag> FindTags(string text)
+    {
+        var tags = new List<Tag>();
+        for (int i = text.IndexOf('<'); i >= 0; i = text.IndexOf('<', i + 1))
+        {
+            if (string.Compare(text, i, CloseTag, 0, CloseTag.Length, StringComparison.OrdinalIgnoreCase) == 0)
+            {
+                tags.Add(new Tag(i, CloseTag.Length, null));
+                continue;
+            }
+            if (string.Compare(text, i, OpenPrefix, 0, OpenPrefix.Length, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                continue;
+            }
+            int end = text.IndexOf('>', i);
+            int nextOpen = text.IndexOf('<', i + 1);
+            if (end < 0 || (nextOpen >= 0 && nextOpen < end))
+            {
+                continue;
+            }
+            string value = text.Substring(i + OpenPrefix.Length, end - i - OpenPrefix.Length).Trim('"', '\'');
+            if (Color.TryParse(value, out Color colour))
+            {
+                tags.Add(new Tag(i, end - i + 1, colour));
+            }
+        }
+        return tags;
+    }
+
+    /// <summary>Indexes of the tags that have a partner; the rest stay literal text.</summary>
+    private static HashSet<int> PairTags(List<Tag> tags)
+    {
+        var paired = new HashSet<int>();
+        var open = new Stack<int>();
+        for (int i = 0; i < tags.Count; i++)
+        {
+            if (tags[i].Opens is not null)
+            {
+                open.Push(i);
+            }
+            else if (open.Count > 0)
+            {
+                paired.Add(open.Pop());
+                paired.Add(i);
+            }
+        }
+        return paired;
+    }
+
+    private static void Emit(List<TextRun> runs, StringBuilder piece, Color colour)
+    {
+        if (piece.Length == 0)
+        {
+            return;
+        }
+        if (runs.Count > 0 && runs[^1].Color == colour)
+        {
+            runs[^1] = runs[^1] with { Text = runs[^1].Text + piece };
+        }
+        else
+        {
+            runs.Add(new TextRun(piece.ToString(), colour));
+        }
+        piece.Clear();
+    }
+}
