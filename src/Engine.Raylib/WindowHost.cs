@@ -43,7 +43,8 @@ public sealed class WindowHost
         {
             return ReportNoDisplay(reason);
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        // Raylib's own messages stay quiet unless BATTLEGRID_RAYLIB_LOG asks for them (e.g. "info" or "warning").
+        RL.SetTraceLogLevel(Enum.TryParse(Environment.GetEnvironmentVariable("BATTLEGRID_RAYLIB_LOG"), ignoreCase: true, out TraceLogLevel level) ? level : TraceLogLevel.Error);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
         {

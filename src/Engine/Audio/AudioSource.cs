@@ -70,6 +70,14 @@ public sealed class AudioSource : Behaviour
         voice = 0;
     }
 
+    internal void VoiceMoved(int oldVoice, int newVoice)
+    {
+        if (voice == oldVoice)
+        {
+            voice = newVoice;
+        }
+    }
+
     protected internal override void OnActivated()
     {
         if (PlayOnStart && Clip is not null)

@@ -72,15 +72,30 @@ public sealed class AudioSystem
         }
     }
 
-    /// <summary>Moves playing to another device; the voices on the old one are stopped. The caller keeps owning both devices.</summary>
+    /// <summary>
+    /// Moves playing to another device. Looping sounds start again on the new one (music started
+    /// before the window opened goes on); one-shot sounds end. The caller keeps owning both devices.
+    /// </summary>
     public void UseDevice(IAudioDevice device)
     {
-        foreach (Voice voice in voices)
+        Voice[] old = voices.ToArray();
+        foreach (Voice voice in old)
         {
             Device.Stop(voice.Id);
         }
         voices.Clear();
         Device = device;
+        foreach (Voice voice in old)
+        {
+            if (voice.Loop)
+            {
+                int id = Start(voice);
+                if (voice.Source is not null)
+                {
+                    voice.Source.VoiceMoved(voice.OldId, id);
+                }
+            }
+        }
     }
 
     /// <summary>Plays a clip once at a point in the world, with no source to stop it.</summary>
@@ -144,6 +159,7 @@ public sealed class AudioSystem
 
     private int Start(Voice voice)
     {
+        voice.OldId = voice.Id;
         (float volume, float pan) = Mix(voice);
         int id = Device.Play(voice.Clip, volume, pan, voice.Loop);
         if (id == 0)
@@ -233,6 +249,9 @@ public sealed class AudioSystem
     private sealed class Voice(AudioSource? source, AudioClip clip, float volumeScale, bool loop, bool ignoresPause)
     {
         public int Id { get; set; }
+
+        /// <summary>The id the voice had on the device before, while it moves to another.</summary>
+        public int OldId { get; set; }
 
         public AudioSource? Source { get; } = source;
 
