@@ -11,6 +11,9 @@ namespace Battlegrid.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneDrawer
 {
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
     private readonly GpuResources gpu;
     private Matrix4x4[] packed = new Matrix4x4[256];
 
@@ -37,12 +40,17 @@ internal sealed unsafe class SceneDrawer
         Rlgl.SetMatrixProjection(ToRaylib(frame.Projection));
         Rlgl.SetMatrixModelView(ToRaylib(frame.View));
         SetLight(frame.Light);
+        // The engine's left-handed view turns outward faces clockwise on screen: cull the other side.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
         foreach (RenderGroup group in frame.Groups)
         {
             DrawGroup(group);
         }
         DrawLines(frame);
         DrawSprites(frame);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
     }
 

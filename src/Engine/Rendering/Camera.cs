@@ -36,13 +36,16 @@ public sealed class Camera : Behaviour, IRenderRegistered
 
     public bool IsActiveCamera => Object is not null && Engine.Rendering.ActiveCamera == this;
 
-    /// <summary>World to view space; the view looks down its -Z axis (right-handed).</summary>
+    /// <summary>
+    /// World to view space. The engine's axes are left-handed (X right, Y up, Z forward), so the
+    /// view keeps the camera's right on the right of the screen: view X is right, Y up, Z ahead.
+    /// </summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             Vector3 eye = Transform.Position;
-            return Matrix4x4.CreateLookAt(eye, eye + Transform.Forward, Transform.Up);
+            return Matrix4x4.CreateLookAtLeftHanded(eye, eye + Transform.Forward, Transform.Up);
         }
     }
 
@@ -55,8 +58,8 @@ public sealed class Camera : Behaviour, IRenderRegistered
         return new Matrix4x4(
             f / MathF.Max(1e-4f, aspect), 0, 0, 0,
             0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2 * far * near / (near - far), 0);
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2 * far * near / (far - near), 0);
     }
 
     public Matrix4x4 ViewProjection(float aspect) => ViewMatrix * ProjectionMatrix(aspect);

@@ -4,7 +4,9 @@ namespace Battlegrid.Engine;
 
 /// <summary>
 /// Triangles for flat shading: every triangle has its own three vertices, all carrying the face's
-/// normal, so a window backend uploads the arrays as they are. The primitives fit a unit size
+/// normal, so a window backend uploads the arrays as they are. Each triangle's corners are ordered
+/// so that the cross product (b - a) × (c - a) points out of the surface (counter-clockwise in the
+/// usual right-handed drawing; seen through the engine's left-handed camera they run clockwise). The primitives fit a unit size
 /// around the origin: the box is 1×1×1, the sphere, cylinder and capsule are 1 across, the
 /// cylinder 1 tall and the capsule 2 tall (a standing figure), the plane 1×1 on the ground (X/Z)
 /// facing up. Meshes are shared and never change once made.
@@ -48,7 +50,7 @@ public sealed class Mesh
 
     public MeshShape Shape { get; }
 
-    /// <summary>Three positions per triangle, counter-clockwise seen from the front.</summary>
+    /// <summary>Three positions per triangle, ordered so the cross product points outwards.</summary>
     public IReadOnlyList<Vector3> Positions { get; }
 
     public IReadOnlyList<Vector3> Normals { get; }

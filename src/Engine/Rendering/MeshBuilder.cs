@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Battlegrid.Engine;
 
-/// <summary>Makes the primitive meshes: flat-shaded triangle lists, wound counter-clockwise seen from outside.</summary>
+/// <summary>Makes the primitive meshes: flat-shaded triangle lists whose cross products point outwards.</summary>
 internal sealed class MeshBuilder
 {
     private readonly List<Vector3> positions = new();
@@ -47,7 +47,7 @@ internal sealed class MeshBuilder
         texCoords.Add(uc);
     }
 
-    /// <summary>A quad given counter-clockwise from the front, texture from its top-left corner.</summary>
+    /// <summary>A quad whose corners turn so the cross product points out of its front; the texture's top-left is at the fourth corner.</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         Add(a, b, c, new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
@@ -92,7 +92,8 @@ internal sealed class MeshBuilder
     public static Mesh Cylinder(int segments, string name)
     {
         var profile = new List<Vector2> { new(0f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f), new(0f, -0.5f) };
-        return Revolve(profile, segments, 0.5f, name, MeshShape.Cylinder);
+        // The centre, not the axis within the height: a point of the axis at a cap's height lies in the cap.
+        return Revolve(profile, segments, 0f, name, MeshShape.Cylinder);
     }
 
     public static Mesh Capsule(int segments, int capRings, string name)
