@@ -233,7 +233,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>Full volume up to the near distance, then falling in a straight line to silence at the far distance.</summary>
-    internal static float Attenuation(float distance, float minDistance, float maxDistance)
+    public static float Attenuation(float distance, float minDistance, float maxDistance)
     {
         if (distance <= minDistance)
         {
