@@ -166,12 +166,24 @@ internal sealed class Spin : Behaviour
 
 internal sealed class QuitAfter : Behaviour
 {
+    private readonly Stopwatch clock = new();
+    private long firstFrame;
+
     public double Seconds { get; set; }
 
     protected override void OnFrame()
     {
-        if (Engine.Time.UnscaledNow >= Seconds)
+        // The first frames upload meshes and warm up; the rate is measured from the tenth frame on, in real time.
+        if (Engine.Time.Frame == 10)
         {
+            clock.Start();
+            firstFrame = Engine.Time.Frame;
+        }
+        if (clock.IsRunning && clock.Elapsed.TotalSeconds >= Seconds)
+        {
+            double fps = (Engine.Time.Frame - firstFrame) / clock.Elapsed.TotalSeconds;
+            RenderFrame frame = Engine.Rendering.Collect(Engine.Display.Width, Engine.Display.Height);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps={fps:0.0} instances={frame.Instances} triangles={frame.Triangles} culled={frame.Culled}"));
             Engine.RequestQuit();
         }
     }
