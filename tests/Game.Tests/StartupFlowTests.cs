@@ -19,7 +19,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(GameManager.Instance.Initialized);
         Assert.True(File.Exists(context.SavePath));
 
-        context.RunFor(2.3);
+        context.RunFor(3.0);
         Assert.Equal("SplashScreen", context.Engine.Scenes.Active.Name);
 
         context.RunFor(0.2);
@@ -31,7 +31,7 @@ public sealed class StartupFlowTests : IDisposable
     public void The_rank_controller_comes_with_its_ladder_and_outlives_the_splash()
     {
         context.Engine.Scenes.Load((int)Scenes.SplashScreen);
-        context.RunFor(3.5);
+        context.RunFor(4.5);
 
         XPManager? controller = XPManager.Instance;
         Assert.NotNull(controller);
@@ -39,6 +39,8 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (Rank)i), controller.RankLevels.Select(l => l.LevelRank));
         int[] steps = controller.RankLevels.Skip(1).Select(l => l.RequiredXP).ToArray();
         Assert.True(steps.Zip(steps.Skip(1)).All(p => p.Second > p.First), "each rank must cost more than the one before");
+        Assert.All(controller.RankLevels, level => Assert.NotNull(level.RankIcon));
+        Assert.Equal(controller.GetRankBadge(Rank.Ten)!.FilePath, controller.RankLevels[9].RankIcon!.FilePath);
     }
 
     [Fact]

@@ -17,6 +17,10 @@ public sealed partial class ResourceStore
     {
         Root = Path.GetFullPath(root);
         this.log = log;
+        // Templates may name pictures, sounds and models by path, like any other resource.
+        AddResourceKind(LoadSprite);
+        AddResourceKind(LoadAudioClip);
+        AddResourceKind(LoadMesh);
     }
 
     public string Root { get; }

@@ -8,10 +8,12 @@ public sealed class BRX_SplashScreen : Behaviour
 {
     public Scenes NextScene = Scenes.MainMenu;
     public float WaitTime = 2f;
+    public UiImage? Logo;
 
     protected override void OnSceneStart()
     {
         Engine.Time.TimeScale = 1f;
+        Engine.Audio.Paused = false;
         if (!GameManager.Instance.Initialized)
         {
             InitializeGame();

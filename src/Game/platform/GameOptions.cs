@@ -12,6 +12,12 @@ public sealed class GameOptions
     /// <summary>The player's data folder, overriding the environment variable and the default.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>With a window: where F12 and the test harness's requests write screenshots.</summary>
+    public string? ScreenshotDir { get; init; }
+
+    /// <summary>With a window: the file the interface map is written to every second.</summary>
+    public string? UiMapFile { get; init; }
+
     /// <summary>Frame time of headless runs.</summary>
     public float FrameSeconds { get; init; } = 1f / 60f;
 }

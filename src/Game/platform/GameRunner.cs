@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Battlegrid.Engine;
+using Battlegrid.Engine.Raylib;
 
 namespace Battlegrid.Game;
 
-/// <summary>Sets up the engine with the game's scenes and runs the scene flow from the splash screen.</summary>
+/// <summary>Sets up the engine with the game's scenes and runs the scene flow from the splash screen, in a window or without one.</summary>
 public static class GameRunner
 {
     public static int Run(GameOptions options, TextWriter? console)
@@ -21,11 +22,8 @@ public static class GameRunner
 
         using var engine = new GameEngine(new EngineOptions { DataFolder = dataFolder, Console = console });
         engine.Log.Info($"Battlegrid starting; data folder {dataFolder}");
-        if (!options.Headless)
-        {
-            engine.Log.Info("This build has no window yet; running without one");
-        }
         GameScenes.Register(engine);
+        PlatformOverlay.Create(engine);
         engine.Scenes.Load((int)Scenes.SplashScreen);
 
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -36,21 +34,54 @@ public static class GameRunner
         Console.CancelKeyPress += onCancel;
         try
         {
-            if (options.Seconds is double seconds)
-            {
-                engine.RunFor(seconds, options.FrameSeconds);
-            }
-            else
-            {
-                RunInRealTime(engine, options.FrameSeconds);
-            }
+            int code = options.Headless ? RunHeadless(engine, options) : RunInWindow(engine, options);
+            engine.Log.Info($"Battlegrid stopped after {engine.Time.UnscaledNow:0.##} s and {engine.Time.Frame} frames");
+            return code;
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
         }
-        engine.Log.Info($"Battlegrid stopped after {engine.Time.UnscaledNow:0.##} s and {engine.Time.Frame} frames");
+    }
+
+    private static int RunHeadless(GameEngine engine, GameOptions options)
+    {
+        if (options.Seconds is double seconds)
+        {
+            engine.RunFor(seconds, options.FrameSeconds);
+        }
+        else
+        {
+            RunInRealTime(engine, options.FrameSeconds);
+        }
         return 0;
+    }
+
+    private static int RunInWindow(GameEngine engine, GameOptions options)
+    {
+        if (options.Seconds is double seconds)
+        {
+            engine.FrameStarting += () =>
+            {
+                if (engine.Time.UnscaledNow >= seconds)
+                {
+                    engine.RequestQuit();
+                }
+            };
+        }
+        var host = new WindowHost(engine, new WindowOptions
+        {
+            ScreenshotFolder = options.ScreenshotDir,
+            UiMapPath = options.UiMapFile,
+        });
+        var drawList = new DrawList();
+        host.Interface = () =>
+        {
+            UiRenderer.Build(engine, drawList);
+            return drawList;
+        };
+        host.WriteUiMap = path => UiMap.Write(engine, path);
+        return host.Run();
     }
 
     private static void RunInRealTime(GameEngine engine, float frameSeconds)

@@ -1,14 +1,178 @@
+using System.Numerics;
 using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
 
-/// <summary>The main menu. Headless runs end their flow here.</summary>
+/// <summary>
+/// The main menu: title, coins and rank at the top, four mode cards, small buttons for help, rate,
+/// a rewarded video, reset and quit, and the dialogs they open.
+/// </summary>
 public sealed class MainMenuScene : SceneDefinition
 {
+    private static readonly (string Name, string Title, string Description, string Icon)[] Cards =
+    [
+        ("LandCampaignButton", "Land Campaign", "Twelve battles on land. Win to unlock the next and climb the ranks.", "Sprites/Modes/Land"),
+        ("NavalCampaignButton", "Naval Campaign", "Command a fleet through twelve sea battles.", "Sprites/Modes/Naval"),
+        ("FreeModeButton", "Free Mode", "Place both armies as you like and watch them fight.", "Sprites/Modes/Free"),
+        ("OnlineButton", "Online", "Meet another commander. Entry 50 coins, the winner takes 10.", "Sprites/Modes/Online"),
+    ];
+
     public override string Name => nameof(Scenes.MainMenu);
+
+    public override IEnumerable<string> Preload => Cards.Select(c => c.Icon);
 
     public override void Build(SceneBuilder builder)
     {
-        builder.CreateObject("MainMenu");
+        GameEngine engine = builder.Engine;
+        UiCanvas canvas = UiBuilder.Canvas(engine, "MainMenuCanvas");
+        UiImage background = UiBuilder.Image(canvas, "Background", GameUi.Background);
+        background.Rect().Fill();
+        background.RaycastTarget = false;
+
+        BRX_MainMenu menu = builder.Create<BRX_MainMenu>("MainMenu");
+        menu.NextScene = Scenes.LevelSelection;
+        menu.SequenceID = 1;
+        builder.Create<Admanager>("MenuAds");
+
+        BuildHeader(engine, canvas, menu);
+        BuildCards(engine, canvas, menu);
+        BuildDialogs(canvas, menu);
+        BuildFooter(canvas, menu);
     }
+
+    private static void BuildHeader(GameEngine engine, UiCanvas canvas, BRX_MainMenu menu)
+    {
+        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, UiLook.Panel);
+        GameUi.TopStrip(bar.Rect(), top: 0, height: 96, sideMargin: 0);
+        bar.CornerRadius = 0;
+        UiImage logo = UiBuilder.Image(bar, "Logo", Color.White, engine.Resources.LoadSprite("Sprites/UI/Logo"));
+        logo.Rect().Pin(Vector2.Zero, new Vector2(20, 10), new Vector2(76, 76));
+        GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, TextAlign.Left, new Vector2(110, 10), new Vector2(420, 56));
+        GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(112, 62), new Vector2(420, 24), UiLook.DimText);
+
+        UiPanel coins = GameUi.Panel(bar, "CoinBox", new Vector2(190, 56), UiLook.Field);
+        coins.Rect().Pin(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(190, 56));
+        UiImage coinIcon = UiBuilder.Image(coins, "CoinIcon", Color.White, engine.Resources.LoadSprite("Sprites/UI/Coin"));
+        coinIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
+        coinIcon.RaycastTarget = false;
+        menu.CoinText = GameUi.Label(coins, "CoinText", "0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
+
+        UiPanel rank = GameUi.Panel(bar, "RankBox", new Vector2(330, 56), UiLook.Field);
+        rank.Rect().Pin(new Vector2(1, 0), new Vector2(-224, 20), new Vector2(330, 56));
+        PlayerStatusView status = rank.AddComponent<PlayerStatusView>();
+        status.RankBadge = UiBuilder.Image(rank, "RankBadge", Color.White);
+        status.RankBadge.Rect().Pin(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44));
+        status.RankName = GameUi.Label(rank, "RankName", "", 16, FontStyle.Bold, TextAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
+        UiImage track = UiBuilder.Image(rank, "XpTrack", GameUi.Slate);
+        track.Rect().Pin(Vector2.Zero, new Vector2(60, 32), new Vector2(150, 12));
+        track.CornerRadius = 4;
+        status.XpBar = UiBuilder.Image(track, "XpBar", UiLook.Gold);
+        status.XpBar.Rect().Fill();
+        status.XpBar.CornerRadius = 4;
+        status.XpBar.Fill = ImageFillMode.Horizontal;
+        status.XpText = GameUi.Label(rank, "XpText", "", UiLook.SmallSize, FontStyle.Regular, TextAlign.Left, new Vector2(218, 28), new Vector2(108, 20), UiLook.DimText);
+    }
+
+    private static void BuildCards(GameEngine engine, UiCanvas canvas, BRX_MainMenu menu)
+    {
+        UiRect row = UiBuilder.Box(canvas, "ModeCards");
+        row.Pin(new Vector2(0.5f, 0f), new Vector2(0, 128), new Vector2(1180, 340));
+        UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
+        layout.Spacing = 24;
+        layout.ChildAlign = UiAlign.Center;
+
+        Action[][] actions =
+        [
+            [() => menu.LevelMultiPlayerTutorial(1), menu.PlayBtn],
+            [() => menu.LevelMultiPlayerTutorial(1), menu.PlayBtnNaval],
+            [() => ShowPanel(canvas, "FreeModePanel")],
+            [() => ShowPanel(canvas, "OnlinePanel")],
+        ];
+        for (int i = 0; i < Cards.Length; i++)
+        {
+            (string name, string title, string description, string icon) = Cards[i];
+            UiButton card = GameUi.Button(row, name, string.Empty, UiLook.Panel, new Vector2(277, 340), actions[i]);
+            UiImage face = card.GetComponent<UiImage>()!;
+            face.BorderColor = UiLook.PanelBorder;
+            face.BorderWidth = 1;
+            card.Object.Transform.Find("Label")!.Object.SetActive(false);
+            UiImage picture = UiBuilder.Image(card, "Icon", Color.White, engine.Resources.LoadSprite(icon));
+            picture.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 128));
+            picture.RaycastTarget = false;
+            GameUi.Label(card, "Name", title, 26, FontStyle.Bold, TextAlign.Top, new Vector2(12, 166), new Vector2(253, 34)).RaycastTarget = false;
+            UiText text = GameUi.Label(card, "Description", description, 16, FontStyle.Regular, TextAlign.Top, new Vector2(20, 204), new Vector2(237, 70), UiLook.DimText);
+            text.Wrap = true;
+            text.RaycastTarget = false;
+            UiImage play = UiBuilder.Image(card, "PlayStrip", UiLook.Gold);
+            play.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, 44));
+            play.CornerRadius = UiLook.CornerRadius;
+            play.RaycastTarget = false;
+            UiText playText = UiBuilder.Text(play, "PlayText", "PLAY", 22, FontStyle.Bold, TextAlign.Center);
+            playText.Rect().Fill();
+            playText.Color = Color.FromHex("#1E2530");
+            playText.RaycastTarget = false;
+        }
+    }
+
+    private static void BuildFooter(UiCanvas canvas, BRX_MainMenu menu)
+    {
+        UiRect row = UiBuilder.Box(canvas, "FooterButtons");
+        row.Pin(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(1180, UiLook.ButtonHeight));
+        UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
+        layout.Spacing = 16;
+        layout.ChildAlign = UiAlign.Center;
+        var size = new Vector2(200, UiLook.ButtonHeight);
+        GameUi.Button(row, "HelpButton", "Help", GameUi.Slate, size, () => ShowPanel(canvas, "HelpScreen"));
+        GameUi.Button(row, "RateButton", "Rate us", GameUi.Slate, size, menu.ShowRateUs);
+        menu.RewardedButton = GameUi.Button(row, "VideoButton", "Free coins", UiLook.Gold, size, menu.ShowRewardedVideo, () => Admanager.instance?.ShowRewardedAd()).Object;
+        GameUi.Button(row, "ResetButton", "Reset progress", UiLook.Red, size, () => ShowPanel(canvas, "ResetPanel"));
+        GameUi.Button(row, "QuitButton", "Quit", UiLook.Red, size, () => menu.ExitDialogue?.SetActive(true));
+        canvas.AddComponent<MenuVideoBonus>().Menu = menu;
+    }
+
+    private static void BuildDialogs(UiCanvas canvas, BRX_MainMenu menu)
+    {
+        var dialog = new Vector2(560, 280);
+        menu.HelpScreen = GameUi.Modal(canvas, "HelpScreen", "How to play",
+            "Pick a mode, then place your units on the grid: each costs coins, and a level allows only so many troops. " +
+            "Press Go and watch: every unit finds the nearest enemy, walks to it, aims, fires and reloads by itself. " +
+            "Win to earn coins and experience; higher ranks unlock stronger units. In free mode you place both armies. " +
+            "Online, two commanders place their armies at the same time within 20 seconds.",
+            new Vector2(760, 420), new UiButtonSpec("HelpCloseButton", "Close", UiLook.Gold, () => menu.HelpScreen?.SetActive(false))).Dialog;
+
+        menu.ExitDialogue = GameUi.Modal(canvas, "ExitDialogue", "Quit Battlegrid?", "Your progress is saved.", dialog,
+            new UiButtonSpec("ExitQuitButton", "Quit", UiLook.Red, menu.Exit),
+            new UiButtonSpec("ExitStayButton", "Stay", UiLook.Green, () => menu.ExitDialogue?.SetActive(false))).Dialog;
+
+        menu.RewardedPanel = GameUi.Modal(canvas, "RewardedPanel", "Menu bonus", "Thanks for watching: +50 bonus coins.", dialog,
+            new UiButtonSpec("RewardedOkButton", "OK", UiLook.Green, () => menu.RewardedPanel?.SetActive(false))).Dialog;
+
+        menu.ErrorPanel = GameUi.Modal(canvas, "ErrorPanel", "Not enough coins", "An online match costs 50 coins. Win campaign levels or watch a video to earn more.", dialog,
+            new UiButtonSpec("ErrorOkButton", "OK", UiLook.Gold, () => menu.ErrorPanel?.SetActive(false))).Dialog;
+
+        GameUi.Modal(canvas, "OnlinePanel", "Play online", "Choose your forces. The match costs 50 coins; the winner earns 10 coins and 20 experience.", dialog,
+            new UiButtonSpec("OnlineArmyButton", "Army", GameUi.TeamA, () => menu.SandboxBtn(false)),
+            new UiButtonSpec("OnlineNavyButton", "Navy", GameUi.TeamA, () => menu.SandboxBtn(true)),
+            new UiButtonSpec("OnlineBackButton", "Back", GameUi.Slate, () => HidePanel(canvas, "OnlinePanel")));
+
+        menu.ContinuePanelArmy = GameUi.Modal(canvas, "ContinuePanelArmy", "Online land battle", "You will be matched with another commander. Place your army within the 20-second turn.", dialog,
+            new UiButtonSpec("ContinueArmyButton", "Continue", UiLook.Green, () => menu.LevelMultiPlayerTutorial(3), () => menu.StartSandBox(false)),
+            new UiButtonSpec("ContinueArmyBackButton", "Back", GameUi.Slate, () => menu.ContinuePanelArmy?.SetActive(false))).Dialog;
+
+        menu.ContinuePanelNavy = GameUi.Modal(canvas, "ContinuePanelNavy", "Online sea battle", "You will be matched with another commander. Place your fleet within the 20-second turn.", dialog,
+            new UiButtonSpec("ContinueNavyButton", "Continue", UiLook.Green, () => menu.LevelMultiPlayerTutorial(3), () => menu.StartSandBox(true)),
+            new UiButtonSpec("ContinueNavyBackButton", "Back", GameUi.Slate, () => menu.ContinuePanelNavy?.SetActive(false))).Dialog;
+
+        GameUi.Modal(canvas, "FreeModePanel", "Free mode", "Place both armies without coin or troop limits, then watch them fight.", dialog,
+            new UiButtonSpec("FreeModeStartButton", "Start", UiLook.Green, () => menu.LevelMultiPlayerTutorial(2), menu.StartOffLineSandModeFunction),
+            new UiButtonSpec("FreeModeBackButton", "Back", GameUi.Slate, menu.AIModeNotSelectFunction, () => HidePanel(canvas, "FreeModePanel")));
+
+        GameUi.Modal(canvas, "ResetPanel", "Reset progress?", "Coins, experience, rank and unlocked levels go back to a new game. This cannot be undone.", dialog,
+            new UiButtonSpec("ResetConfirmButton", "Reset", UiLook.Red, menu.ResetSaveData, () => HidePanel(canvas, "ResetPanel")),
+            new UiButtonSpec("ResetCancelButton", "Cancel", GameUi.Slate, () => HidePanel(canvas, "ResetPanel")));
+    }
+
+    private static void ShowPanel(UiCanvas canvas, string name) => canvas.Transform.Find(name)?.Object.SetActive(true);
+
+    private static void HidePanel(UiCanvas canvas, string name) => canvas.Transform.Find(name)?.Object.SetActive(false);
 }
