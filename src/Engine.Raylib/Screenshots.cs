@@ -57,7 +57,28 @@ internal sealed class Screenshots
         if (keyPressed)
         {
             Write($"battlegrid-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            RemoveRaylibCopies(Directory.GetCurrentDirectory(), DateTime.UtcNow.AddSeconds(-2));
         }
+    }
+
+    /// <summary>
+    /// Raylib answers F12 itself too, with "screenshotNNN.png" in the working folder, a frame before
+    /// the game sees the key. Those copies are removed: the game's screenshot is in its own folder.
+    /// Only files of exactly that name written in the last moments are touched.
+    /// </summary>
+    internal static int RemoveRaylibCopies(string folder, DateTime writtenSinceUtc)
+    {
+        int removed = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, "screenshot???.png"))
+        {
+            string digits = Path.GetFileNameWithoutExtension(file)["screenshot".Length..];
+            if (digits.All(char.IsAsciiDigit) && File.GetLastWriteTimeUtc(file) >= writtenSinceUtc)
+            {
+                TryDelete(file);
+                removed++;
+            }
+        }
+        return removed;
     }
 
     private void Write(string name)

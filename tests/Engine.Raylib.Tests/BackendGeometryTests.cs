@@ -77,4 +77,29 @@ public sealed class BackendGeometryTests
         Assert.Empty(missing);
         Assert.All(KeyMap.Pairs, p => Assert.Equal(p.Key, KeyMap.ToKey(p.Raylib)));
     }
+
+    [Fact]
+    public void Only_raylibs_fresh_f12_copies_are_removed_from_the_working_folder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "battlegrid-f12-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (string name in new[] { "screenshot000.png", "screenshot012.png", "screenshotabc.png", "screenshot0001.png", "my-screenshot000.png", "screenshot001.png" })
+            {
+                File.WriteAllText(Path.Combine(folder, name), "x");
+            }
+            File.SetLastWriteTimeUtc(Path.Combine(folder, "screenshot001.png"), DateTime.UtcNow.AddHours(-1));
+
+            int removed = Screenshots.RemoveRaylibCopies(folder, DateTime.UtcNow.AddSeconds(-5));
+
+            Assert.Equal(2, removed);
+            Assert.Equal(["my-screenshot000.png", "screenshot0001.png", "screenshot001.png", "screenshotabc.png"],
+                Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
