@@ -18,16 +18,24 @@ public sealed class WindowHost
     private readonly GameEngine engine;
     private readonly WindowOptions options;
 
+    private readonly DrawList interfaceList = new();
+
     public WindowHost(GameEngine engine, WindowOptions? options = null)
     {
         this.engine = engine;
         this.options = options ?? new WindowOptions();
+        Interface = () =>
+        {
+            UiRenderer.Build(engine, interfaceList);
+            return interfaceList;
+        };
+        WriteUiMap = WriteUiMapFile;
     }
 
-    /// <summary>Builds the interface of each frame after the engine stepped; null draws none.</summary>
+    /// <summary>Builds the interface of each frame after the engine stepped; by default the engine's canvases, null draws none.</summary>
     public Func<DrawList?>? Interface { get; set; }
 
-    /// <summary>Writes the interface map to the given file; called once a second when <see cref="WindowOptions.UiMapPath"/> is set.</summary>
+    /// <summary>Writes the interface map to the given file (by default the engine's UI map as JSON); called once a second when <see cref="WindowOptions.UiMapPath"/> is set.</summary>
     public Action<string>? WriteUiMap { get; set; }
 
     /// <summary>Frames drawn so far.</summary>
@@ -113,6 +121,23 @@ public sealed class WindowHost
                 uiMapClock.Restart();
                 WriteUiMap(options.UiMapPath);
             }
+        }
+    }
+
+    /// <summary>Written beside and moved over the old file, so a reader never sees half of it.</summary>
+    private void WriteUiMapFile(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string partial = full + ".partial";
+            File.WriteAllText(partial, UiMap.ToJson(engine));
+            File.Move(partial, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The interface map {path} could not be written: {ex.Message}");
         }
     }
 
