@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Battlegrid.EndToEnd;
+
+/// <summary>
+/// The real game in a real window on its own X server (Xvfb), driven with real input events
+/// (xdotool) and read back through its interface map, its screenshots, its log and its save file.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
+
+    private readonly Process xServer;
+    private Process? game;
+    private string? windowId;
+
+    public GameWindow(string? dataFolder = null)
+    {
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "battlegrid-e2e", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Directory.CreateDirectory(ShotsFolder);
+        DisplayNumber = FreeDisplayNumber();
+        xServer = Start("Xvfb", [$":{DisplayNumber}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"], new Dictionary<string, string>());
+        WaitFor(() => File.Exists($"/tmp/.X11-unix/X{DisplayNumber}"), TimeSpan.FromSeconds(15), "the X server to start");
+    }
+
+    /// <summary>Why end-to-end tests cannot run here, or null when Xvfb and xdotool are installed.</summary>
+    public static string? MissingTools()
+    {
+        string[] missing = new[] { "Xvfb", "xdotool" }.Where(tool => !OnPath(tool)).ToArray();
+        return missing.Length == 0 ? null : $"not installed: {string.Join(", ", missing)} (apt-get install xvfb xdotool)";
+    }
+
+    public int DisplayNumber { get; }
+
+    public string DataFolder { get; }
+
+    public string ShotsFolder => Path.Combine(DataFolder, "shots");
+
+    public string UiMapPath => Path.Combine(DataFolder, "ui-map.json");
+
+    public string SavePath => Path.Combine(DataFolder, "SavedGame.json");
+
+    public string LogPath => Path.Combine(DataFolder, "battlegrid.log");
+
+    public string ReadLog() => File.Exists(LogPath) ? ReadShared(LogPath) : string.Empty;
+
+    public bool IsRunning => game is { HasExited: false };
+
+    public int? ExitCode => game is { HasExited: true } ? game.ExitCode : null;
+
+    /// <summary>Starts the game binary with its interface map and screenshot folder.</summary>
+    public void Launch(params string[] extraArguments)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "battlegrid.dll");
+        string alsa = Path.Combine(DataFolder, "asound-null.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var arguments = new List<string> { program, "--data-dir", DataFolder, "--ui-map", UiMapPath, "--screenshot-dir", ShotsFolder };
+        arguments.AddRange(extraArguments);
+        game = Start("dotnet", arguments, new Dictionary<string, string>
+        {
+            ["DISPLAY"] = $":{DisplayNumber}",
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+        });
+        windowId = null;
+    }
+
+    /// <summary>Waits for the game to stop by itself and returns its exit code.</summary>
+    public int WaitForExit(TimeSpan? timeout = null)
+    {
+        if (game is null)
+        {
+            throw new InvalidOperationException("the game was not launched");
+        }
+        if (!game.WaitForExit(timeout ?? DefaultWait))
+        {
+            throw new TimeoutException("the game did not stop");
+        }
+        return game.ExitCode;
+    }
+
+    /// <summary>Closes the game (as the window manager would kill it) and waits for it to go.</summary>
+    public void Kill()
+    {
+        if (game is { HasExited: false })
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit(10_000);
+        }
+    }
+
+    public IReadOnlyList<UiWidget> Widgets()
+    {
+        if (!File.Exists(UiMapPath))
+        {
+            return Array.Empty<UiWidget>();
+        }
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(ReadShared(UiMapPath));
+            return document.RootElement.GetProperty("widgets").EnumerateArray().Select(w =>
+            {
+                JsonElement rect = w.GetProperty("rect");
+                return new UiWidget(
+                    w.GetProperty("name").GetString()!,
+                    w.GetProperty("path").GetString()!,
+                    w.GetProperty("kind").GetString()!,
+                    rect.GetProperty("x").GetDouble(),
+                    rect.GetProperty("y").GetDouble(),
+                    rect.GetProperty("width").GetDouble(),
+                    rect.GetProperty("height").GetDouble(),
+                    w.GetProperty("text").ValueKind == JsonValueKind.String ? w.GetProperty("text").GetString() : null,
+                    w.GetProperty("interactable").GetBoolean(),
+                    w.GetProperty("reachable").GetBoolean());
+            }).ToList();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or KeyNotFoundException or InvalidOperationException)
+        {
+            return Array.Empty<UiWidget>();
+        }
+    }
+
+    /// <summary>Waits until a widget of this name is shown, can be used and is not covered.</summary>
+    public UiWidget WaitForWidget(string name, TimeSpan? timeout = null)
+    {
+        UiWidget? found = null;
+        WaitFor(() => (found = Widgets().FirstOrDefault(w => w.Name == name && w.Interactable && w.Reachable)) is not null,
+            timeout ?? DefaultWait, $"widget '{name}' (shown: {string.Join(", ", Widgets().Select(w => w.Name))})");
+        return found!;
+    }
+
+    public void WaitUntilGone(string name, TimeSpan? timeout = null) =>
+        WaitFor(() => Widgets().All(w => w.Name != name), timeout ?? DefaultWait, $"widget '{name}' to go away");
+
+    /// <summary>Waits for the widget and clicks its centre with the left mouse button.</summary>
+    public void Click(string name, TimeSpan? timeout = null)
+    {
+        UiWidget widget = WaitForWidget(name, timeout);
+        ClickAt(widget.CenterX, widget.CenterY);
+    }
+
+    /// <summary>
+    /// Moves to the point and clicks, holding the button for a few frames as a hand does. (The
+    /// window library only sees button states once a frame, so a press and release sent within
+    /// microseconds of each other, as xdotool's own click does, would cancel out.)
+    /// </summary>
+    public void ClickAt(int x, int y)
+    {
+        string window = Window();
+        XdoTool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(60);
+        XdoTool("mousedown", "1");
+        Thread.Sleep(80);
+        XdoTool("mouseup", "1");
+        Thread.Sleep(60);
+    }
+
+    /// <summary>Presses and releases keys, e.g. "F9" or "Escape".</summary>
+    public void PressKey(string key) => XdoTool("key", "--window", Window(), key);
+
+    /// <summary>Asks the game for a screenshot and returns its path once written.</summary>
+    public string Screenshot(string name)
+    {
+        string path = Path.Combine(ShotsFolder, name + ".png");
+        File.Delete(path);
+        File.WriteAllText(Path.Combine(ShotsFolder, "request"), name + ".png");
+        WaitFor(() => File.Exists(path) && new FileInfo(path).Length > 0, DefaultWait, $"screenshot {name}");
+        return path;
+    }
+
+    public void WaitForLog(string fragment, TimeSpan? timeout = null) =>
+        WaitFor(() => ReadLog().Contains(fragment, StringComparison.Ordinal), timeout ?? DefaultWait, $"log line '{fragment}'");
+
+    public static void WaitFor(Func<bool> condition, TimeSpan timeout, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                throw new TimeoutException($"gave up waiting for {what} after {timeout.TotalSeconds:0} s");
+            }
+            Thread.Sleep(100);
+        }
+    }
+
+    private string Window()
+    {
+        if (windowId is not null)
+        {
+            return windowId;
+        }
+        WaitFor(() =>
+        {
+            string output = XdoTool("search", "--name", "^Battlegrid$").Trim();
+            windowId = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            return !string.IsNullOrEmpty(windowId);
+        }, DefaultWait, "the game window");
+        return windowId!;
+    }
+
+    private string XdoTool(params string[] arguments)
+    {
+        using Process process = Start("xdotool", arguments, new Dictionary<string, string> { ["DISPLAY"] = $":{DisplayNumber}" });
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit(10_000);
+        return output;
+    }
+
+    private static Process Start(string file, IEnumerable<string> arguments, Dictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo(file)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        start.Environment.Remove("BATTLEGRID_DATA_DIR");
+        foreach ((string key, string value) in environment)
+        {
+            start.Environment[key] = value;
+        }
+        Process process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");
+        if (file != "xdotool")
+        {
+            // Keep the pipes drained so a chatty process never blocks on a full buffer.
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+        return process;
+    }
+
+    private static int FreeDisplayNumber()
+    {
+        for (int n = 90 + Random.Shared.Next(100); n < 400; n++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
+            {
+                return n;
+            }
+        }
+        throw new InvalidOperationException("no free X display number");
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        game?.Dispose();
+        if (!xServer.HasExited)
+        {
+            xServer.Kill();
+            xServer.WaitForExit(5000);
+        }
+        xServer.Dispose();
+    }
+}
