@@ -187,6 +187,22 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal("MainMenu", ActiveScene);
     }
 
+    [Fact]
+    public void The_level_selection_shows_its_banner_once_loaded_and_back_takes_it_away()
+    {
+        BRX_MainMenu menu = OpenMenu();
+        menu.PlayBtnNaval();
+        context.RunFor(AdService.Instance.Settings.LoadDelaySeconds + 0.2);
+        Assert.Equal("LevelSelection", ActiveScene);
+        Assert.NotNull(AdService.Instance.VisibleBanner);
+
+        ClickWidget("BackButton");
+        context.Engine.Step(1f / 60f);
+
+        Assert.Equal("MainMenu", ActiveScene);
+        Assert.Null(AdService.Instance.VisibleBanner);
+    }
+
     /// <summary>Presses and releases the left button over a widget found in the interface map, as a player would.</summary>
     private void ClickWidget(string name)
     {

@@ -30,7 +30,15 @@ public sealed class PlainScreen : Behaviour
         }
     }
 
-    public void BackBtn() => Engine.Scenes.Load(PreviousScene.ToString());
+    public void BackBtn()
+    {
+        foreach (ScreenAdManager ads in Engine.FindAll<ScreenAdManager>())
+        {
+            ads.HideBanner();
+            ads.DestroyBanner();
+        }
+        Engine.Scenes.Load(PreviousScene.ToString());
+    }
 
     private string DescribeMode()
     {

@@ -36,8 +36,9 @@ public sealed class MainMenuScene : SceneDefinition
 
         BuildHeader(engine, canvas, menu);
         BuildCards(engine, canvas, menu);
-        BuildDialogs(canvas, menu);
         BuildFooter(canvas, menu);
+        // Dialogs come last so they draw over everything else on the menu.
+        BuildDialogs(canvas, menu);
     }
 
     private static void BuildHeader(GameEngine engine, UiCanvas canvas, BRX_MainMenu menu)
@@ -151,8 +152,8 @@ public sealed class MainMenuScene : SceneDefinition
             new UiButtonSpec("ErrorOkButton", "OK", UiLook.Gold, () => menu.ErrorPanel?.SetActive(false))).Dialog;
 
         GameUi.Modal(canvas, "OnlinePanel", "Play online", "Choose your forces. The match costs 50 coins; the winner earns 10 coins and 20 experience.", dialog,
-            new UiButtonSpec("OnlineArmyButton", "Army", GameUi.TeamA, () => menu.SandboxBtn(false)),
-            new UiButtonSpec("OnlineNavyButton", "Navy", GameUi.TeamA, () => menu.SandboxBtn(true)),
+            new UiButtonSpec("OnlineArmyButton", "Army", GameUi.TeamA, () => HidePanel(canvas, "OnlinePanel"), () => menu.SandboxBtn(false)),
+            new UiButtonSpec("OnlineNavyButton", "Navy", GameUi.TeamA, () => HidePanel(canvas, "OnlinePanel"), () => menu.SandboxBtn(true)),
             new UiButtonSpec("OnlineBackButton", "Back", GameUi.Slate, () => HidePanel(canvas, "OnlinePanel")));
 
         menu.ContinuePanelArmy = GameUi.Modal(canvas, "ContinuePanelArmy", "Online land battle", "You will be matched with another commander. Place your army within the 20-second turn.", dialog,

@@ -8,11 +8,14 @@ public sealed class PlainScreenScene : SceneDefinition
 {
     private readonly Scenes scene;
     private readonly string message;
+    private readonly Type? adManager;
 
-    public PlainScreenScene(Scenes scene, string message)
+    /// <param name="adManager">The screen's ad manager type, if the screen carries one.</param>
+    public PlainScreenScene(Scenes scene, string message, Type? adManager = null)
     {
         this.scene = scene;
         this.message = message;
+        this.adManager = adManager;
     }
 
     public override string Name => scene.ToString();
@@ -23,6 +26,10 @@ public sealed class PlainScreenScene : SceneDefinition
         UiImage background = UiBuilder.Image(canvas, "Background", GameUi.Background);
         background.Rect().Fill();
         PlainScreen screen = builder.Create<PlainScreen>(Name);
+        if (adManager is not null)
+        {
+            builder.CreateObject(Name + "Ads").AddComponent(adManager);
+        }
         screen.PreviousScene = Scenes.MainMenu;
         screen.Heading = GameUi.Label(canvas, "Heading", Name, 40, FontStyle.Bold, TextAlign.Top, new Vector2(0, 120), new Vector2(1280, 56));
         UiText body = GameUi.Label(canvas, "Message", message, 20, FontStyle.Regular, TextAlign.Top, new Vector2(240, 200), new Vector2(800, 120), UiLook.DimText);
