@@ -5,11 +5,13 @@ using RL = Raylib_cs.Raylib;
 namespace Battlegrid.Engine.Raylib;
 
 /// <summary>
-/// Turns raylib's input of one frame into events for the engine's input state. Presses come from
-/// raylib's queue, so a key or button that went down and up within one frame is still fed as a
-/// press followed by a release.
+/// Turns raylib's input into events for the engine's input state. Raylib only keeps the state of
+/// each button as of its last event poll, so the window polls several times while it waits for
+/// the next frame and this sampler turns every change it sees into an event, in order. A click
+/// that lasts a millisecond or more is therefore seen even when it starts and ends between two
+/// frames. Keys come from raylib's queue of presses, which is drained after every poll.
 /// </summary>
-internal static class RaylibInput
+internal sealed class RaylibInput
 {
     private static readonly (MouseButton Ours, Raylib_cs.MouseButton Theirs)[] Buttons =
     [
@@ -18,15 +20,58 @@ internal static class RaylibInput
         (MouseButton.Middle, Raylib_cs.MouseButton.Middle),
     ];
 
-    public static void Poll(InputState input)
-    {
-        input.BeginFrame();
-        Vector2 mouse = RL.GetMousePosition();
-        if (mouse != input.MousePosition)
-        {
-            input.MouseMove(mouse);
-        }
+    private readonly List<InputEvent> pending = new();
+    private readonly HashSet<Key> keysDown = new();
+    private readonly bool[] buttonsDown = new bool[Buttons.Length];
+    private Vector2 mouse = new(float.NaN, float.NaN);
 
+    /// <summary>Hands everything seen since the last frame to the engine's input, in the order it happened.</summary>
+    public void Feed(InputState input)
+    {
+        Sample();
+        input.BeginFrame();
+        foreach (InputEvent e in pending)
+        {
+            input.Feed(e);
+        }
+        pending.Clear();
+    }
+
+    /// <summary>Records what changed since the previous sample; call it after every raylib event poll.</summary>
+    public void Sample()
+    {
+        Vector2 position = RL.GetMousePosition();
+        if (position != mouse)
+        {
+            mouse = position;
+            Add(InputEventKind.MouseMove);
+        }
+        SampleKeys();
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool down = RL.IsMouseButtonDown(Buttons[b].Theirs);
+            if (down != buttonsDown[b])
+            {
+                buttonsDown[b] = down;
+                Add(down ? InputEventKind.MouseDown : InputEventKind.MouseUp, button: Buttons[b].Ours);
+            }
+        }
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            Add(InputEventKind.Wheel, wheel: wheel);
+        }
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            foreach (char ch in char.ConvertFromUtf32(c))
+            {
+                Add(InputEventKind.Text, character: ch);
+            }
+        }
+    }
+
+    private void SampleKeys()
+    {
         var pressedNow = new HashSet<Key>();
         for (KeyboardKey k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
@@ -35,67 +80,33 @@ internal static class RaylibInput
             {
                 continue;
             }
-            if (input.GetKey(key) && !pressedNow.Contains(key))
+            if (keysDown.Contains(key) && !pressedNow.Contains(key))
             {
-                // Released and pressed again since the last frame.
-                input.KeyUp(key);
+                // Released and pressed again since the last sample.
+                Add(InputEventKind.KeyUp, key);
             }
-            input.KeyDown(key);
+            Add(InputEventKind.KeyDown, key);
+            keysDown.Add(key);
             pressedNow.Add(key);
         }
         foreach ((Key key, KeyboardKey raylib) in KeyMap.Pairs)
         {
             bool down = RL.IsKeyDown(raylib);
-            if (!down && input.GetKey(key) && !AnyDown(key))
+            if (!down && keysDown.Contains(key) && !AnyDown(key))
             {
-                input.KeyUp(key);
+                // A key pressed and released within one poll keeps both its press (from the queue) and this release.
+                keysDown.Remove(key);
+                Add(InputEventKind.KeyUp, key);
             }
-            else if (down && !input.GetKey(key))
+            else if (down && keysDown.Add(key))
             {
-                input.KeyDown(key);
-            }
-        }
-
-        foreach ((MouseButton ours, Raylib_cs.MouseButton theirs) in Buttons)
-        {
-            bool pressed = RL.IsMouseButtonPressed(theirs);
-            bool released = RL.IsMouseButtonReleased(theirs);
-            bool down = RL.IsMouseButtonDown(theirs);
-            if (pressed && released)
-            {
-                if (input.GetMouseButton(ours))
-                {
-                    input.MouseUp(ours, mouse);
-                }
-                input.MouseDown(ours, mouse);
-                if (!down)
-                {
-                    input.MouseUp(ours, mouse);
-                }
-            }
-            else if (pressed || (down && !input.GetMouseButton(ours)))
-            {
-                input.MouseDown(ours, mouse);
-            }
-            else if (released || (!down && input.GetMouseButton(ours)))
-            {
-                input.MouseUp(ours, mouse);
-            }
-        }
-
-        float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0f)
-        {
-            input.Wheel(wheel);
-        }
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-        {
-            foreach (char ch in char.ConvertFromUtf32(c))
-            {
-                input.Type(ch);
+                Add(InputEventKind.KeyDown, key);
             }
         }
     }
+
+    private void Add(InputEventKind kind, Key key = Key.None, MouseButton button = MouseButton.Left, float wheel = 0f, char character = '\0') =>
+        pending.Add(new InputEvent(kind, key, button, mouse, wheel, character));
 
     /// <summary>Enter has two raylib keys; it is up only when both are.</summary>
     private static bool AnyDown(Key key)

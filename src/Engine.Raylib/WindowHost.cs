@@ -68,7 +68,8 @@ public sealed class WindowHost
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
-            RL.SetTargetFPS(options.TargetFps);
+            // The loop keeps its own pace so it can poll input while it waits for the next frame.
+            RL.SetTargetFPS(0);
             audio = OpenAudio();
             using var gpu = new GpuResources(engine.Log);
             using var fonts = new FontSet(options.FontFolder ?? Path.Combine(engine.Resources.Root, "fonts"), engine.Log);
@@ -96,9 +97,13 @@ public sealed class WindowHost
     private void Loop(SceneDrawer scene, InterfaceDrawer ui, Screenshots? screenshots)
     {
         var uiMapClock = Stopwatch.StartNew();
+        var input = new RaylibInput();
+        var pace = Stopwatch.StartNew();
+        double frameLength = options.TargetFps > 0 ? 1.0 / options.TargetFps : 0.0;
+        double nextFrameAt = 0.0;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (options.MaxFrames <= 0 || Frames < options.MaxFrames))
         {
-            RaylibInput.Poll(engine.Input);
+            input.Feed(engine.Input);
             int width = RL.GetScreenWidth();
             int height = RL.GetScreenHeight();
             engine.Display.Width = width;
@@ -115,6 +120,7 @@ public sealed class WindowHost
             screenshots?.Check(engine.Input.GetKeyDown(Key.F12));
             RL.EndDrawing();
             Frames++;
+            nextFrameAt = WaitForNextFrame(input, pace, nextFrameAt + frameLength);
 
             if (options.UiMapPath is not null && WriteUiMap is not null && uiMapClock.Elapsed.TotalSeconds >= 1.0)
             {
@@ -122,6 +128,27 @@ public sealed class WindowHost
                 WriteUiMap(options.UiMapPath);
             }
         }
+    }
+
+    /// <summary>
+    /// Waits until the next frame is due, polling input about once a millisecond meanwhile so that
+    /// short clicks are seen. Returns when the frame after it is due; a late frame starts the pace
+    /// again rather than rushing to catch up.
+    /// </summary>
+    private static double WaitForNextFrame(RaylibInput input, Stopwatch pace, double due)
+    {
+        input.Sample();
+        if (pace.Elapsed.TotalSeconds > due + 0.1)
+        {
+            return pace.Elapsed.TotalSeconds;
+        }
+        while (pace.Elapsed.TotalSeconds < due)
+        {
+            Thread.Sleep(1);
+            RL.PollInputEvents();
+            input.Sample();
+        }
+        return due;
     }
 
     /// <summary>Written beside and moved over the old file, so a reader never sees half of it.</summary>
