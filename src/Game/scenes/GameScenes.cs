@@ -9,7 +9,7 @@ public static class GameScenes
     [
         new SplashScreenScene(),
         new MainMenuScene(),
-        new PlainScreenScene(Scenes.LevelSelection, "The numbered campaign levels will be chosen here.", typeof(LevelSelectionAddManager)),
+        new LevelSelectionScene(),
         new PlainScreenScene(Scenes.PlayerSelection, "Armies will be placed on the grid here."),
         new PlainScreenScene(Scenes.GamePlay, "The battle will be fought here.", typeof(GamePlayAdManager)),
     ];
