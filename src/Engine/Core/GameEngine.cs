@@ -772,8 +772,8 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    /// <summary>Calls every handler of an engine event; one that throws is logged and the frame goes on.</summary>
-    internal void RaiseGuarded(Delegate? handlers, string eventName, Action<Delegate> call)
+    /// <summary>Calls every handler of an event; one that throws is logged and the others and the frame go on.</summary>
+    public void RaiseGuarded(Delegate? handlers, string eventName, Action<Delegate> call)
     {
         if (handlers is null)
         {

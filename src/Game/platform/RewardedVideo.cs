@@ -43,22 +43,6 @@ public sealed class RewardedVideo
     internal void RaiseClosed() => EachHandler(Closed, h => ((Action)h)());
 
     /// <summary>Calls every handler; one that throws is logged and the others still run.</summary>
-    internal static void EachHandler(Delegate? handlers, Action<Delegate> call)
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-        foreach (Delegate handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                call(handler);
-            }
-            catch (Exception ex)
-            {
-                Battlegrid.Engine.Log.Error($"An ad event handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw {ex.GetType().Name}: {ex.Message}");
-            }
-        }
-    }
+    internal static void EachHandler(Delegate? handlers, Action<Delegate> call) =>
+        Battlegrid.Engine.GameEngine.Current.RaiseGuarded(handlers, "ad event", call);
 }
