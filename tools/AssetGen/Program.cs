@@ -5,7 +5,7 @@ namespace Battlegrid.AssetGen;
 
 /// <summary>
 /// Draws the game's interface pictures (coin, padlock, rank badges, logo crest, mode icons) into
-/// src/Game/data/Sprites and makes its interface sounds in src/Game/data/Sounds. Run: dotnet run --project tools/AssetGen -- [output folder]
+/// src/Game/data/Sprites, the unit icons of every catalogue entry under src/Game/data/Database, and makes its interface sounds in src/Game/data/Sounds. Run: dotnet run --project tools/AssetGen -- [output folder]
 /// </summary>
 public static class Program
 {
@@ -37,7 +37,10 @@ public static class Program
         Save(root, "Modes/Free", FreeIcon());
         Save(root, "Modes/Online", OnlineIcon());
 
-        string sounds = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(root))!, "Sounds");
+        string data = Path.GetDirectoryName(Path.GetFullPath(root))!;
+        UnitIcons.DrawAll(data);
+
+        string sounds = Path.Combine(data, "Sounds");
         WriteSound(sounds, "UI/Click", Sounds.Click());
         WriteSound(sounds, "UI/Coin", Sounds.Coin());
         WriteSound(sounds, "UI/Refuse", Sounds.Refuse());

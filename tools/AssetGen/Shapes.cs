@@ -73,6 +73,21 @@ public static class Shapes
         return p => a(p) || b(p);
     }
 
+    /// <summary>An ellipse with radii along its own axes, turned by the angle in degrees (clockwise on screen).</summary>
+    public static Func<Vector2, bool> Ellipse(Vector2 center, float rx, float ry, float degrees = 0f)
+    {
+        float a = degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(a);
+        float sin = MathF.Sin(a);
+        return p =>
+        {
+            Vector2 d = p - center;
+            float u = d.X * cos + d.Y * sin;
+            float v = -d.X * sin + d.Y * cos;
+            return u * u / (rx * rx) + v * v / (ry * ry) <= 1f;
+        };
+    }
+
     public static Func<Vector2, bool> Union(params Func<Vector2, bool>[] parts) => p => parts.Any(s => s(p));
 
     public static Func<Vector2, bool> Minus(Func<Vector2, bool> shape, Func<Vector2, bool> hole) => p => shape(p) && !hole(p);
