@@ -26,7 +26,7 @@ public sealed class LevelSelectionScene : SceneDefinition
 
     public override string Name => nameof(Scenes.LevelSelection);
 
-    public override IEnumerable<string> Preload => [PadlockSprite, LandPicture, NavalPicture];
+    public override IEnumerable<string> Preload => [LandCampaignFile, NavalCampaignFile];
 
     public override void Build(SceneBuilder builder)
     {
