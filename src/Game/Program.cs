@@ -15,6 +15,8 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file, preferences and log (default: BATTLEGRID_DATA_DIR or the user's data folder)." };
 
         var screenshotDir = new Option<string?>("--screenshot-dir") { Description = "Folder where F12 (and a file named \"request\" holding a PNG name) writes screenshots of the window." };
+        var scene = new Option<string?>("--scene") { Description = "Screen the splash leads to instead of the main menu, by name or build index (e.g. PlayerSelection or 3)." };
+        var resources = new Option<string?>("--resources") { Description = "Folder to read the game's data (catalogues, levels, pictures) from instead of the data next to the program." };
         var uiMap = new Option<string?>("--ui-map") { Description = "File the window writes every second: each shown interactive widget with its rectangle, text and state." };
 
         var root = new RootCommand("Battlegrid: build an army on the grid and watch it fight.")
@@ -24,6 +26,8 @@ public static class Program
             dataDir,
             screenshotDir,
             uiMap,
+            scene,
+            resources,
         };
         root.SetAction(result =>
         {
@@ -33,6 +37,22 @@ public static class Program
                 Console.Error.WriteLine("--seconds must be zero or more");
                 return 1;
             }
+            Scenes? start = null;
+            if (result.GetValue(scene) is string named)
+            {
+                if (!TryParseScene(named, out Scenes parsed))
+                {
+                    Console.Error.WriteLine($"--scene must name a screen of the build list: {string.Join(", ", Enum.GetNames<Scenes>())} (or its index 0 to {Enum.GetValues<Scenes>().Length - 1})");
+                    return 1;
+                }
+                start = parsed;
+            }
+            string? resourceDir = result.GetValue(resources);
+            if (resourceDir is not null && !Directory.Exists(resourceDir))
+            {
+                Console.Error.WriteLine($"--resources: the folder {resourceDir} does not exist");
+                return 1;
+            }
             return GameRunner.Run(new GameOptions
             {
                 Headless = result.GetValue(headless),
@@ -40,8 +60,27 @@ public static class Program
                 DataDir = result.GetValue(dataDir),
                 ScreenshotDir = result.GetValue(screenshotDir),
                 UiMapFile = result.GetValue(uiMap),
+                StartScene = start,
+                ResourceDir = resourceDir,
             }, Console.Out);
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>A screen of the build list by its exact name or its build index.</summary>
+    private static bool TryParseScene(string text, out Scenes scene)
+    {
+        if (Enum.GetNames<Scenes>().Contains(text, StringComparer.Ordinal))
+        {
+            scene = Enum.Parse<Scenes>(text);
+            return true;
+        }
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int index) && Enum.IsDefined((Scenes)index))
+        {
+            scene = (Scenes)index;
+            return true;
+        }
+        scene = Scenes.MainMenu;
+        return false;
     }
 }

@@ -6,7 +6,8 @@ namespace Battlegrid.Game.Tests;
 /// <summary>A fresh engine, a fresh data folder and fresh process records for one test.</summary>
 public sealed class GameTestContext : IDisposable
 {
-    public GameTestContext(bool withScenes = false)
+    /// <param name="resourceRoot">The folder resources are read from; by default the game's own data.</param>
+    public GameTestContext(bool withScenes = false, string? resourceRoot = null)
     {
         GameStartup.ResetProcessState();
         DataFolder = Path.Combine(Path.GetTempPath(), "battlegrid-tests", Guid.NewGuid().ToString("N"));
@@ -15,7 +16,7 @@ public sealed class GameTestContext : IDisposable
         {
             DataFolder = DataFolder,
             Console = null,
-            ResourceRoot = Path.Combine(AppContext.BaseDirectory, "data"),
+            ResourceRoot = resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "data"),
         });
         if (withScenes)
         {

@@ -33,5 +33,8 @@ public static class GameStartup
         LevelSelectionAddManager.ResetProcessState();
         PlayerSelectionAdManager.ResetProcessState();
         Admanager.ResetProcessState();
+        BattlePlacement.ResetProcessState();
+        CarrierScript.ResetProcessState();
+        AddRemovePlayerGridScript.ResetProcessState();
     }
 }

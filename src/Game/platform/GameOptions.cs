@@ -18,6 +18,12 @@ public sealed class GameOptions
     /// <summary>With a window: the file the interface map is written to every second.</summary>
     public string? UiMapFile { get; init; }
 
+    /// <summary>The screen the splash leads to instead of the main menu (for tests and demos).</summary>
+    public Scenes? StartScene { get; init; }
+
+    /// <summary>The folder the game's data (catalogues, levels, pictures) is read from instead of the data next to the program.</summary>
+    public string? ResourceDir { get; init; }
+
     /// <summary>Frame time of headless runs.</summary>
     public float FrameSeconds { get; init; } = 1f / 60f;
 }

@@ -20,9 +20,18 @@ public static class GameRunner
             return 2;
         }
 
-        using var engine = new GameEngine(new EngineOptions { DataFolder = dataFolder, Console = console });
+        using var engine = new GameEngine(new EngineOptions
+        {
+            DataFolder = dataFolder,
+            Console = console,
+            ResourceRoot = options.ResourceDir is null ? null : Path.GetFullPath(options.ResourceDir),
+        });
         engine.Log.Info($"Battlegrid starting; data folder {dataFolder}");
         GameScenes.Register(engine);
+        if (options.StartScene is Scenes start)
+        {
+            LeadSplashTo(engine, start);
+        }
         PlatformOverlay.Create(engine);
         engine.Scenes.Load((int)Scenes.SplashScreen);
 
@@ -42,6 +51,22 @@ public static class GameRunner
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>Makes the splash open the given screen instead of the main menu.</summary>
+    private static void LeadSplashTo(GameEngine engine, Scenes start)
+    {
+        engine.Log.Info($"The splash leads to {start}");
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == nameof(Scenes.SplashScreen))
+            {
+                foreach (BRX_SplashScreen splash in engine.FindAll<BRX_SplashScreen>())
+                {
+                    splash.NextScene = start;
+                }
+            }
+        };
     }
 
     private static int RunHeadless(GameEngine engine, GameOptions options)

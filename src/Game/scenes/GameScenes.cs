@@ -10,8 +10,8 @@ public static class GameScenes
         new SplashScreenScene(),
         new MainMenuScene(),
         new LevelSelectionScene(),
-        new PlainScreenScene(Scenes.PlayerSelection, "Armies will be placed on the grid here."),
-        new PlainScreenScene(Scenes.GamePlay, "The battle will be fought here.", typeof(GamePlayAdManager)),
+        new PlacementScene(),
+        new InterimBattleScene(),
     ];
 
     public static void Register(GameEngine engine)

@@ -1,0 +1,112 @@
+using System.Collections;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+public sealed partial class BattlePlacement
+{
+    public const string ScreenKey = "PlayerSelection";
+
+    protected override void OnFrame()
+    {
+        if (async is not null && FillBar is not null)
+        {
+            FillBar.FillAmount = async.Progress >= 0.9f ? 1f : async.Progress;
+        }
+    }
+
+    /// <summary>Go: hands both armies to the game state as fresh lists and launches the battle.</summary>
+    public void PlayLevel()
+    {
+        if (async is not null)
+        {
+            return;
+        }
+        HideAndDestroyBanner();
+        if (Online)
+        {
+            Log.Warning("The online launch goes through the match controller; this screen has none yet");
+            return;
+        }
+        Game.TeamA = new List<CellProperties>(TeamA);
+        if (FreeMode)
+        {
+            Game.TeamB = new List<CellProperties>(TeamB);
+        }
+        else
+        {
+            // The naval campaign fights the naval presets; the land campaign the land ones.
+            GameLevels? table = Game.NavalMode ? LevelsNaval : Levels;
+            Game.TeamB = new List<CellProperties>(PresetOf(table, Game.CurrentLevel, Game.NavalMode ? "naval" : "land"));
+        }
+        Game.SessionStatus = 1;
+        LoadingScreen?.SetActive(true);
+        StartRoutine(LevelStart());
+    }
+
+    /// <summary>Saves the coins left, then loads the battle in the background behind the loading panel.</summary>
+    public IEnumerator LevelStart()
+    {
+        if (SaveData.Instance is not null)
+        {
+            SaveData.Instance.Coins = tempCoins;
+        }
+        BRX_SaveLoad.SaveProgress();
+        async = Engine.Scenes.LoadInBackground(NextScene.ToString());
+        LoadingScreen?.SetActive(true);
+        if (async is null)
+        {
+            yield break;
+        }
+        SceneLoad load = async;
+        yield return Wait.UntilTrue(() => load.IsDone);
+    }
+
+    /// <summary>Back to the main menu; nothing is saved, so coins spent on the board come back.</summary>
+    public void BackButton()
+    {
+        HideAndDestroyBanner();
+        Engine.Scenes.Load((int)Scenes.MainMenu);
+    }
+
+    /// <summary>
+    /// The enemy army of a campaign level. A level beyond the table (a damaged save, edited data)
+    /// fights the last level's army; with no table at all, none.
+    /// </summary>
+    private static List<CellProperties> PresetOf(GameLevels? table, int level, string campaign)
+    {
+        Level[] levels = table?.Levels ?? [];
+        if (levels.Length == 0)
+        {
+            Log.Error($"No enemy armies are set up for the {campaign} campaign; level {level} has no enemy");
+            return new List<CellProperties>();
+        }
+        int index = level - 1;
+        if (index < 0 || index >= levels.Length)
+        {
+            int used = index < 0 ? 0 : levels.Length - 1;
+            Log.Error($"Level {level} has no enemy army in the {campaign} campaign ({levels.Length} levels); using level {used + 1}'s");
+            index = used;
+        }
+        return levels[index].TeamB;
+    }
+
+    private void RequestBanner()
+    {
+        AdService service = AdService.Instance;
+        if (string.IsNullOrEmpty(bannerID))
+        {
+            bannerID = service.Settings.BannerId(ScreenKey);
+        }
+        bannerView?.Destroy();
+        bannerView = service.CreateBanner(bannerID);
+        service.LoadBanner(bannerView);
+        bannerView.Show();
+    }
+
+    private void HideAndDestroyBanner()
+    {
+        bannerView?.Hide();
+        bannerView?.Destroy();
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// A unit button of the picker: shows the unit's icon, name and price, is locked (padlock and the
+/// badge of the rank it needs) while the player's rank is too low, and on a press highlights itself
+/// and becomes the board's chosen unit. The four unit families differ only in their record.
+/// </summary>
+public abstract class UnitButton : Behaviour
+{
+    public UiImage? Icon;
+    public UiImage? RankIcon;
+    public UiText? Price;
+    public SceneObject? Locked;
+    public UiText? UnitName;
+    public BattlePlacement? Battle;
+
+    protected abstract string? RecordName { get; }
+
+    protected abstract Sprite? RecordIcon { get; }
+
+    protected abstract int RecordPrice { get; }
+
+    protected abstract int RecordXP { get; }
+
+    protected abstract Template? RecordPrefab { get; }
+
+    protected abstract Rank RecordRank { get; }
+
+    /// <summary>Whether the button stands for a unit yet.</summary>
+    protected abstract bool HasRecord { get; }
+
+    /// <summary>Gives a copy of the button template its own record, so filling one button never changes another.</summary>
+    protected abstract void OwnRecord();
+
+    protected override void OnCreated()
+    {
+        OwnRecord();
+        GetComponent<UiButton>()?.Bindings.Add(SelectItem);
+    }
+
+    protected override void OnSceneStart() => Battle ??= Engine.FindFirst<BattlePlacement>();
+
+    /// <summary>Shows the icon, name and price, and locks the button while the player's rank is below the unit's.</summary>
+    public void SetButton()
+    {
+        if (!HasRecord)
+        {
+            Log.Warning($"Unit button '{Name}' has no unit in the inspector !");
+            return;
+        }
+        if (Icon is not null)
+        {
+            Icon.Sprite = RecordIcon;
+        }
+        if (Price is not null)
+        {
+            Price.Text = RecordPrice.ToString(CultureInfo.InvariantCulture);
+        }
+        if (UnitName is not null)
+        {
+            UnitName.Text = RecordName ?? string.Empty;
+        }
+        Rank playerRank = SaveData.Instance?.CurrentRank ?? Rank.One;
+        if ((int)RecordRank <= (int)playerRank)
+        {
+            Locked?.SetActive(false);
+            return;
+        }
+        if (GameManager.Instance.Sandbox)
+        {
+            // Online every unit can be chosen: the lock is not applied.
+            return;
+        }
+        Locked?.SetActive(true);
+        UiButton? button = GetComponent<UiButton>();
+        if (button is not null)
+        {
+            button.Interactable = false;
+        }
+        if (RankIcon is not null)
+        {
+            RankIcon.Sprite = XPManager.Instance?.GetRankBadge(RecordRank) ?? Engine.Resources.LoadSprite(PlacementArt.RankBadgePath(RecordRank));
+        }
+    }
+
+    /// <summary>Moves the highlight frame onto this button and makes its unit the chosen one.</summary>
+    public void SelectItem()
+    {
+        BattlePlacement? battle = Battle ??= BattlePlacement.Instance;
+        if (battle is null)
+        {
+            Log.Warning($"Unit button '{Name}' found no placement board");
+            return;
+        }
+        if (battle.Outline is SceneObject outline)
+        {
+            outline.Transform.SetParent(Transform, keepWorldPose: false);
+            outline.GetComponent<UiRect>()?.Fill();
+            outline.SetActive(true);
+        }
+        AddToGrid();
+    }
+
+    /// <summary>Writes this button's unit into the board's chosen unit.</summary>
+    public void AddToGrid()
+    {
+        BattlePlacement? battle = Battle ??= BattlePlacement.Instance;
+        if (battle is null)
+        {
+            return;
+        }
+        battle.TempItem.ObjToSpawn = RecordPrefab;
+        battle.TempItem.ObjIcon = RecordIcon;
+        battle.TempItem.ObjPrice = RecordPrice;
+        battle.TempItem.ObjXP = RecordXP;
+    }
+}

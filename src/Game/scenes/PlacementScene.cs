@@ -1,0 +1,340 @@
+using System.Numerics;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The placement screen: counters along the top, the unit picker on the left (category drop-down
+/// or the fleet, the add/remove switch, the unit buttons), the two grids in the middle, clear, team
+/// and Go buttons below, the pop-up line over the board and the loading panel over everything.
+/// Its data (catalogue documents, troop limits, enemy armies, the ships) is read from data/.
+/// </summary>
+public sealed class PlacementScene : SceneDefinition
+{
+    public const string SoldiersDocument = "Database/Soldiers";
+    public const string ZombiesDocument = "Database/Zombies";
+    public const string CommandosDocument = "Database/Commandos";
+    public const string ShipsDocument = "Database/Ships";
+    public const string LandCampaign = "Levels/LandCampaign";
+    public const string NavalCampaign = "Levels/NavalCampaign";
+
+    public const int GridRows = 8;
+    public const int GridColumns = 12;
+
+    private static readonly Color NavalBackground = Color.FromHex("#0F2230");
+    private static readonly Color CellFace = Color.FromHex("#12171F");
+
+    public override string Name => nameof(Scenes.PlayerSelection);
+
+    public override IEnumerable<string> Preload => [SoldiersDocument, ZombiesDocument, CommandosDocument, LandCampaign, NavalCampaign];
+
+    public override void Build(SceneBuilder builder)
+    {
+        GameEngine engine = builder.Engine;
+        GameManager game = GameManager.Instance;
+        bool naval = game.NavalMode;
+
+        UiCanvas canvas = UiBuilder.Canvas(engine, "PlacementCanvas");
+        UiImage background = UiBuilder.Image(canvas, "Background", naval ? NavalBackground : GameUi.Background);
+        background.Rect().Fill();
+        background.RaycastTarget = false;
+
+        BattlePlacement board = builder.Create<BattlePlacement>("BattlePlacement");
+        board.Rows = GridRows;
+        board.Columns = GridColumns;
+        board.NextScene = Scenes.GamePlay;
+        board.PreviousScene = Scenes.MainMenu;
+        board.BGImageSource = background;
+        board.SoldiersData = engine.Resources.LoadText(SoldiersDocument);
+        board.ZombieData = engine.Resources.LoadText(ZombiesDocument);
+        board.CommandoData = engine.Resources.LoadText(CommandosDocument);
+        builder.Create<CarrierScript>("Carrier");
+
+        UiRect templates = UiBuilder.Box(canvas, "Templates");
+        templates.Pin(Vector2.Zero, Vector2.Zero, new Vector2(100, 132));
+        BuildTemplates(engine, templates, board);
+
+        BuildTopBar(engine, canvas, board, game);
+        BuildBoard(canvas, board);
+        BuildPicker(engine, canvas, board, naval);
+        BuildBottomBar(canvas, board);
+        BuildLoadingPanel(canvas, board, naval);
+        ReadCampaigns(engine, builder, board, naval);
+        templates.Object.SetActive(false);
+    }
+
+    private static void BuildTopBar(GameEngine engine, UiCanvas canvas, BattlePlacement board, GameManager game)
+    {
+        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, UiLook.Panel);
+        GameUi.TopStrip(bar.Rect(), top: 0, height: 76, sideMargin: 0);
+        bar.CornerRadius = 0;
+
+        UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(120, UiLook.ButtonHeight), board.BackButton);
+        back.Rect().Pin(Vector2.Zero, new Vector2(16, 12), new Vector2(120, UiLook.ButtonHeight));
+
+        string mode = game.Sandbox ? (game.NavalMode ? "Online: Navy" : "Online: Army")
+            : game.AIMode ? "Free Mode"
+            : game.NavalMode ? "Naval Campaign" : "Land Campaign";
+        GameUi.Label(bar, "ModeTitle", mode, 26, FontStyle.Bold, TextAlign.Left, new Vector2(156, 8), new Vector2(300, 34));
+        if (!game.AIMode)
+        {
+            board.Level_Text = GameUi.Label(bar, "LevelText", "Level", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(158, 44), new Vector2(300, 24), UiLook.DimText);
+        }
+
+        UiPanel rank = GameUi.Panel(bar, "RankBox", new Vector2(330, 56), UiLook.Field);
+        rank.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 10), new Vector2(330, 56));
+        board.RankIcon = UiBuilder.Image(rank, "RankBadge", Color.White);
+        board.RankIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44));
+        board.RankName = GameUi.Label(rank, "RankName", "", 16, FontStyle.Bold, TextAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
+        UiImage track = UiBuilder.Image(rank, "XpTrack", GameUi.Slate);
+        track.Rect().Pin(Vector2.Zero, new Vector2(60, 34), new Vector2(256, 12));
+        track.CornerRadius = 4;
+        board.XPBar = UiBuilder.Image(track, "XpBar", UiLook.Gold);
+        board.XPBar.Rect().Fill();
+        board.XPBar.CornerRadius = 4;
+        board.XPBar.Fill = ImageFillMode.Horizontal;
+
+        UiPanel coins = GameUi.Panel(bar, "CoinBox", new Vector2(190, 56), UiLook.Field);
+        coins.Rect().Pin(new Vector2(1, 0), new Vector2(-362, 10), new Vector2(190, 56));
+        UiImage coinIcon = UiBuilder.Image(coins, "CoinIcon", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
+        coinIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
+        coinIcon.RaycastTarget = false;
+        board.CoinsText = GameUi.Label(coins, "CoinsText", "0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
+        board.CoinsText.ShrinkToFit = true;
+
+        UiPanel troops = GameUi.Panel(bar, "TroopBox", new Vector2(200, 56), UiLook.Field);
+        troops.Rect().Pin(new Vector2(1, 0), new Vector2(-568, 10), new Vector2(200, 56));
+        GameUi.Label(troops, "TroopLabel", "TROOPS", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left, new Vector2(12, 6), new Vector2(80, 20), UiLook.DimText);
+        board.GridText = GameUi.Label(troops, "GridText", "0 / 0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(70, 8), new Vector2(118, 40));
+    }
+
+    private static void BuildBoard(UiCanvas canvas, BattlePlacement board)
+    {
+        UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
+        panel.Rect().Pin(Vector2.Zero, new Vector2(368, 88), new Vector2(896, 496));
+        board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, TextAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
+        GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", UiLook.SmallSize, FontStyle.Regular, TextAlign.Right,
+            new Vector2(330, 14), new Vector2(550, 20), UiLook.DimText);
+        board.CellParent_1 = CellContainer(panel, "CellParent_1");
+        board.CellParent_2 = CellContainer(panel, "CellParent_2");
+
+        // The pop-up line sits over the top of the board and lets the pointer through to the cells.
+        UiRect notice = UiBuilder.Box(panel, "Notice");
+        notice.Pin(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(520, 60));
+        UiControlGroup fader = notice.AddComponent<UiControlGroup>();
+        fader.BlocksInput = false;
+        fader.Alpha = 0f;
+        UiPanel backdrop = GameUi.Panel(notice, "NoticeBackground", Vector2.Zero, new Color(0x12, 0x17, 0x1F, 240));
+        backdrop.Rect().Fill();
+        backdrop.BorderColor = UiLook.Gold;
+        backdrop.BorderWidth = 2;
+        backdrop.RaycastTarget = false;
+        UiText text = UiBuilder.Text(notice, "NotifyText", string.Empty, 26, FontStyle.Bold, TextAlign.Center);
+        text.Rect().Fill(12, 0, 12, 0);
+        text.Color = UiLook.Gold;
+        text.Shadow = true;
+        text.RaycastTarget = false;
+        NoticeAnimation animation = text.AddComponent<NoticeAnimation>();
+        animation.Length = 1.6f;
+        animation.Fader = fader;
+        animation.Backdrop = backdrop.Object;
+        board.NotifyText = text;
+        text.Object.SetActive(false);
+        backdrop.Object.SetActive(false);
+    }
+
+    private static UiRect CellContainer(UiPanel panel, string name)
+    {
+        UiRect cells = UiBuilder.Box(panel, name);
+        cells.Fill(12, 44, 12, 12);
+        UiGridLayout layout = cells.AddComponent<UiGridLayout>();
+        layout.CellSize = new Vector2(68, 50);
+        layout.Spacing = new Vector2(4, 4);
+        layout.ChildAlign = UiAlign.Center;
+        return cells;
+    }
+
+    private static void BuildPicker(GameEngine engine, UiCanvas canvas, BattlePlacement board, bool naval)
+    {
+        UiPanel picker = GameUi.Panel(canvas, "Picker", new Vector2(336, 556));
+        picker.Rect().Pin(Vector2.Zero, new Vector2(16, 88), new Vector2(336, 556));
+
+        if (naval)
+        {
+            GameUi.Label(picker, "FleetTitle", "Fleet", 22, FontStyle.Bold, TextAlign.Left, new Vector2(14, 18), new Vector2(300, 30));
+            board.VehiclesPanel = UnitPanel(picker, "VehiclesPanel");
+            BuildShipButtons(engine, board);
+        }
+        else
+        {
+            DropDownScript categories = picker.AddComponent<DropDownScript>();
+            UiDropdown dropdown = UiBuilder.Dropdown(picker, "CategoryDropdown", []);
+            dropdown.Rect().Pin(Vector2.Zero, new Vector2(12, 12), new Vector2(312, 44));
+            categories.dropdown = dropdown;
+            dropdown.ValueChanged += categories.DropDownIndexChangeFunction;
+            board.SoldiersPanel = UnitPanel(picker, "SoldiersPanel");
+            board.CommandoPanel = UnitPanel(picker, "CommandoPanel");
+            board.ZombiePanel = UnitPanel(picker, "ZombiePanel");
+            categories.MilitaryType = board.SoldiersPanel.Object;
+            categories.CommandoType = board.CommandoPanel.Object;
+            categories.ZombieType = board.ZombiePanel.Object;
+        }
+
+        AddRemovePlayerGridScript toggle = picker.AddComponent<AddRemovePlayerGridScript>();
+        UiButton add = GameUi.Button(picker, "AddButton", "Add", UiLook.Green, new Vector2(150, 44), toggle.AddPlayerFunction);
+        add.Rect().Pin(Vector2.Zero, new Vector2(12, 64), new Vector2(150, 44));
+        UiButton remove = GameUi.Button(picker, "RemoveButton", "Remove", GameUi.Slate, new Vector2(150, 44), toggle.RemovePlayerFunction);
+        remove.Rect().Pin(Vector2.Zero, new Vector2(174, 64), new Vector2(150, 44));
+        toggle.AddFace = add.GetComponent<UiImage>();
+        toggle.RemoveFace = remove.GetComponent<UiImage>();
+
+        UiImage outline = UiBuilder.Image(picker, "Outline", Color.Clear);
+        outline.BorderColor = UiLook.Gold;
+        outline.BorderWidth = 3;
+        outline.CornerRadius = UiLook.CornerRadius;
+        outline.RaycastTarget = false;
+        outline.Rect().IgnoreLayout = true;
+        outline.Object.SetActive(false);
+        board.Outline = outline.Object;
+    }
+
+    private static UiRect UnitPanel(UiPanel picker, string name)
+    {
+        UiRect panel = UiBuilder.Box(picker, name);
+        panel.Fill(12, 120, 12, 12);
+        UiGridLayout layout = panel.AddComponent<UiGridLayout>();
+        layout.Columns = 3;
+        layout.CellSize = new Vector2(98, 132);
+        layout.Spacing = new Vector2(9, 8);
+        return panel;
+    }
+
+    private static void BuildShipButtons(GameEngine engine, BattlePlacement board)
+    {
+        TextDocument? ships = engine.Resources.LoadText(ShipsDocument);
+        foreach (CatalogueUnit ship in CatalogueReader.Read(ships, CatalogueReader.Vehicles, engine.Resources))
+        {
+            SceneObject made = engine.Instantiate(board.VehicleButton!, parent: board.VehiclesPanel!.Transform);
+            made.Name = ship.Name;
+            made.GetComponent<VehicleButton>()!.VehicleProperties =
+                new Vehiclel(ship.Index, ship.Name, ship.Icon, ship.Price, ship.XP, ship.Prefab, ship.RequiredRank);
+        }
+    }
+
+    private static void BuildBottomBar(UiCanvas canvas, BattlePlacement board)
+    {
+        var size = new Vector2(180, UiLook.ButtonHeight);
+        board.ClearGridButton = GameUi.Button(canvas, "ClearGridButton", "Clear grid", UiLook.Red, size, board.ClearGrid);
+        board.ClearGridButton.Rect().Pin(Vector2.Zero, new Vector2(368, 594), size);
+        board.TeamA_Button = GameUi.Button(canvas, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
+        board.TeamA_Button.Rect().Pin(Vector2.Zero, new Vector2(564, 594), size);
+        board.TeamB_Button = GameUi.Button(canvas, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
+        board.TeamB_Button.Rect().Pin(Vector2.Zero, new Vector2(760, 594), size);
+
+        var go = new Vector2(220, UiLook.ButtonHeight);
+        board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", UiLook.Green, go, board.PlayLevel);
+        board.GOButtonSingle.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
+        // The online Go is bound by the match controller that owns the turn.
+        board.GOButton = GameUi.Button(canvas, "OnlineGoButton", "GO", UiLook.Green, go);
+        board.GOButton.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
+        board.GOButton.Object.SetActive(false);
+    }
+
+    private static void BuildLoadingPanel(UiCanvas canvas, BattlePlacement board, bool naval)
+    {
+        UiImage loading = UiBuilder.Image(canvas, "LoadingScreen", naval ? NavalBackground : GameUi.Background);
+        loading.Rect().Fill();
+        UiText title = UiBuilder.Text(loading, "LoadingTitle", "Loading battle…", 40, FontStyle.Bold, TextAlign.Center);
+        title.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(800, 56));
+        UiImage track = UiBuilder.Image(loading, "LoadingTrack", GameUi.Slate);
+        track.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 20));
+        track.CornerRadius = 6;
+        board.FillBar = UiBuilder.Image(track, "FillBar", UiLook.Gold);
+        board.FillBar.Rect().Fill();
+        board.FillBar.CornerRadius = 6;
+        board.FillBar.Fill = ImageFillMode.Horizontal;
+        board.FillBar.FillAmount = 0f;
+        board.LoadingScreen = loading.Object;
+        loading.Object.SetActive(false);
+    }
+
+    private static void BuildTemplates(GameEngine engine, UiRect holder, BattlePlacement board)
+    {
+        UiImage cell = UiBuilder.Image(holder, "UICell", CellFace);
+        cell.Rect().Size = new Vector2(68, 50);
+        cell.CornerRadius = 4;
+        cell.BorderColor = GameUi.TeamA;
+        cell.BorderWidth = 1.5f;
+        UiImage icon = UiBuilder.Image(cell, "Icon", Color.White);
+        icon.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        icon.RaycastTarget = false;
+        icon.Enabled = false;
+        UICell cellComponent = cell.AddComponent<UICell>();
+        cellComponent.Icon = icon;
+        cellComponent.Trigger = cell.AddComponent<CellTrigger>();
+        cellComponent.Trigger.Cell = cellComponent;
+        board.UICell = cell.Object;
+
+        board.SoldierButton = UnitButtonTemplate<InfantryButton>(engine, holder, "SoldierButton");
+        board.CommandoButton = UnitButtonTemplate<CommandoButton>(engine, holder, "CommandoButton");
+        board.ZombieButton = UnitButtonTemplate<ZombieButton>(engine, holder, "ZombieButton");
+        board.VehicleButton = UnitButtonTemplate<VehicleButton>(engine, holder, "VehicleButton");
+    }
+
+    private static SceneObject UnitButtonTemplate<T>(GameEngine engine, UiRect holder, string name) where T : UnitButton, new()
+    {
+        UiButton button = GameUi.Button(holder, name, string.Empty, GameUi.Slate, new Vector2(98, 132));
+        UiImage face = button.GetComponent<UiImage>()!;
+        face.BorderColor = UiLook.PanelBorder;
+        face.BorderWidth = 1;
+        button.Object.Transform.Find("Label")!.Object.SetActive(false);
+        T unit = button.AddComponent<T>();
+        unit.Icon = UiBuilder.Image(button, "Icon", Color.White);
+        unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(64, 64));
+        unit.Icon.RaycastTarget = false;
+        unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(92, 22));
+        unit.UnitName.ShrinkToFit = true;
+        unit.UnitName.MinSize = 11;
+        unit.UnitName.RaycastTarget = false;
+        UiImage coin = UiBuilder.Image(button, "PriceCoin", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
+        coin.Rect().Pin(Vector2.Zero, new Vector2(16, 102), new Vector2(20, 20));
+        coin.RaycastTarget = false;
+        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, TextAlign.Left, new Vector2(40, 100), new Vector2(54, 24), UiLook.Gold);
+        unit.Price.RaycastTarget = false;
+
+        UiImage locked = UiBuilder.Image(button, "Locked", new Color(0x0B, 0x0E, 0x13, 200));
+        locked.Rect().Fill();
+        locked.CornerRadius = UiLook.CornerRadius;
+        locked.RaycastTarget = false;
+        UiImage padlock = UiBuilder.Image(locked, "Padlock", Color.White, engine.Resources.LoadSprite(PlacementArt.Padlock));
+        padlock.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(44, 44));
+        padlock.RaycastTarget = false;
+        unit.RankIcon = UiBuilder.Image(locked, "RankIcon", Color.White);
+        unit.RankIcon.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(40, 40));
+        unit.RankIcon.RaycastTarget = false;
+        unit.Locked = locked.Object;
+        locked.Object.SetActive(false);
+        return button.Object;
+    }
+
+    private static void ReadCampaigns(GameEngine engine, SceneBuilder builder, BattlePlacement board, bool naval)
+    {
+        ResourceStore resources = engine.Resources;
+        // The board reports the land catalogues' problems when it reads them; here they only name the enemies.
+        var catalogues = new Dictionary<string, List<CatalogueUnit>>(StringComparer.Ordinal)
+        {
+            [CatalogueReader.Soldiers] = CatalogueReader.Read(board.SoldiersData, CatalogueReader.Soldiers, resources, report: naval),
+            [CatalogueReader.Zombies] = CatalogueReader.Read(board.ZombieData, CatalogueReader.Zombies, resources, report: naval),
+            [CatalogueReader.Commandos] = CatalogueReader.Read(board.CommandoData, CatalogueReader.Commandos, resources, report: naval),
+            [CatalogueReader.Vehicles] = CatalogueReader.Read(resources.LoadText(ShipsDocument), CatalogueReader.Vehicles, resources, report: false),
+        };
+        CampaignReader.Campaign land = CampaignReader.Read(resources, LandCampaign, catalogues, GridRows, GridColumns);
+        CampaignReader.Campaign sea = CampaignReader.Read(resources, NavalCampaign, catalogues, GridRows, GridColumns);
+        board.Levels = builder.Create<GameLevels>("LandLevels");
+        board.Levels.Levels = land.Levels;
+        board.LevelsNaval = builder.Create<GameLevels>("NavalLevels");
+        board.LevelsNaval.Levels = sea.Levels;
+        board.Restrictions = naval ? sea.Restrictions : land.Restrictions;
+    }
+}
