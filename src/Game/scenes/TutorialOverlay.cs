@@ -72,7 +72,7 @@ public static class TutorialOverlay
             "Press Go when your army is ready. When both commanders have pressed Go, or the turn runs out, the battle begins."),
     ];
 
-    private static readonly Vector2 PanelSize = new(660, 320);
+    private static readonly Vector2 PanelSize = new(660, 290);
 
     /// <summary>Adds the overlay over the screen drawn by this canvas and returns its tutorial.</summary>
     public static GameTutorial Build(SceneBuilder builder, UiCanvas canvas)
