@@ -15,19 +15,11 @@ public sealed class UICell : Behaviour
     public Teams Team = Teams.None;
     public bool Occupied;
 
+    private bool ownsRecord;
+
     protected override void OnCreated()
     {
-        // A cell copied from the template must own its record: a shared one would make every cell
-        // of the board stand on the same square.
-        Cell_UI = new CellProperties
-        {
-            RowIndex = Cell_UI.RowIndex,
-            ColumnIndex = Cell_UI.ColumnIndex,
-            ObjIcon = Cell_UI.ObjIcon,
-            ObjPrice = Cell_UI.ObjPrice,
-            xpAmount = Cell_UI.xpAmount,
-            ObjToSpawn = Cell_UI.ObjToSpawn,
-        };
+        OwnRecord();
         if (Trigger is not null)
         {
             Trigger.Cell = this;
@@ -39,6 +31,7 @@ public sealed class UICell : Behaviour
     /// <summary>Writes the cell's row and column into its record.</summary>
     public void CacheMatrix(int x, int y)
     {
+        OwnRecord();
         Cell_UI.RowIndex = x;
         Cell_UI.ColumnIndex = y;
     }
@@ -102,6 +95,29 @@ public sealed class UICell : Behaviour
             battle.tempCoins += Cell_UI.ObjPrice;
         }
         Empty();
+    }
+
+    /// <summary>
+    /// A cell copied from the template must own its record before it is written: a shared one
+    /// would make every cell of the board stand on the same square. (A cell in a hidden grid is
+    /// only told it was created when the grid first shows, so the copy happens on first use.)
+    /// </summary>
+    private void OwnRecord()
+    {
+        if (ownsRecord)
+        {
+            return;
+        }
+        ownsRecord = true;
+        Cell_UI = new CellProperties
+        {
+            RowIndex = Cell_UI.RowIndex,
+            ColumnIndex = Cell_UI.ColumnIndex,
+            ObjIcon = Cell_UI.ObjIcon,
+            ObjPrice = Cell_UI.ObjPrice,
+            xpAmount = Cell_UI.xpAmount,
+            ObjToSpawn = Cell_UI.ObjToSpawn,
+        };
     }
 
     private void Empty()

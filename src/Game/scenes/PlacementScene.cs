@@ -117,6 +117,8 @@ public sealed class PlacementScene : SceneDefinition
             new Vector2(330, 14), new Vector2(550, 20), UiLook.DimText);
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
+        // Team B's grid shows once a team is chosen for it.
+        board.CellParent_2.Object.SetActive(false);
 
         // The pop-up line sits over the top of the board and lets the pointer through to the cells.
         UiRect notice = UiBuilder.Box(panel, "Notice");
