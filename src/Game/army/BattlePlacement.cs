@@ -311,11 +311,25 @@ public sealed partial class BattlePlacement : Behaviour
         {
             CoinsText.Text = Online || FreeMode ? Infinite : tempCoins.ToString(CultureInfo.InvariantCulture);
         }
+        ReportCounters();
         if (EditedTeamText is not null && CurrentTeam is Teams.Team_A or Teams.Team_B)
         {
             bool a = CurrentTeam == Teams.Team_A;
             EditedTeamText.Text = a ? "Team A" : "Team B";
             EditedTeamText.Color = a ? GridColor_1 : GridColor_2;
+        }
+    }
+
+    private string? reported;
+
+    /// <summary>Logs the counters whenever they change, so a run can be followed in the log.</summary>
+    private void ReportCounters()
+    {
+        string now = $"Placement: troops {GridText?.Text}, coins {CoinsText?.Text}";
+        if (!string.Equals(now, reported, StringComparison.Ordinal))
+        {
+            reported = now;
+            Log.Info(now);
         }
     }
 
