@@ -61,7 +61,7 @@ internal sealed class FontSet : IFontMetrics, IDisposable
         {
             list.Add(c);
         }
-        foreach (char c in "∞★☆✓←→…•")
+        foreach (char c in "∞★☆✓←→…•▲▼")
         {
             list.Add(c);
         }

@@ -61,6 +61,8 @@ public sealed class PlacementScene : SceneDefinition
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
         templates.Object.SetActive(false);
+        // A new player meets the instructions of the chosen mode here, the first time only.
+        TutorialOverlay.Build(builder, canvas);
     }
 
     private static void BuildTopBar(GameEngine engine, UiCanvas canvas, BattlePlacement board, GameManager game)
