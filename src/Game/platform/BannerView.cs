@@ -8,7 +8,7 @@ public sealed class BannerView
         "Naval Campaign: command a fleet across twelve seas",
         "Free Mode: place both armies and watch them clash",
         "Online: challenge another commander, winner takes the coins",
-        "Land Campaign: twelve battles from lieutenant to general",
+        "Land Campaign: fifteen battles from lieutenant to general",
     ];
 
     private static int nextHouseAd;

@@ -87,7 +87,7 @@ public sealed class PlatformOverlay : Behaviour
         UiText title = UiBuilder.Text(back, "FullScreenTitle", "Take command of the seas", 44, FontStyle.Bold, TextAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(900, 60));
         title.Color = UiLook.Gold;
-        UiText body = UiBuilder.Text(back, "FullScreenBody", "Twelve naval battles wait in the Naval Campaign. Destroyers, gunboats and carriers: pick your fleet.", 20, FontStyle.Regular, TextAlign.Center);
+        UiText body = UiBuilder.Text(back, "FullScreenBody", "Twelve naval battles wait in the Naval Campaign. Gunboats, destroyers and battleships: pick your fleet.", 20, FontStyle.Regular, TextAlign.Center);
         body.Wrap = true;
         body.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(800, 70));
         fullScreenCountdown = UiBuilder.Text(back, "FullScreenCountdown", string.Empty, UiLook.BodySize, FontStyle.Regular, TextAlign.Right);

@@ -11,7 +11,7 @@ public sealed class MainMenuScene : SceneDefinition
 {
     private static readonly (string Name, string Title, string Description, string Icon)[] Cards =
     [
-        ("LandCampaignButton", "Land Campaign", "Twelve battles on land. Win to unlock the next and climb the ranks.", "Sprites/Modes/Land"),
+        ("LandCampaignButton", "Land Campaign", "Fifteen battles on land. Win to unlock the next and climb the ranks.", "Sprites/Modes/Land"),
         ("NavalCampaignButton", "Naval Campaign", "Command a fleet through twelve sea battles.", "Sprites/Modes/Naval"),
         ("FreeModeButton", "Free Mode", "Place both armies as you like and watch them fight.", "Sprites/Modes/Free"),
         ("OnlineButton", "Online", "Meet another commander. Entry 50 coins, the winner takes 10.", "Sprites/Modes/Online"),
