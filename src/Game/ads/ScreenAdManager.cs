@@ -22,7 +22,7 @@ public abstract class ScreenAdManager : Behaviour
     /// <summary>The settings key of this screen's ad unit ids.</summary>
     protected abstract string ScreenKey { get; }
 
-    protected static bool AdsRemoved => SaveData.Instance?.RemoveAds == true;
+    protected static bool AdsRemoved => ScreenBanner.AdsRemoved;
 
     protected static AdService Service => AdService.Instance;
 
@@ -47,41 +47,13 @@ public abstract class ScreenAdManager : Behaviour
 
     public void InitializeGame() => GameStartup.InitializeGame();
 
-    public void RequestBanner()
-    {
-        if (AdsRemoved)
-        {
-            return;
-        }
-        // A new request replaces this screen's banner; the old one must not stay on screen behind it.
-        bannerView?.Destroy();
-        bannerView = Service.CreateBanner(bannerID);
-        Service.LoadBanner(bannerView);
-    }
+    public void RequestBanner() => bannerView = ScreenBanner.Request(bannerView, bannerID);
 
-    public void ShowBanner()
-    {
-        if (!AdsRemoved)
-        {
-            bannerView?.Show();
-        }
-    }
+    public void ShowBanner() => ScreenBanner.Show(bannerView);
 
-    public void HideBanner()
-    {
-        if (!AdsRemoved)
-        {
-            bannerView?.Hide();
-        }
-    }
+    public void HideBanner() => ScreenBanner.Hide(bannerView);
 
-    public void DestroyBanner()
-    {
-        if (!AdsRemoved)
-        {
-            bannerView?.Destroy();
-        }
-    }
+    public void DestroyBanner() => ScreenBanner.Destroy(bannerView);
 
     public void RequestFullScreenAd()
     {

@@ -93,20 +93,17 @@ public sealed partial class BattlePlacement
 
     private void RequestBanner()
     {
-        AdService service = AdService.Instance;
         if (string.IsNullOrEmpty(bannerID))
         {
-            bannerID = service.Settings.BannerId(ScreenKey);
+            bannerID = AdService.Instance.Settings.BannerId(ScreenKey);
         }
-        bannerView?.Destroy();
-        bannerView = service.CreateBanner(bannerID);
-        service.LoadBanner(bannerView);
-        bannerView.Show();
+        bannerView = ScreenBanner.Request(bannerView, bannerID);
+        ScreenBanner.Show(bannerView);
     }
 
     private void HideAndDestroyBanner()
     {
-        bannerView?.Hide();
-        bannerView?.Destroy();
+        ScreenBanner.Hide(bannerView);
+        ScreenBanner.Destroy(bannerView);
     }
 }

@@ -46,7 +46,7 @@ public sealed class BRX_LevelSelection : Behaviour
         LevelButtons = new List<UiButton>();
     }
 
-    private static bool AdsRemoved => SaveData.Instance?.RemoveAds == true;
+    private static bool AdsRemoved => ScreenBanner.AdsRemoved;
 
     protected override void OnSceneStart()
     {
@@ -163,41 +163,13 @@ public sealed class BRX_LevelSelection : Behaviour
 
     public void InitializeGame() => GameStartup.InitializeGame();
 
-    public void RequestBanner()
-    {
-        if (AdsRemoved)
-        {
-            return;
-        }
-        bannerView?.Destroy();
-        AdService service = AdService.Instance;
-        bannerView = service.CreateBanner(bannerID);
-        service.LoadBanner(bannerView);
-    }
+    public void RequestBanner() => bannerView = ScreenBanner.Request(bannerView, bannerID);
 
-    public void ShowBanner()
-    {
-        if (!AdsRemoved)
-        {
-            bannerView?.Show();
-        }
-    }
+    public void ShowBanner() => ScreenBanner.Show(bannerView);
 
-    public void HideBanner()
-    {
-        if (!AdsRemoved)
-        {
-            bannerView?.Hide();
-        }
-    }
+    public void HideBanner() => ScreenBanner.Hide(bannerView);
 
-    public void DestroyBanner()
-    {
-        if (!AdsRemoved)
-        {
-            bannerView?.Destroy();
-        }
-    }
+    public void DestroyBanner() => ScreenBanner.Destroy(bannerView);
 
     public void ShowAds(int id)
     {
