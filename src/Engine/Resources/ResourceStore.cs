@@ -21,6 +21,7 @@ public sealed partial class ResourceStore
         AddResourceKind(LoadSprite);
         AddResourceKind(LoadAudioClip);
         AddResourceKind(LoadMesh);
+        AddResourceKind(LoadAnimatorController);
     }
 
     public string Root { get; }
