@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>A box of full edge lengths Size, turned with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = Vector3.Max(Vector3.Zero, value); ShapeChanged(); }
+    }
+
+    internal override ShapePose ComputePose()
+    {
+        Vector3 scale = WorldScale(Transform);
+        return ShapePose.Box(Transform.TransformPoint(Center), Transform.Rotation, size * scale * 0.5f);
+    }
+
+    internal override ShapePose ComputeLocalShape(Vector3 scale) =>
+        ShapePose.Box(Center * scale, Quaternion.Identity, size * scale * 0.5f);
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// A solid shape (or a trigger volume) on an object, placed by the object's transform. A collider
+/// takes part in contacts and queries while its object is active and it is enabled.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private Vector3 center;
+    private bool isTrigger;
+    private int layer;
+
+    /// <summary>Registration order in the physics world; pairs and results are ordered by it.</summary>
+    internal int Sequence { get; set; } = -1;
+
+    /// <summary>Index in the world's list of registered colliders, or -1.</summary>
+    internal int Slot { get; set; } = -1;
+
+    internal ShapePose Pose;
+
+    internal Vector3 LastPosition;
+
+    internal Vector3 StepVelocity;
+
+    /// <summary>The shape's centre in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; ShapeChanged(); }
+    }
+
+    /// <summary>A trigger reports what enters it ("OnTriggerEnter") but never pushes or stops anything.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { isTrigger = value; ShapeChanged(); }
+    }
+
+    /// <summary>The collider's layer (0..31), matched against a query's layer mask.</summary>
+    public int Layer
+    {
+        get => layer;
+        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+    }
+
+    /// <summary>The rigid body of this collider's object, if it has one.</summary>
+    public Rigidbody? Body => Object.GetComponent<Rigidbody>();
+
+    /// <summary>The world-space bounds of the shape as of the last physics step or query.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds => (Pose.Min, Pose.Max);
+
+    /// <summary>The point of this collider nearest to the given world point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point)
+    {
+        ShapePose pose = ComputePose();
+        return ShapeMath.ClosestPoint(in pose, point);
+    }
+
+    internal abstract ShapePose ComputePose();
+
+    /// <summary>The shape without the object's pose (for the rigid-body side), scaled by the object's scale.</summary>
+    internal abstract ShapePose ComputeLocalShape(Vector3 scale);
+
+    protected internal override void OnActivated() => Engine.Physics.Register(this);
+
+    protected internal override void OnDeactivated() => Engine.Physics.Unregister(this);
+
+    protected void ShapeChanged()
+    {
+        if (Slot >= 0)
+        {
+            Engine.Physics.ColliderChanged(this);
+        }
+    }
+
+    internal static Vector3 WorldScale(Transform transform)
+    {
+        Matrix4x4 m = transform.LocalToWorld;
+        return new Vector3(
+            new Vector3(m.M11, m.M12, m.M13).Length(),
+            new Vector3(m.M21, m.M22, m.M23).Length(),
+            new Vector3(m.M31, m.M32, m.M33).Length());
+    }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>A ball of a radius around the collider's centre.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = MathF.Max(0f, value); ShapeChanged(); }
+    }
+
+    internal override ShapePose ComputePose()
+    {
+        Vector3 scale = WorldScale(Transform);
+        Vector3 c = Transform.TransformPoint(Center);
+        return ShapePose.Sphere(c, radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+    }
+
+    internal override ShapePose ComputeLocalShape(Vector3 scale) =>
+        ShapePose.Sphere(Center * scale, radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+}

@@ -1,0 +1,342 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// The colliders' bounds binned into square cells on the ground plane (X–Z), rebuilt from their
+/// poses: rays walk the cells they cross, overlaps read the cells they cover. Colliders too big
+/// for the cells (the ground, long walls) are kept on a short list tested every time.
+/// </summary>
+internal sealed class UniformGrid
+{
+    private const int LargeCellLimit = 64;
+
+    private Collider[] items = [];
+    private int count;
+    private int[] stamps = [];
+    private int stamp;
+    private int[] bucketStart = [];
+    private int[] entries = [];
+    private int bucketMask;
+    private readonly List<int> large = new();
+    private readonly List<(int Bucket, int Item)> pending = new();
+    private float minX, maxX, minZ, maxZ;
+
+    public float CellSize { get; set; } = 4f;
+
+    public void Rebuild(List<Collider> colliders)
+    {
+        count = colliders.Count;
+        if (items.Length < count)
+        {
+            items = new Collider[Math.Max(count, items.Length * 2)];
+            stamps = new int[items.Length];
+        }
+        colliders.CopyTo(items);
+        large.Clear();
+        pending.Clear();
+        int cellEntries = 0;
+        minX = minZ = float.PositiveInfinity;
+        maxX = maxZ = float.NegativeInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            ref ShapePose p = ref items[i].Pose;
+            (int x0, int z0, int x1, int z1) = CellRange(p.Min, p.Max);
+            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            if (cells > LargeCellLimit)
+            {
+                large.Add(i);
+                continue;
+            }
+            cellEntries += (int)cells;
+            minX = MathF.Min(minX, p.Min.X);
+            maxX = MathF.Max(maxX, p.Max.X);
+            minZ = MathF.Min(minZ, p.Min.Z);
+            maxZ = MathF.Max(maxZ, p.Max.Z);
+        }
+        int buckets = 1024;
+        while (buckets < cellEntries * 2)
+        {
+            buckets *= 2;
+        }
+        bucketMask = buckets - 1;
+        if (bucketStart.Length < buckets + 1)
+        {
+            bucketStart = new int[buckets + 1];
+        }
+        else
+        {
+            Array.Clear(bucketStart, 0, buckets + 1);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref ShapePose p = ref items[i].Pose;
+            (int x0, int z0, int x1, int z1) = CellRange(p.Min, p.Max);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellLimit)
+            {
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    int bucket = Bucket(x, z);
+                    pending.Add((bucket, i));
+                    bucketStart[bucket + 1]++;
+                }
+            }
+        }
+        for (int b = 0; b < buckets; b++)
+        {
+            bucketStart[b + 1] += bucketStart[b];
+        }
+        if (entries.Length < pending.Count)
+        {
+            entries = new int[Math.Max(pending.Count, entries.Length * 2)];
+        }
+        Span<int> fill = buckets <= 1 << 16 ? stackalloc int[buckets] : new int[buckets];
+        for (int b = 0; b < buckets; b++)
+        {
+            fill[b] = bucketStart[b];
+        }
+        foreach ((int bucket, int item) in pending)
+        {
+            entries[fill[bucket]++] = item;
+        }
+    }
+
+    private (int X0, int Z0, int X1, int Z1) CellRange(Vector3 min, Vector3 max) =>
+        (Cell(min.X), Cell(min.Z), Cell(max.X), Cell(max.Z));
+
+    private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, -1e8f, 1e8f));
+
+    private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & bucketMask;
+
+    private int NextStamp()
+    {
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(stamps);
+            stamp = 1;
+        }
+        return stamp;
+    }
+
+    // ---- rays ----
+
+    /// <summary>Calls visit for every collider the ray may reach, cells in order along the ray; visit returns the distance beyond which nothing more is wanted.</summary>
+    private void WalkRay(Vector3 origin, Vector3 dir, float maxDistance, Func<int, float> visit)
+    {
+        int s = NextStamp();
+        float limit = maxDistance;
+        foreach (int i in large)
+        {
+            stamps[i] = s;
+            limit = MathF.Min(limit, visit(i));
+        }
+        if (count == large.Count)
+        {
+            return;
+        }
+        // Clip the ray to the bounds of the binned colliders.
+        float t0 = 0f;
+        float t1 = limit;
+        if (!Clip(origin.X, dir.X, minX, maxX, ref t0, ref t1) || !Clip(origin.Z, dir.Z, minZ, maxZ, ref t0, ref t1))
+        {
+            return;
+        }
+        Vector3 start = origin + dir * t0;
+        int cx = Cell(start.X);
+        int cz = Cell(start.Z);
+        int stepX = dir.X > 0 ? 1 : -1;
+        int stepZ = dir.Z > 0 ? 1 : -1;
+        float tDeltaX = MathF.Abs(dir.X) > 1e-9f ? CellSize / MathF.Abs(dir.X) : float.PositiveInfinity;
+        float tDeltaZ = MathF.Abs(dir.Z) > 1e-9f ? CellSize / MathF.Abs(dir.Z) : float.PositiveInfinity;
+        float nextX = MathF.Abs(dir.X) > 1e-9f ? ((cx + (stepX > 0 ? 1 : 0)) * CellSize - origin.X) / dir.X : float.PositiveInfinity;
+        float nextZ = MathF.Abs(dir.Z) > 1e-9f ? ((cz + (stepZ > 0 ? 1 : 0)) * CellSize - origin.Z) / dir.Z : float.PositiveInfinity;
+        float cellEnter = t0;
+        int guard = 0;
+        while (cellEnter <= t1 && cellEnter <= limit && guard++ < 1_000_000)
+        {
+            int bucket = Bucket(cx, cz);
+            for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
+            {
+                int i = entries[e];
+                if (stamps[i] == s)
+                {
+                    continue;
+                }
+                stamps[i] = s;
+                limit = MathF.Min(limit, visit(i));
+            }
+            float cellExit = MathF.Min(nextX, nextZ);
+            if (limit <= cellExit)
+            {
+                return;
+            }
+            if (nextX < nextZ)
+            {
+                cx += stepX;
+                nextX += tDeltaX;
+            }
+            else
+            {
+                cz += stepZ;
+                nextZ += tDeltaZ;
+            }
+            cellEnter = cellExit;
+        }
+    }
+
+    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f)
+        {
+            return o >= min && o <= max;
+        }
+        float a = (min - o) / d;
+        float b = (max - o) / d;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit)
+    {
+        float best = float.PositiveInfinity;
+        int bestItem = -1;
+        Vector3 bestNormal = default;
+        WalkRay(origin, dir, maxDistance, i =>
+        {
+            Collider c = items[i];
+            if (filter.Accepts(c) && ShapeMath.Ray(in c.Pose, origin, dir, maxDistance, out float t, out Vector3 n)
+                && (t < best || (t == best && c.Sequence < items[bestItem].Sequence)))
+            {
+                best = t;
+                bestItem = i;
+                bestNormal = n;
+            }
+            return best;
+        });
+        if (bestItem < 0)
+        {
+            hit = default;
+            return false;
+        }
+        hit = new RayHit(items[bestItem], origin + dir * best, bestNormal, best);
+        return true;
+    }
+
+    public void RayCastAll(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, List<RayHit> into)
+    {
+        int first = into.Count;
+        WalkRay(origin, dir, maxDistance, i =>
+        {
+            Collider c = items[i];
+            if (filter.Accepts(c) && ShapeMath.Ray(in c.Pose, origin, dir, maxDistance, out float t, out Vector3 n))
+            {
+                into.Add(new RayHit(c, origin + dir * t, n, t));
+            }
+            return float.PositiveInfinity;
+        });
+        into.Sort(first, into.Count - first, Comparer<RayHit>.Create(static (a, b) =>
+        {
+            int byDistance = a.Distance.CompareTo(b.Distance);
+            return byDistance != 0 ? byDistance : a.Collider.Sequence.CompareTo(b.Collider.Sequence);
+        }));
+    }
+
+    // ---- areas ----
+
+    /// <summary>Every collider whose bounds meet the box [min, max] on the ground plane, each once, in registration order.</summary>
+    public void Candidates(Vector3 min, Vector3 max, List<Collider> into)
+    {
+        int s = NextStamp();
+        int first = into.Count;
+        foreach (int i in large)
+        {
+            stamps[i] = s;
+            into.Add(items[i]);
+        }
+        (int x0, int z0, int x1, int z1) = CellRange(min, max);
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                int bucket = Bucket(x, z);
+                for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
+                {
+                    int i = entries[e];
+                    if (stamps[i] != s)
+                    {
+                        stamps[i] = s;
+                        into.Add(items[i]);
+                    }
+                }
+            }
+        }
+        into.Sort(first, into.Count - first, Comparer<Collider>.Create(static (a, b) => a.Sequence.CompareTo(b.Sequence)));
+    }
+
+    /// <summary>Every pair of colliders sharing a cell (or with a large one) whose bounds, widened by margin, overlap; each pair once, ordered.</summary>
+    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into)
+    {
+        var seen = new HashSet<long>();
+        var keys = new List<long>();
+        void Consider(int i, int j)
+        {
+            Collider a = items[i];
+            Collider b = items[j];
+            if (a.Object == b.Object || !BoundsMeet(in a.Pose, in b.Pose, margin))
+            {
+                return;
+            }
+            long key = a.Sequence < b.Sequence ? ((long)a.Sequence << 32) | (uint)b.Sequence : ((long)b.Sequence << 32) | (uint)a.Sequence;
+            if (seen.Add(key))
+            {
+                keys.Add(key);
+            }
+        }
+        for (int b = 0; b <= bucketMask; b++)
+        {
+            int start = bucketStart[b];
+            int end = bucketStart[b + 1];
+            for (int e = start; e < end; e++)
+            {
+                for (int f = e + 1; f < end; f++)
+                {
+                    Consider(entries[e], entries[f]);
+                }
+            }
+        }
+        for (int l = 0; l < large.Count; l++)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (i != large[l] && (!large.Contains(i) || i > large[l]))
+                {
+                    Consider(large[l], i);
+                }
+            }
+        }
+        keys.Sort();
+        var bySequence = new Dictionary<int, Collider>(count);
+        for (int i = 0; i < count; i++)
+        {
+            bySequence[items[i].Sequence] = items[i];
+        }
+        foreach (long key in keys)
+        {
+            into.Add((bySequence[(int)(key >> 32)], bySequence[(int)(key & 0xffffffff)]));
+        }
+    }
+
+    private static bool BoundsMeet(in ShapePose a, in ShapePose b, float margin) =>
+        a.Min.X <= b.Max.X + margin && b.Min.X <= a.Max.X + margin &&
+        a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin &&
+        a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin;
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Xunit;
+
+namespace Battlegrid.Engine.Tests.Physics;
+
+public sealed class PhysicsTests : IDisposable
+{
+    private const float Step = 1f / 60f;
+    private readonly GameEngine engine = new(new EngineOptions { Console = null });
+
+    public void Dispose() => engine.Dispose();
+
+    private SceneObject Box(string name, Vector3 at, Vector3 size, bool trigger = false)
+    {
+        using (engine.BeginCreation())
+        {
+            SceneObject obj = engine.CreateObject(name, at, Quaternion.Identity);
+            BoxCollider box = obj.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = trigger;
+            obj.AddComponent<HitRecorder>();
+            return obj;
+        }
+    }
+
+    private SceneObject Sphere(string name, Vector3 at, float radius, BodyKind? body = null)
+    {
+        using (engine.BeginCreation())
+        {
+            SceneObject obj = engine.CreateObject(name, at, Quaternion.Identity);
+            obj.AddComponent<SphereCollider>().Radius = radius;
+            obj.AddComponent<HitRecorder>();
+            if (body is { } kind)
+            {
+                obj.AddComponent<Rigidbody>().Kind = kind;
+            }
+            return obj;
+        }
+    }
+
+    private SceneObject Unit(string name, Vector3 at)
+    {
+        using (engine.BeginCreation())
+        {
+            SceneObject obj = engine.CreateObject(name, at, Quaternion.Identity);
+            CapsuleCollider c = obj.AddComponent<CapsuleCollider>();
+            c.Radius = 0.4f;
+            c.Height = 1.8f;
+            obj.AddComponent<HitRecorder>();
+            return obj;
+        }
+    }
+
+    private SweptMover Bullet(Vector3 at, Vector3 velocity)
+    {
+        using (engine.BeginCreation())
+        {
+            SceneObject obj = engine.CreateObject("bullet", at, Quaternion.Identity);
+            SweptMover mover = obj.AddComponent<SweptMover>();
+            mover.Velocity = velocity;
+            obj.AddComponent<HitRecorder>();
+            return mover;
+        }
+    }
+
+    [Theory]
+    [InlineData(100f, 1.66f)]   // the unit is about one step's travel ahead
+    [InlineData(400f, 6.6f)]
+    [InlineData(900f, 14.9f)]
+    public void FastBulletHitsUnitAStepAway(float speed, float distance)
+    {
+        SceneObject unit = Unit("unit", new Vector3(distance, 0.9f, 0f));
+        SweptMover bullet = Bullet(new Vector3(0f, 1f, 0f), new Vector3(speed, 0f, 0f));
+        for (int i = 0; i < 3; i++)
+        {
+            engine.Step(Step);
+        }
+        RayHit hit = Assert.Single(bullet.Object.GetComponent<HitRecorder>()!.ProjectileHits);
+        Assert.Same(unit, hit.Object);
+        Assert.Equal(distance - 0.4f, hit.Point.X, 2);
+        Assert.True(bullet.Stopped);
+    }
+
+    [Fact]
+    public void FourHundredMetreBulletStopsAtThinWall()
+    {
+        Box("wall", new Vector3(20f, 1f, 0f), new Vector3(0.05f, 3f, 3f));
+        SceneObject behind = Unit("behind", new Vector3(22f, 0.9f, 0f));
+        SweptMover bullet = Bullet(new Vector3(0f, 1f, 0f), new Vector3(400f, 0f, 0f));
+        for (int i = 0; i < 10; i++)
+        {
+            engine.Step(Step);
+        }
+        RayHit hit = Assert.Single(bullet.Object.GetComponent<HitRecorder>()!.ProjectileHits);
+        Assert.Equal("wall", hit.Object.Name);
+        Assert.Equal(19.975f, hit.Point.X, 3);
+        Assert.Equal(-1f, hit.Normal.X, 3);
+        Assert.NotSame(behind, hit.Object);
+    }
+
+    [Fact]
+    public void IgnoredPairNeverCollides()
+    {
+        SceneObject ground = Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        SceneObject ball = Sphere("ball", new Vector3(0f, 2f, 0f), 0.5f, BodyKind.Dynamic);
+        SceneObject other = Sphere("other", new Vector3(5f, 2f, 0f), 0.5f, BodyKind.Dynamic);
+        engine.Physics.IgnoreCollision(ball.GetComponent<Collider>()!, ground.GetComponent<Collider>()!);
+        for (int i = 0; i < 90; i++)
+        {
+            engine.Step(Step);
+        }
+        Assert.True(ball.Transform.Position.Y < -3f, $"the ignored ball fell through, at {ball.Transform.Position.Y}");
+        Assert.Empty(ball.GetComponent<HitRecorder>()!.Collisions);
+        Assert.InRange(other.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Single(other.GetComponent<HitRecorder>()!.Collisions);
+        Assert.DoesNotContain(ground.GetComponent<HitRecorder>()!.Collisions, r => r.OtherObject == ball);
+    }
+
+    public static TheoryData<string, float, float> RayShapes => new()
+    {
+        // shape, expected distance from the origin at x = 0, expected normal x
+        { "sphere", 9f, -1f },
+        { "box", 9f, -1f },
+        { "capsule", 9f, -1f },
+        { "turned box", 10f - MathF.Sqrt(2f), -MathF.Sqrt(0.5f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayShapes))]
+    public void RayCastReturnsNearestHitWithPointNormalAndDistance(string shape, float distance, float normalX)
+    {
+        using (engine.BeginCreation())
+        {
+            SceneObject obj = engine.CreateObject("near", new Vector3(10f, 0f, 0f), Quaternion.Identity);
+            switch (shape)
+            {
+                case "sphere": obj.AddComponent<SphereCollider>().Radius = 1f; break;
+                case "box": obj.AddComponent<BoxCollider>().Size = new Vector3(2f); break;
+                case "capsule":
+                    CapsuleCollider c = obj.AddComponent<CapsuleCollider>();
+                    c.Radius = 1f;
+                    c.Height = 4f;
+                    break;
+                default:
+                    obj.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+                    obj.AddComponent<BoxCollider>().Size = new Vector3(2f);
+                    break;
+            }
+        }
+        Sphere("far", new Vector3(20f, 0f, 0f), 1f);
+        Sphere("behind", new Vector3(-10f, 0f, 0f), 1f);
+        engine.Step(Step);
+
+        Assert.True(engine.Physics.RayCast(Vector3.Zero, Vector3.UnitX, out RayHit hit));
+        Assert.Equal("near", hit.Object.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.Equal(distance, hit.Point.X, 3);
+        Assert.Equal(normalX, hit.Normal.X, 3);
+
+        List<RayHit> all = engine.Physics.RayCastAll(Vector3.Zero, Vector3.UnitX);
+        Assert.Equal(["near", "far"], all.Select(h => h.Object.Name));
+        Assert.False(engine.Physics.RayCast(Vector3.Zero, Vector3.UnitX, out _, maxDistance: distance - 0.01f));
+    }
+
+    [Fact]
+    public void RayCastFilterSkipsOtherTagsAndLayers()
+    {
+        SceneObject near = Sphere("near", new Vector3(5f, 0f, 0f), 1f);
+        SceneObject far = Sphere("far", new Vector3(15f, 0f, 0f), 1f);
+        far.Tag = "Enemy";
+        near.GetComponent<Collider>()!.Layer = 3;
+        Assert.True(engine.Physics.RayCast(Vector3.Zero, Vector3.UnitX, out RayHit byTag, filter: new QueryFilter { Tag = "Enemy" }));
+        Assert.Same(far, byTag.Object);
+        Assert.True(engine.Physics.RayCast(Vector3.Zero, Vector3.UnitX, out RayHit byLayer, filter: new QueryFilter { LayerMask = ~(1 << 3) }));
+        Assert.Same(far, byLayer.Object);
+        Assert.True(engine.Physics.RayCast(Vector3.Zero, Vector3.UnitX, out RayHit any));
+        Assert.Same(near, any.Object);
+    }
+
+    [Fact]
+    public void OverlapReturnsExactlyTheCollidersInRange()
+    {
+        engine.Physics.CellSize = 2f;
+        Sphere("touching sphere", new Vector3(4.9f, 0f, 0f), 1f);        // surface at 3.9
+        Sphere("missing sphere", new Vector3(0f, 0f, 5.1f), 1f);          // surface at 4.1
+        Box("corner box", new Vector3(3.5f, 0f, 3.5f), new Vector3(2f));  // corner at 2.5,2.5: 3.54 away
+        Box("far box", new Vector3(4f, 0f, 4f), new Vector3(2f));         // corner at 3,3: 4.24 away
+        Unit("capsule above", new Vector3(0f, 4.5f, 0f));                 // bottom at 4.0
+        Box("trigger", new Vector3(1f, 0f, 0f), new Vector3(1f), trigger: true);
+        engine.Step(Step);
+
+        List<Collider> found = engine.Physics.OverlapSphere(Vector3.Zero, 4f);
+        Assert.Equal(["touching sphere", "corner box", "capsule above"], found.Select(c => c.Name));
+        List<Collider> withTriggers = engine.Physics.OverlapSphere(Vector3.Zero, 4f, new QueryFilter { IncludeTriggers = true });
+        Assert.Contains(withTriggers, c => c.Name == "trigger");
+    }
+
+    [Fact]
+    public void ExplosionPushesOnlyBodiesInRangeMoreWhenCloser()
+    {
+        var near = Sphere("near", new Vector3(2f, 0f, 0f), 0.5f, BodyKind.Dynamic);
+        var mid = Sphere("mid", new Vector3(0f, 0f, 5f), 0.5f, BodyKind.Dynamic);
+        var outside = Sphere("outside", new Vector3(-10f, 0f, 0f), 0.5f, BodyKind.Dynamic);
+        var unit = Unit("unit", new Vector3(0f, 0f, -3f));
+        foreach (SceneObject o in new[] { near, mid, outside })
+        {
+            o.GetComponent<Rigidbody>()!.UseGravity = false;
+        }
+        engine.Step(Step);
+
+        List<Rigidbody> pushed = engine.Physics.AddExplosionForce(100f, Vector3.Zero, 8f, upwardModifier: 1f);
+        engine.Step(Step);
+
+        Assert.Equal(["near", "mid"], pushed.Select(b => b.Name));
+        Vector3 vNear = near.GetComponent<Rigidbody>()!.Velocity;
+        Vector3 vMid = mid.GetComponent<Rigidbody>()!.Velocity;
+        Assert.True(vNear.X > 0f && vNear.Y > 0f, $"near moved {vNear}");
+        Assert.True(vMid.Z > 0f && vMid.Y > 0f, $"mid moved {vMid}");
+        Assert.True(vNear.Length() > vMid.Length());
+        // (1 − 1.5/8) × 100 N·s on 1 kg.
+        Assert.Equal(100f * (1f - 1.5f / 8f), vNear.Length(), 1);
+        Assert.Equal(Vector3.Zero, outside.GetComponent<Rigidbody>()!.Velocity);
+        Assert.Equal(new Vector3(0f, 0f, -3f), unit.Transform.Position);
+    }
+
+    [Fact]
+    public void TriggerEnterReachesBothObjectsOnce()
+    {
+        SceneObject zone = Box("zone", new Vector3(5f, 1f, 0f), new Vector3(2f), trigger: true);
+        SceneObject unit = Unit("unit", new Vector3(0f, 0.9f, 0f));
+        for (int i = 0; i < 60; i++)
+        {
+            unit.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            engine.Step(Step);
+        }
+        Assert.Same(unit.GetComponent<Collider>(), Assert.Single(zone.GetComponent<HitRecorder>()!.Triggers));
+        Assert.Same(zone.GetComponent<Collider>(), Assert.Single(unit.GetComponent<HitRecorder>()!.Triggers));
+        Assert.Empty(unit.GetComponent<HitRecorder>()!.Collisions);
+    }
+
+    [Fact]
+    public void DeactivatedObjectIsNotHitAndComesBackWhenActive()
+    {
+        SceneObject pooled = Unit("pooled", new Vector3(5f, 0.9f, 0f));
+        engine.Step(Step);
+        pooled.SetActive(false);
+        Assert.False(engine.Physics.RayCast(new Vector3(0f, 1f, 0f), Vector3.UnitX, out _));
+        SweptMover bullet = Bullet(new Vector3(0f, 1f, 0f), new Vector3(300f, 0f, 0f));
+        engine.Step(Step);
+        Assert.Empty(bullet.Object.GetComponent<HitRecorder>()!.ProjectileHits);
+        Assert.Empty(engine.Physics.OverlapSphere(new Vector3(5f, 1f, 0f), 1f));
+
+        pooled.SetActive(true);
+        Assert.True(engine.Physics.RayCast(new Vector3(0f, 1f, 0f), Vector3.UnitX, out RayHit hit));
+        Assert.Same(pooled, hit.Object);
+    }
+
+    [Fact]
+    public void DestroyedObjectLeavesTheWorld()
+    {
+        SceneObject target = Unit("target", new Vector3(5f, 0.9f, 0f));
+        engine.Step(Step);
+        target.Destroy();
+        engine.Step(Step);
+        Assert.Equal(0, engine.Physics.ColliderCount);
+        Assert.False(engine.Physics.RayCast(new Vector3(0f, 1f, 0f), Vector3.UnitX, out _));
+    }
+
+    [Fact]
+    public void DynamicBodyFallsAndRestsOnStaticBox()
+    {
+        SceneObject ground = Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        SceneObject crate = Box("crate", new Vector3(0f, 3f, 0f), new Vector3(1f));
+        crate.AddComponent<Rigidbody>().Mass = 20f;
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Step(Step);
+        }
+        Assert.InRange(crate.Transform.Position.Y, 0.6f, 2.5f);
+        for (int i = 0; i < 240; i++)
+        {
+            engine.Step(Step);
+        }
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        Assert.True(crate.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f);
+        ContactReport report = Assert.Single(crate.GetComponent<HitRecorder>()!.Collisions);
+        Assert.Same(ground, report.OtherObject);
+        Assert.True(report.Normal.Y > 0.9f);
+        Assert.Single(ground.GetComponent<HitRecorder>()!.Collisions);
+    }
+
+    [Fact]
+    public void SameInputsGiveSameResults()
+    {
+        static List<Vector3> Run()
+        {
+            using var e = new GameEngine(new EngineOptions { Console = null });
+            using (e.BeginCreation())
+            {
+                e.CreateObject("ground", new Vector3(0f, -0.5f, 0f), Quaternion.Identity).AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            }
+            var random = new Random(7);
+            var bodies = new List<SceneObject>();
+            for (int i = 0; i < 30; i++)
+            {
+                using (e.BeginCreation())
+                {
+                    SceneObject o = e.CreateObject("debris" + i, new Vector3(random.NextSingle() * 4f, 1f + i * 0.6f, random.NextSingle() * 4f), Quaternion.Identity);
+                    o.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.3f, 0.8f);
+                    o.AddComponent<Rigidbody>();
+                    bodies.Add(o);
+                }
+            }
+            e.Step(Step);
+            e.Physics.AddExplosionForce(30f, new Vector3(2f, 0f, 2f), 6f, 1f);
+            for (int i = 0; i < 120; i++)
+            {
+                e.Step(Step);
+            }
+            return bodies.Select(b => b.Transform.Position).ToList();
+        }
+        List<Vector3> first = Run();
+        List<Vector3> second = Run();
+        Assert.Equal(first, second);
+        Assert.Contains(first, p => p.Y < 1f);
+    }
+}
