@@ -14,6 +14,8 @@ internal sealed class RenderCollector
     private readonly Dictionary<(Mesh, Material), RenderGroup> groups = new();
     private readonly List<(Mesh, Material)> emptied = new();
     private readonly RenderFrame frame = new();
+    private readonly Dictionary<Material, ParticleBatch> particleBatches = new();
+    private readonly List<Material> emptiedBatches = new();
 
     public RenderCollector(RenderWorld world)
     {
@@ -48,6 +50,8 @@ internal sealed class RenderCollector
         CollectMeshes(frustum);
         CollectSprites(frustum, eye);
         CollectLines(frustum);
+        CollectTrails(frustum);
+        CollectParticles(frustum);
         return frame;
     }
 
@@ -152,6 +156,112 @@ internal sealed class RenderCollector
                 continue;
             }
             frame.LineList.Add(new LineDraw(first, points.Count, renderer.Width, renderer.Color));
+        }
+    }
+
+    private void CollectTrails(in Frustum frustum)
+    {
+        RenderList<TrailRenderer> trails = world.Trails;
+        for (int i = 0; i < trails.Count; i++)
+        {
+            TrailRenderer trail = trails[i];
+            int points = trail.PointCount;
+            if (points < 2 || trail.Width <= 0f)
+            {
+                continue;
+            }
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            for (int p = 0; p < points; p++)
+            {
+                Vector3 point = trail.GetPoint(p);
+                min = Vector3.Min(min, point);
+                max = Vector3.Max(max, point);
+            }
+            if (!frustum.Intersects((min + max) * 0.5f, (max - min).Length() * 0.5f + trail.Width))
+            {
+                frame.Culled++;
+                continue;
+            }
+            // One two-point strip per segment, so the colour can fade along the trail.
+            for (int p = 0; p + 1 < points; p++)
+            {
+                float age = (trail.GetAge(p) + trail.GetAge(p + 1)) * 0.5f;
+                Color color = Color.Lerp(trail.Color, trail.EndColor, age);
+                if (color.A == 0)
+                {
+                    continue;
+                }
+                int first = frame.PointList.Count;
+                frame.PointList.Add(trail.GetPoint(p));
+                frame.PointList.Add(trail.GetPoint(p + 1));
+                frame.LineList.Add(new LineDraw(first, 2, trail.Width, color));
+            }
+        }
+    }
+
+    private void CollectParticles(in Frustum frustum)
+    {
+        foreach (ParticleBatch batch in particleBatches.Values)
+        {
+            batch.Clear();
+        }
+        RenderList<ParticleEmitter> emitters = world.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            ParticleEmitter emitter = emitters[i];
+            ReadOnlySpan<Particle> live = emitter.LiveParticles;
+            if (live.Length == 0)
+            {
+                continue;
+            }
+            bool local = !emitter.WorldSpace;
+            Matrix4x4 toWorld = local ? emitter.Transform.LocalToWorld : Matrix4x4.Identity;
+            (Vector3 min, Vector3 max) = emitter.Bounds;
+            float largest = emitter.SizeMax * MathF.Max(1f, emitter.EndSizeFactor);
+            Vector3 center = (min + max) * 0.5f;
+            float radius = (max - min).Length() * 0.5f + largest;
+            if (local)
+            {
+                center = Vector3.Transform(center, toWorld);
+                radius *= MaxScale(toWorld);
+            }
+            if (!frustum.Intersects(center, radius))
+            {
+                frame.Culled++;
+                continue;
+            }
+            Material material = emitter.Material;
+            if (!particleBatches.TryGetValue(material, out ParticleBatch? batch))
+            {
+                batch = new ParticleBatch(material);
+                particleBatches[material] = batch;
+            }
+            for (int p = 0; p < live.Length; p++)
+            {
+                ref readonly Particle particle = ref live[p];
+                Color color = emitter.ColorOf(particle).Multiply(material.Color);
+                if (color.A == 0)
+                {
+                    continue;
+                }
+                Vector3 position = local ? Vector3.Transform(particle.Position, toWorld) : particle.Position;
+                batch.Add(position, emitter.SizeOf(particle), color);
+            }
+        }
+        emptiedBatches.Clear();
+        foreach (KeyValuePair<Material, ParticleBatch> entry in particleBatches)
+        {
+            if (entry.Value.Count == 0)
+            {
+                emptiedBatches.Add(entry.Key);
+                continue;
+            }
+            frame.ParticleCount += entry.Value.Count;
+            frame.ParticleList.Add(entry.Value);
+        }
+        foreach (Material key in emptiedBatches)
+        {
+            particleBatches.Remove(key);
         }
     }
 

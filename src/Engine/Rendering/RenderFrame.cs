@@ -5,7 +5,7 @@ namespace Battlegrid.Engine;
 /// <summary>
 /// Everything a window backend needs to draw the 3D view of one frame: the camera's matrices and
 /// sky, the light, and the visible renderers grouped by mesh and material (opaque groups first),
-/// world sprites from far to near and line strips.
+/// world sprites from far to near, line strips (trails among them) and particles batched by material.
 /// </summary>
 public sealed class RenderFrame
 {
@@ -13,6 +13,7 @@ public sealed class RenderFrame
     internal readonly List<SpriteDraw> SpriteList = new();
     internal readonly List<LineDraw> LineList = new();
     internal readonly List<Vector3> PointList = new();
+    internal readonly List<ParticleBatch> ParticleList = new();
 
     public int Width { get; internal set; }
 
@@ -47,6 +48,11 @@ public sealed class RenderFrame
 
     public IReadOnlyList<Vector3> LinePoints => PointList;
 
+    /// <summary>Visible particles, one batch per material, each drawn as camera-facing squares.</summary>
+    public IReadOnlyList<ParticleBatch> Particles => ParticleList;
+
+    public int ParticleCount { get; internal set; }
+
     /// <summary>Renderers left out because they were outside the view.</summary>
     public int Culled { get; internal set; }
 
@@ -63,6 +69,8 @@ public sealed class RenderFrame
         SpriteList.Clear();
         LineList.Clear();
         PointList.Clear();
+        ParticleList.Clear();
+        ParticleCount = 0;
         Culled = 0;
         Instances = 0;
         Triangles = 0;

@@ -28,6 +28,10 @@ public sealed class RenderWorld
 
     internal RenderList<LineRenderer> Lines { get; } = new();
 
+    internal RenderList<ParticleEmitter> Emitters { get; } = new();
+
+    internal RenderList<TrailRenderer> Trails { get; } = new();
+
     public static RenderWorld For(GameEngine engine) => Worlds.GetValue(engine, static _ => new RenderWorld());
 
     public int CameraCount => Cameras.Count;
@@ -37,6 +41,10 @@ public sealed class RenderWorld
     public int SpriteRendererCount => Sprites.Count;
 
     public int LineRendererCount => Lines.Count;
+
+    public int ParticleEmitterCount => Emitters.Count;
+
+    public int TrailRendererCount => Trails.Count;
 
     /// <summary>The enabled camera with the highest priority; between equals, the one enabled last. Null when there is none.</summary>
     public Camera? ActiveCamera
