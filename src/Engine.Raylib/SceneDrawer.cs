@@ -6,7 +6,8 @@ namespace Battlegrid.Engine.Raylib;
 
 /// <summary>
 /// Draws a collected frame of the 3D view: the sky, each mesh group in one instanced call, line
-/// strips as camera-facing bands and world sprites. Raylib wants its matrices transposed from
+/// strips as camera-facing bands, world sprites and particles (each material's batch as one run of
+/// camera-facing quads). Raylib wants its matrices transposed from
 /// System.Numerics' layout; every matrix handed over goes through <see cref="ToRaylib"/>.
 /// </summary>
 internal sealed unsafe class SceneDrawer
@@ -49,6 +50,7 @@ internal sealed unsafe class SceneDrawer
         }
         DrawLines(frame);
         DrawSprites(frame);
+        DrawParticles(frame);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         RL.EndMode3D();
@@ -185,6 +187,44 @@ internal sealed unsafe class SceneDrawer
             DrawCalls++;
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(RenderFrame frame)
+    {
+        if (frame.Particles.Count == 0)
+        {
+            return;
+        }
+        Matrix4x4.Invert(frame.View, out Matrix4x4 cameraWorld);
+        Vector3 right = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13)) * 0.5f;
+        Vector3 up = Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23)) * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        // Particles are see-through at their edges: they test depth but do not hide each other.
+        Rlgl.DisableDepthMask();
+        foreach (ParticleBatch batch in frame.Particles)
+        {
+            ReadOnlySpan<Vector3> positions = batch.Positions;
+            ReadOnlySpan<float> sizes = batch.Sizes;
+            ReadOnlySpan<Color> colors = batch.Colors;
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < batch.Count; i++)
+            {
+                Vector3 r = right * sizes[i];
+                Vector3 u = up * sizes[i];
+                Vector3 c = positions[i];
+                Rlgl.Color4ub(colors[i].R, colors[i].G, colors[i].B, colors[i].A);
+                Vertex(c - r + u, 0f, 0f);
+                Vertex(c - r - u, 0f, 1f);
+                Vertex(c + r - u, 1f, 1f);
+                Vertex(c + r + u, 1f, 0f);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
