@@ -1,0 +1,425 @@
+using System.Numerics;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// Moves every agent one physics step, in the order they joined: each wants to go along its path,
+/// turns aside from neighbours it would meet within a short look-ahead (everyone keeps to the
+/// right when meeting head-on), is pushed out of neighbours it overlaps, and never steps onto a
+/// blocked cell. Neighbours come from a spatial hash rebuilt each step, so a step costs about the
+/// number of agents times the few neighbours each has.
+/// </summary>
+internal sealed class CrowdStepper(NavWorld world)
+{
+    private const float LookAheadSeconds = 0.8f;
+    private const float Margin = 0.15f;
+    private const float ArriveTolerance = 0.05f;
+    private const float StuckSeconds = 1.5f;
+    private const float SidestepDuration = 0.8f;
+    private const int OverlapPasses = 6;
+    private const float QueueSeconds = 0.5f;
+
+    private readonly List<NavAgent> agents = new();
+    private readonly Dictionary<long, int> cellHeads = new();
+    private Vector2[] positions = [];
+    private Vector2[] velocities = [];
+    private int[] nextInCell = [];
+    private int[] neighbourStart = [];
+    private readonly List<int> neighbours = new();
+    private long nextOrder;
+
+    public int Count => agents.Count;
+
+    public IReadOnlyList<NavAgent> Agents => agents;
+
+    public void Add(NavAgent agent)
+    {
+        if (agent.Slot >= 0)
+        {
+            return;
+        }
+        agent.Slot = agents.Count;
+        agent.Order = nextOrder++;
+        agents.Add(agent);
+    }
+
+    public void Remove(NavAgent agent)
+    {
+        if (agent.Slot < 0)
+        {
+            return;
+        }
+        // Keep the joining order, so motion never depends on who left when.
+        agents.RemoveAt(agent.Slot);
+        for (int i = agent.Slot; i < agents.Count; i++)
+        {
+            agents[i].Slot = i;
+        }
+        agent.Slot = -1;
+    }
+
+    public void Step(float dt)
+    {
+        int n = agents.Count;
+        if (n == 0 || dt <= 0f)
+        {
+            return;
+        }
+        Prepare(n);
+        float cellSize = BuildHash(n);
+        FindNeighbours(n, cellSize);
+        var wanted = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            wanted[i] = Steer(i, dt);
+        }
+        var moved = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * dt);
+        }
+        Separate(n, moved);
+        for (int i = 0; i < n; i++)
+        {
+            Apply(agents[i], positions[i], moved[i], dt);
+        }
+    }
+
+    private void Prepare(int n)
+    {
+        if (positions.Length < n)
+        {
+            int size = Math.Max(n, positions.Length * 2);
+            positions = new Vector2[size];
+            velocities = new Vector2[size];
+            nextInCell = new int[size];
+            neighbourStart = new int[size + 1];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = agents[i].Transform.Position;
+            positions[i] = new Vector2(p.X, p.Z);
+            velocities[i] = agents[i].Velocity2;
+        }
+    }
+
+    private float BuildHash(int n)
+    {
+        float reach = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            NavAgent a = agents[i];
+            reach = MathF.Max(reach, 2f * a.Radius + Margin + a.Speed * LookAheadSeconds);
+        }
+        float cellSize = MathF.Max(reach, 0.5f);
+        cellHeads.Clear();
+        for (int i = n - 1; i >= 0; i--)
+        {
+            long key = Key(Cell(positions[i].X, cellSize), Cell(positions[i].Y, cellSize));
+            nextInCell[i] = cellHeads.TryGetValue(key, out int head) ? head : -1;
+            cellHeads[key] = i;
+        }
+        return cellSize;
+    }
+
+    // Neighbour lists in index order per agent, both directions, within the look-ahead reach of the pair.
+    private void FindNeighbours(int n, float cellSize)
+    {
+        neighbours.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            neighbourStart[i] = neighbours.Count;
+            NavAgent a = agents[i];
+            int cx = Cell(positions[i].X, cellSize);
+            int cz = Cell(positions[i].Y, cellSize);
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (!cellHeads.TryGetValue(Key(cx + dx, cz + dz), out int j))
+                    {
+                        continue;
+                    }
+                    for (; j >= 0; j = nextInCell[j])
+                    {
+                        if (j == i || agents[j].Surface != a.Surface)
+                        {
+                            continue;
+                        }
+                        float reach = a.Radius + agents[j].Radius + Margin + (a.Speed + agents[j].Speed) * 0.5f * LookAheadSeconds;
+                        if (Vector2.DistanceSquared(positions[i], positions[j]) <= reach * reach)
+                        {
+                            neighbours.Add(j);
+                        }
+                    }
+                }
+            }
+            // The cells are visited in a fixed order, but sorting makes the list independent of the hash altogether.
+            neighbours.Sort(neighbourStart[i], neighbours.Count - neighbourStart[i], null);
+        }
+        neighbourStart[n] = neighbours.Count;
+    }
+
+    private Vector2 Steer(int i, float dt)
+    {
+        NavAgent a = agents[i];
+        Vector2 p = positions[i];
+        if (!a.HasDestination || a.IsStopped || a.Speed <= 0f)
+        {
+            return Vector2.Zero;
+        }
+        NavGrid? grid = world.Grid(a.Surface);
+        AdvanceCorners(a, p, grid);
+        float remaining = a.RemainingFrom(p);
+        if (a.HasArrived)
+        {
+            // Pushed well away from its place by the crowd: walk back.
+            if (remaining <= a.StoppingDistance + a.Radius)
+            {
+                return Vector2.Zero;
+            }
+            a.HasArrived = false;
+        }
+        if (remaining <= a.StoppingDistance + ArriveTolerance && !a.RequestQueued)
+        {
+            a.HasArrived = true;
+            return Vector2.Zero;
+        }
+        if (a.NoProgressSeconds > QueueSeconds && QueuedAtGoal(i))
+        {
+            a.HasArrived = true;
+            return Vector2.Zero;
+        }
+        TrackProgress(a, remaining, dt);
+        Vector2 toward = a.SteeringPoint - p;
+        float distance = toward.Length();
+        if (distance < 1e-5f)
+        {
+            return Vector2.Zero;
+        }
+        Vector2 direction = toward / distance;
+        if (a.SidestepSeconds > 0f)
+        {
+            a.SidestepSeconds -= dt;
+            float side = a.SidestepCount % 2 == 1 ? 1f : -1f;
+            direction = Vector2.Normalize(direction * 0.3f + RightOf(direction) * side);
+        }
+        // Slow down so the agent halts at its stopping distance instead of overshooting it.
+        float speed = MathF.Min(a.Speed, MathF.Max(remaining - a.StoppingDistance, 0f) / dt);
+        Vector2 velocity = direction * speed;
+        velocity += Avoid(i, velocity);
+        float length = velocity.Length();
+        return length > a.Speed ? velocity * (a.Speed / length) : velocity;
+    }
+
+    // Many agents sent to one spot: one stands on it, the others stand close around it, each
+    // touching one already there, and count as arrived rather than shoving forever.
+    private bool QueuedAtGoal(int i)
+    {
+        NavAgent a = agents[i];
+        Vector2 end = a.RouteCorners is null ? a.Goal2 : a.RouteEnd;
+        for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
+        {
+            NavAgent b = agents[neighbours[k]];
+            if (!b.HasArrived || !b.HasDestination)
+            {
+                continue;
+            }
+            Vector2 otherEnd = b.RouteCorners is null ? b.Goal2 : b.RouteEnd;
+            float touch = a.Radius + b.Radius + Margin;
+            if (Vector2.DistanceSquared(end, otherEnd) <= touch * touch && Vector2.DistanceSquared(positions[i], positions[neighbours[k]]) <= touch * touch)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Skips corners already reached or already in straight sight beyond them.
+    private static void AdvanceCorners(NavAgent a, Vector2 p, NavGrid? grid)
+    {
+        if (a.RouteCorners is null)
+        {
+            return;
+        }
+        int last = a.RouteCorners.Length - 1;
+        float reach = MathF.Max(a.Radius, (grid?.CellSize ?? 1f) * 0.5f);
+        while (a.RouteIndex < last && Vector2.DistanceSquared(p, a.Corner(a.RouteIndex)) <= reach * reach)
+        {
+            a.RouteIndex++;
+        }
+        if (a.RouteIndex < last && grid is not null && grid.LineOfSight(p, a.Corner(a.RouteIndex + 1)))
+        {
+            a.RouteIndex++;
+        }
+    }
+
+    // No real progress for a while: step aside for a moment and look for a new path from here.
+    private void TrackProgress(NavAgent a, float remaining, float dt)
+    {
+        if (remaining < a.BestRemaining - 0.25f)
+        {
+            a.BestRemaining = remaining;
+            a.NoProgressSeconds = 0f;
+            return;
+        }
+        a.NoProgressSeconds += dt;
+        if (a.NoProgressSeconds < StuckSeconds)
+        {
+            return;
+        }
+        a.NoProgressSeconds = 0f;
+        a.BestRemaining = remaining;
+        a.SidestepCount++;
+        a.SidestepSeconds = SidestepDuration;
+        if (world.Grid(a.Surface) is not null)
+        {
+            world.RequestPath(a);
+        }
+    }
+
+    private Vector2 Avoid(int i, Vector2 velocity)
+    {
+        NavAgent a = agents[i];
+        Vector2 p = positions[i];
+        Vector2 push = Vector2.Zero;
+        Vector2 heading = velocity.LengthSquared() > 1e-8f ? Vector2.Normalize(velocity) : Vector2.Zero;
+        for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
+        {
+            int j = neighbours[k];
+            NavAgent b = agents[j];
+            Vector2 offset = positions[j] - p;
+            float distance = offset.Length();
+            float clear = a.Radius + b.Radius + Margin;
+            if (distance < clear && distance > 1e-5f)
+            {
+                push -= offset / distance * ((clear - distance) / Margin) * a.Speed * 0.5f;
+            }
+            if (heading == Vector2.Zero)
+            {
+                continue;
+            }
+            // Where will the neighbour be, seen from us, when we are closest?
+            Vector2 closing = velocities[j] - velocity;
+            float closingSquared = closing.LengthSquared();
+            if (closingSquared < 1e-6f)
+            {
+                continue;
+            }
+            float t = -Vector2.Dot(offset, closing) / closingSquared;
+            if (t <= 0f || t > LookAheadSeconds)
+            {
+                continue;
+            }
+            Vector2 closest = offset + closing * t;
+            float miss = closest.Length();
+            if (miss >= clear)
+            {
+                continue;
+            }
+            // Turn away from where it will be; dead ahead, keep right.
+            Vector2 away = miss > 0.05f ? -closest / miss : RightOf(heading);
+            float urgency = (1f - t / LookAheadSeconds) * (clear - miss) / clear;
+            push += away * urgency * a.Speed;
+        }
+        return push;
+    }
+
+    // Pushes overlapping pairs apart, a few passes in a fixed order; agents standing still give way less.
+    private void Separate(int n, Vector2[] moved)
+    {
+        for (int pass = 0; pass < OverlapPasses; pass++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                NavAgent a = agents[i];
+                for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
+                {
+                    int j = neighbours[k];
+                    if (j <= i)
+                    {
+                        continue;
+                    }
+                    NavAgent b = agents[j];
+                    Vector2 offset = moved[i] - moved[j];
+                    float minimum = a.Radius + b.Radius;
+                    float distanceSquared = offset.LengthSquared();
+                    if (distanceSquared >= minimum * minimum)
+                    {
+                        continue;
+                    }
+                    float distance = MathF.Sqrt(distanceSquared);
+                    Vector2 normal = distance > 1e-5f ? offset / distance : Spread(i, j);
+                    float overlap = minimum - distance;
+                    float weightA = Yield(a);
+                    float weightB = Yield(b);
+                    float share = overlap / (weightA + weightB);
+                    Vector2 before = moved[i];
+                    moved[i] = Walk(a, moved[i], moved[i] + normal * share * weightA);
+                    // What a wall kept one from taking, the other takes.
+                    float taken = Vector2.Dot(moved[i] - before, normal);
+                    moved[j] = Walk(b, moved[j], moved[j] - normal * (overlap - taken));
+                }
+            }
+        }
+    }
+
+    private static float Yield(NavAgent a) => a.IsStopped || a.HasArrived || !a.HasDestination ? 0.25f : 1f;
+
+    // Two agents on the very same spot: split them along a direction fixed by their order.
+    private Vector2 Spread(int i, int j)
+    {
+        float angle = (agents[i].Order * 7 + agents[j].Order * 13) % 360 * MathUtil.Deg2Rad;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+    }
+
+    // A move that would end on a blocked cell slides along whichever axis is free, or stays put.
+    private Vector2 Walk(NavAgent a, Vector2 from, Vector2 to)
+    {
+        NavGrid? grid = world.Grid(a.Surface);
+        if (grid is null || grid.IsWalkable(to) || !grid.IsWalkable(from))
+        {
+            return to;
+        }
+        var alongX = new Vector2(to.X, from.Y);
+        if (grid.IsWalkable(alongX))
+        {
+            return alongX;
+        }
+        var alongZ = new Vector2(from.X, to.Y);
+        return grid.IsWalkable(alongZ) ? alongZ : from;
+    }
+
+    private void Apply(NavAgent a, Vector2 from, Vector2 to, float dt)
+    {
+        Vector2 step = to - from;
+        a.Velocity2 = step / dt;
+        a.CurrentSpeed = step.Length() / dt;
+        NavGrid? grid = world.Grid(a.Surface);
+        Transform t = a.Transform;
+        float y = grid?.Height ?? t.Position.Y;
+        t.Position = new Vector3(to.X, y, to.Y);
+        Vector2 facing = a.HasDestination && !a.IsStopped && a.CurrentSpeed > 0.05f ? step : Vector2.Zero;
+        if (facing != Vector2.Zero && a.AngularSpeed > 0f)
+        {
+            Turn(a, facing, dt);
+        }
+    }
+
+    private static void Turn(NavAgent a, Vector2 facing, float dt)
+    {
+        Vector3 forward = a.Transform.Forward;
+        float current = MathF.Atan2(forward.X, forward.Z);
+        float target = MathF.Atan2(facing.X, facing.Y);
+        float difference = MathF.IEEERemainder(target - current, 2f * MathF.PI);
+        float most = a.AngularSpeed * MathUtil.Deg2Rad * dt;
+        float yaw = current + Math.Clamp(difference, -most, most);
+        a.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
+    }
+
+    private static Vector2 RightOf(Vector2 direction) => new(direction.Y, -direction.X);
+
+    private static int Cell(float value, float size) => (int)MathF.Floor(value / size);
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+}

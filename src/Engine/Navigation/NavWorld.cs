@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Battlegrid.Engine;
+
+/// <summary>
+/// The navigation of one engine: a walkable surface per kind of ground (baked from the scene's
+/// <see cref="NavObstacle"/>s), path searches, and the agents walking on them.
+///
+/// Sharing: found routes are kept by (surface, start cell, goal cell), so a squad that stands
+/// together and goes for the same enemy pays for one search. A route cache suits this game better
+/// than a flow field per goal: goals are enemies that move every few seconds, so a field over the
+/// whole battlefield would be thrown away long before many agents used it, while a search between
+/// two cells on a coarse grid is cheap.
+///
+/// Budget: requests wait in a queue served in order, at most <see cref="MaxPathSearchesPerStep"/>
+/// searches a physics step (answers from the cache are free), so a whole army re-targeting at once
+/// spreads its searches over several steps while every agent already walks straight at its goal.
+/// </summary>
+public sealed class NavWorld
+{
+    private static readonly ConditionalWeakTable<GameEngine, NavWorld> Worlds = new();
+
+    private readonly GameEngine engine;
+    private readonly NavSurface?[] surfaces = new NavSurface?[2];
+    private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
+    private readonly CrowdStepper crowd;
+    private long nextTicket;
+
+    private NavWorld(GameEngine engine)
+    {
+        this.engine = engine;
+        crowd = new CrowdStepper(this);
+        engine.PhysicsStepped += OnPhysicsStepped;
+    }
+
+    public static NavWorld For(GameEngine engine) => Worlds.GetValue(engine, static e => new NavWorld(e));
+
+    /// <summary>How many path searches may run in one physics step.</summary>
+    public int MaxPathSearchesPerStep { get; set; } = 8;
+
+    /// <summary>How many routes the cache keeps before it starts over.</summary>
+    public int MaxCachedRoutes { get; set; } = 4096;
+
+    public int PendingPathRequests => requests.Count(r => r.Agent.RequestQueued && r.Agent.RequestTicket == r.Ticket);
+
+    public int PathSearchesLastStep { get; private set; }
+
+    public long PathSearchesTotal { get; private set; }
+
+    public int CachedRouteCount => (surfaces[0]?.CachedRoutes ?? 0) + (surfaces[1]?.CachedRoutes ?? 0);
+
+    public int AgentCount => crowd.Count;
+
+    /// <summary>
+    /// Builds the walkable surface of one kind of ground from the active obstacles now in the
+    /// scene: a grid of the given cell size over the bounds, obstacle footprints blocked and grown
+    /// by the agent radius. Agents on that surface stand at the given height.
+    /// </summary>
+    public void Bake(NavBounds bounds, float cellSize, NavSurfaces surface, float agentRadius = 0.5f, float height = 0f)
+    {
+        int index = IndexOf(surface);
+        var grid = new NavGrid(bounds, cellSize, surface, agentRadius, height, engine.FindAll<NavObstacle>().Where(o => o.IsActiveAndEnabled));
+        surfaces[index] = new NavSurface(grid, MaxCachedRoutes);
+        engine.Log.Info($"Navigation: baked {surface} surface {grid.Width}x{grid.Depth} cells of {cellSize} m, {grid.BlockedCount} blocked");
+    }
+
+    /// <summary>Builds a surface again with the same settings, after obstacles were added, moved or removed.</summary>
+    public void Rebuild(NavSurfaces surface)
+    {
+        NavGrid grid = Grid(surface) ?? throw new InvalidOperationException($"no {surface} surface has been baked");
+        Bake(grid.Bounds, grid.CellSize, surface, grid.AgentRadius, grid.Height);
+        foreach (NavAgent agent in crowd.Agents)
+        {
+            if (agent.Surface == surface && agent.HasDestination && !agent.HasArrived)
+            {
+                agent.RouteCorners = null;
+                RequestPath(agent);
+            }
+        }
+    }
+
+    public bool HasSurface(NavSurfaces surface) => Grid(surface) is not null;
+
+    /// <summary>True when an agent's centre may stand at this point of the surface.</summary>
+    public bool IsWalkable(Vector3 point, NavSurfaces surface = NavSurfaces.Land) =>
+        Grid(surface)?.IsWalkable(new Vector2(point.X, point.Z)) ?? true;
+
+    /// <summary>Searches a route now (outside the per-step budget); null when the surface is not baked or has no walkable cell.</summary>
+    public NavPath? FindPath(Vector3 start, Vector3 goal, NavSurfaces surface = NavSurfaces.Land)
+    {
+        NavSurface? nav = surfaces[IndexOf(surface)];
+        if (nav is null)
+        {
+            return null;
+        }
+        Route? route = nav.Find(new Vector2(start.X, start.Z), new Vector2(goal.X, goal.Z), out bool searched);
+        if (searched)
+        {
+            PathSearchesTotal++;
+        }
+        if (route is null)
+        {
+            return null;
+        }
+        var corners = new Vector3[route.Corners.Length];
+        for (int i = 0; i < corners.Length; i++)
+        {
+            Vector2 c = i == corners.Length - 1 ? route.End : route.Corners[i];
+            corners[i] = new Vector3(c.X, nav.Grid.Height, c.Y);
+        }
+        return new NavPath(corners, route.ReachesGoal);
+    }
+
+    internal NavGrid? Grid(NavSurfaces surface) => surfaces[IndexOf(surface)]?.Grid;
+
+    internal void RequestPath(NavAgent agent)
+    {
+        if (agent.RequestQueued)
+        {
+            // Already waiting: it will be served with the latest destination, in its old place.
+            return;
+        }
+        agent.RequestQueued = true;
+        agent.RequestTicket = ++nextTicket;
+        requests.Enqueue((agent, agent.RequestTicket));
+    }
+
+    internal void Register(NavAgent agent)
+    {
+        crowd.Add(agent);
+        if (agent.HasDestination && !agent.HasArrived && agent.RouteCorners is null)
+        {
+            RequestPath(agent);
+        }
+    }
+
+    internal void Unregister(NavAgent agent) => crowd.Remove(agent);
+
+    private void OnPhysicsStepped(float dt)
+    {
+        ServeRequests();
+        crowd.Step(dt);
+    }
+
+    private void ServeRequests()
+    {
+        int searches = 0;
+        while (requests.Count > 0 && searches < MaxPathSearchesPerStep)
+        {
+            (NavAgent agent, long ticket) = requests.Dequeue();
+            if (!agent.RequestQueued || agent.RequestTicket != ticket)
+            {
+                continue;
+            }
+            agent.RequestQueued = false;
+            if (agent.Slot < 0 || !agent.HasDestination)
+            {
+                continue;
+            }
+            NavSurface? nav = surfaces[IndexOf(agent.Surface)];
+            if (nav is null)
+            {
+                // Nothing baked: the agent walks straight at its goal.
+                continue;
+            }
+            Vector3 p = agent.Transform.Position;
+            Route? route = nav.Find(new Vector2(p.X, p.Z), agent.Goal2, out bool searched);
+            if (searched)
+            {
+                searches++;
+            }
+            if (route is not null)
+            {
+                agent.RouteCorners = route.Corners;
+                agent.RouteEnd = route.End;
+                agent.RouteReachesGoal = route.ReachesGoal;
+                agent.RouteIndex = 0;
+            }
+        }
+        PathSearchesLastStep = searches;
+        PathSearchesTotal += searches;
+    }
+
+    private static int IndexOf(NavSurfaces surface) => surface switch
+    {
+        NavSurfaces.Land => 0,
+        NavSurfaces.Water => 1,
+        _ => throw new ArgumentException("choose one surface: Land or Water", nameof(surface)),
+    };
+}
