@@ -23,14 +23,24 @@ internal sealed class CrowdStepper(NavWorld world)
     private readonly Dictionary<long, int> cellHeads = new();
     private Vector2[] positions = [];
     private Vector2[] velocities = [];
+    private Vector2[] wanted = [];
+    private Vector2[] moved = [];
     private int[] nextInCell = [];
     private int[] neighbourStart = [];
     private readonly List<int> neighbours = new();
     private long nextOrder;
+    private int leavers;
 
-    public int Count => agents.Count;
+    public int Count => agents.Count - leavers;
 
-    public IReadOnlyList<NavAgent> Agents => agents;
+    public IReadOnlyList<NavAgent> Agents
+    {
+        get
+        {
+            Compact();
+            return agents;
+        }
+    }
 
     public void Add(NavAgent agent)
     {
@@ -38,6 +48,7 @@ internal sealed class CrowdStepper(NavWorld world)
         {
             return;
         }
+        Compact();
         agent.Slot = agents.Count;
         agent.Order = nextOrder++;
         agents.Add(agent);
@@ -49,17 +60,30 @@ internal sealed class CrowdStepper(NavWorld world)
         {
             return;
         }
-        // Keep the joining order, so motion never depends on who left when.
-        agents.RemoveAt(agent.Slot);
-        for (int i = agent.Slot; i < agents.Count; i++)
+        // Taken out at the next step, all leavers at once, keeping the joining order of the rest,
+        // so a volley that kills half an army costs one pass and motion never depends on who left when.
+        agents[agent.Slot] = null!;
+        agent.Slot = -1;
+        leavers++;
+    }
+
+    private void Compact()
+    {
+        if (leavers == 0)
+        {
+            return;
+        }
+        agents.RemoveAll(a => a is null);
+        for (int i = 0; i < agents.Count; i++)
         {
             agents[i].Slot = i;
         }
-        agent.Slot = -1;
+        leavers = 0;
     }
 
     public void Step(float dt)
     {
+        Compact();
         int n = agents.Count;
         if (n == 0 || dt <= 0f)
         {
@@ -68,12 +92,12 @@ internal sealed class CrowdStepper(NavWorld world)
         Prepare(n);
         float cellSize = BuildHash(n);
         FindNeighbours(n, cellSize);
-        var wanted = new Vector2[n];
+        Vector2[] wanted = this.wanted;
         for (int i = 0; i < n; i++)
         {
             wanted[i] = Steer(i, dt);
         }
-        var moved = new Vector2[n];
+        Vector2[] moved = this.moved;
         for (int i = 0; i < n; i++)
         {
             moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * dt);
@@ -92,6 +116,8 @@ internal sealed class CrowdStepper(NavWorld world)
             int size = Math.Max(n, positions.Length * 2);
             positions = new Vector2[size];
             velocities = new Vector2[size];
+            wanted = new Vector2[size];
+            moved = new Vector2[size];
             nextInCell = new int[size];
             neighbourStart = new int[size + 1];
         }

@@ -159,4 +159,37 @@ public sealed class NavAgentTests
         Assert.True(closest >= 6f + 1.5f - 0.25f, $"the ship came {closest} m from the island's centre");
         Assert.True(crossedWall, "the ship went around an obstacle that only blocks land");
     }
+
+    [Fact]
+    public void A_switched_off_agent_leaves_the_crowd_and_walks_on_when_switched_back_on()
+    {
+        using GameEngine engine = NewEngine();
+        engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
+        NavAgent walker = Agent(engine, new Vector3(-10f, 0f, 0f));
+        NavAgent other = Agent(engine, new Vector3(-10f, 0f, 5f));
+        walker.Destination = new Vector3(10f, 0f, 0f);
+        other.Destination = new Vector3(10f, 0f, 5f);
+        for (int i = 0; i < 60; i++)
+        {
+            engine.Step(Frame);
+        }
+        Assert.Equal(2, engine.Navigation.AgentCount);
+
+        walker.Object.SetActive(false);
+        Vector3 leftAt = walker.Transform.Position;
+        for (int i = 0; i < 60; i++)
+        {
+            engine.Step(Frame);
+        }
+        Assert.Equal(1, engine.Navigation.AgentCount);
+        Assert.Equal(leftAt, walker.Transform.Position);
+        Assert.True(other.Transform.Position.X > leftAt.X + 3f);
+
+        walker.Object.SetActive(true);
+        Assert.True(StepUntilArrived(engine, [walker, other], 900) > 0);
+        other.Object.Destroy();
+        engine.Step(Frame);
+        Assert.Equal(1, engine.Navigation.AgentCount);
+        Assert.True(Vector3.Distance(walker.Transform.Position, walker.Destination) < 0.06f);
+    }
 }
