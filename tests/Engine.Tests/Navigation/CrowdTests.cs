@@ -169,4 +169,28 @@ public sealed class CrowdTests
             Assert.True(Vector3.Distance(starts[k], first[k]) > 5f, $"agent {k} hardly moved");
         }
     }
+
+    [Fact]
+    public void Two_files_meeting_head_on_in_a_narrow_passage_get_past_each_other()
+    {
+        using GameEngine engine = NewEngine();
+        // A passage 5 m wide and 16 m long between two long blocks: room for about three abreast.
+        Box(engine, new Vector3(0f, 0f, 5f), 16f, 5f);
+        Box(engine, new Vector3(0f, 0f, -5f), 16f, 5f);
+        engine.Navigation.Bake(Field, 0.5f, NavSurfaces.Land, agentRadius: 0.4f);
+        var agents = new List<NavAgent>();
+        for (int k = 0; k < 24; k++)
+        {
+            float sign = k % 2 == 0 ? -1f : 1f;
+            var start = new Vector3(sign * (10f + k / 2 % 4 * 1.2f), 0f, (k / 8 - 1) * 1.1f);
+            NavAgent agent = Agent(engine, start, radius: 0.4f);
+            agent.Destination = new Vector3(-start.X, 0f, start.Z);
+            agents.Add(agent);
+        }
+
+        int frames = StepUntilArrived(engine, agents, 60 * 60);
+
+        Assert.True(frames > 0, $"{agents.Count(a => !a.HasArrived)} agents are still stuck in the passage");
+        Assert.True(WorstOverlap(agents) <= 0.05f);
+    }
 }
