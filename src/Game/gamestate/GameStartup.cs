@@ -36,5 +36,6 @@ public static class GameStartup
         BattlePlacement.ResetProcessState();
         CarrierScript.ResetProcessState();
         AddRemovePlayerGridScript.ResetProcessState();
+        WeaponSystem.ResetProcessState();
     }
 }

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// What the weapons share across a scene: the published pool manager (or none) and the spawning
+/// rule built on it. With a pool an object is recycled; without one a plain copy is made and,
+/// given a lifetime, destroyed after it.
+/// </summary>
+public static class WeaponSystem
+{
+    /// <summary>The scene's pool manager, published by <see cref="WeaponSystemManager"/>; none means plain copies.</summary>
+    public static ObjectPoolManager? Pool;
+
+    /// <summary>Random numbers of the weapons (spread, noise, debris), reseeded with every fresh run.</summary>
+    public static Random Random = new(RandomSeed);
+
+    public const int RandomSeed = 4021;
+
+    /// <summary>Whether the published pool manager is still alive in a scene.</summary>
+    public static bool HasPool => Pool is { IsDestroyed: false };
+
+    /// <summary>
+    /// Gets an object made from the template at the pose: through the pool when there is one
+    /// (a lifetime ≤ 0 there means no timed return, −1 keeps the pooled object's own), otherwise a
+    /// plain copy destroyed after a positive lifetime. May yield nothing.
+    /// </summary>
+    public static SceneObject? Spawn(GameEngine engine, Template? template, Vector3 position, Quaternion rotation, float lifeTime)
+    {
+        if (template is null)
+        {
+            return null;
+        }
+        if (HasPool)
+        {
+            return Pool!.Instantiate(template, position, rotation, lifeTime);
+        }
+        SceneObject copy = engine.Instantiate(template, position, rotation);
+        if (lifeTime > 0f)
+        {
+            copy.Destroy(lifeTime);
+        }
+        return copy;
+    }
+
+    /// <summary>Like <see cref="Spawn(GameEngine, Template?, Vector3, Quaternion, float)"/> without a lifetime: the pooled object keeps its own.</summary>
+    public static SceneObject? Spawn(GameEngine engine, Template? template, Vector3 position, Quaternion rotation) =>
+        Spawn(engine, template, position, rotation, -1f);
+
+    /// <summary>A random float in [−limit, limit].</summary>
+    public static float Between(float limit) => ((float)Random.NextDouble() * 2f - 1f) * limit;
+
+    /// <summary>Returns a finished object to the pool when it is a pool object and a pool exists; destroys it otherwise.</summary>
+    public static void Finish(SceneObject obj, ObjectPool? pool)
+    {
+        if (pool is not null && !pool.IsDestroyed && HasPool)
+        {
+            pool.OnDestroyed();
+        }
+        else
+        {
+            obj.Destroy();
+        }
+    }
+
+    internal static void ResetProcessState()
+    {
+        Pool = null;
+        Random = new Random(RandomSeed);
+    }
+}
