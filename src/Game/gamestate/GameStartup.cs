@@ -33,6 +33,7 @@ public static class GameStartup
         LevelSelectionAddManager.ResetProcessState();
         PlayerSelectionAdManager.ResetProcessState();
         Admanager.ResetProcessState();
+        BRX_MainMenu.TutorialCounter = 0;
         BattlePlacement.ResetProcessState();
         CarrierScript.ResetProcessState();
         AddRemovePlayerGridScript.ResetProcessState();
