@@ -16,7 +16,8 @@ internal sealed class CrowdStepper(NavWorld world)
     private const float ArriveTolerance = 0.05f;
     private const float StuckSeconds = 1.5f;
     private const float SidestepDuration = 0.8f;
-    private const int OverlapPasses = 6;
+    private const int OverlapPasses = 40;
+    private const float SettledOverlap = 0.002f;
     private const float QueueSeconds = 0.5f;
 
     private readonly List<NavAgent> agents = new();
@@ -351,11 +352,13 @@ internal sealed class CrowdStepper(NavWorld world)
         return push;
     }
 
-    // Pushes overlapping pairs apart, a few passes in a fixed order; agents standing still give way less.
+    // Pushes overlapping pairs apart, pass after pass in a fixed order until all is settled (or the
+    // passes run out); agents standing still give way less.
     private void Separate(int n, Vector2[] moved)
     {
         for (int pass = 0; pass < OverlapPasses; pass++)
         {
+            float worst = 0f;
             for (int i = 0; i < n; i++)
             {
                 NavAgent a = agents[i];
@@ -377,6 +380,7 @@ internal sealed class CrowdStepper(NavWorld world)
                     float distance = MathF.Sqrt(distanceSquared);
                     Vector2 normal = distance > 1e-5f ? offset / distance : Spread(i, j);
                     float overlap = minimum - distance;
+                    worst = MathF.Max(worst, overlap);
                     float weightA = Yield(a);
                     float weightB = Yield(b);
                     float share = overlap / (weightA + weightB);
@@ -386,6 +390,10 @@ internal sealed class CrowdStepper(NavWorld world)
                     float taken = Vector2.Dot(moved[i] - before, normal);
                     moved[j] = Walk(b, moved[j], moved[j] - normal * (overlap - taken));
                 }
+            }
+            if (worst < SettledOverlap)
+            {
+                break;
             }
         }
     }

@@ -16,7 +16,7 @@ internal sealed class GridSearch
     private readonly int[] cameFrom;
     private readonly int[] stamp;
     private readonly bool[] closed;
-    private readonly PriorityQueue<int, (float, int)> open = new();
+    private readonly PriorityQueue<int, (float, float, int)> open = new();
     private int generation;
 
     public GridSearch(NavGrid grid)
@@ -34,7 +34,7 @@ internal sealed class GridSearch
         generation++;
         open.Clear();
         Touch(start, 0f, -1);
-        open.Enqueue(start, (Estimate(start, goal), 0));
+        open.Enqueue(start, (Estimate(start, goal), Estimate(start, goal), 0));
         int order = 0;
         int width = grid.Width;
         while (open.Count > 0)
@@ -67,8 +67,10 @@ internal sealed class GridSearch
                         continue;
                     }
                     Touch(next, nextCost, cell);
-                    // Ties go to the entry made first, so the same search always takes the same route.
-                    open.Enqueue(next, (nextCost + Estimate(next, goal), ++order));
+                    // Between equal totals the cell nearer the goal goes first (far fewer cells opened
+                    // on open ground), then the entry made first, so a search always takes the same route.
+                    float estimate = Estimate(next, goal);
+                    open.Enqueue(next, (nextCost + estimate, estimate, ++order));
                 }
             }
         }
