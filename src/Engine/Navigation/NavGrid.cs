@@ -14,7 +14,7 @@ internal sealed class NavGrid
     private readonly bool[] blocked;
     private readonly int[] region;
 
-    public NavGrid(NavBounds bounds, float cellSize, NavSurfaces surface, float agentRadius, float height, IEnumerable<NavObstacle> obstacles)
+    public NavGrid(NavBounds bounds, float cellSize, NavSurfaces surface, float agentRadius, float height, IEnumerable<Footprint> footprints)
     {
         if (cellSize <= 0f || float.IsNaN(cellSize))
         {
@@ -33,11 +33,11 @@ internal sealed class NavGrid
         Depth = Math.Max(1, (int)MathF.Ceiling(bounds.Depth / cellSize));
         blocked = new bool[Width * Depth];
         region = new int[Width * Depth];
-        foreach (NavObstacle obstacle in obstacles)
+        foreach (Footprint footprint in footprints)
         {
-            if ((obstacle.Blocks & surface) != 0)
+            if ((footprint.Blocks & surface) != 0)
             {
-                Mark(obstacle);
+                Mark(footprint);
             }
         }
         LabelRegions();
@@ -198,25 +198,21 @@ internal sealed class NavGrid
         return best;
     }
 
-    private void Mark(NavObstacle obstacle)
+    private void Mark(Footprint footprint)
     {
-        Vector3 position = obstacle.Transform.Position;
-        var center = new Vector2(position.X, position.Z);
+        Vector2 center = footprint.Center;
         // Grown by half a cell as well, so an agent anywhere on a free cell (not just at its centre) stays clear of the footprint, give or take the cell's corners.
         float grow = AgentRadius + CellSize * 0.5f;
-        if (obstacle.Shape == NavObstacleShape.Circle)
+        if (footprint.Shape == NavObstacleShape.Circle)
         {
-            float reach = obstacle.Radius + grow;
+            float reach = footprint.Radius + grow;
             MarkWhere(center, reach, p => Vector2.DistanceSquared(p, center) < reach * reach);
             return;
         }
-        Vector3 scale = obstacle.Transform.LocalScale;
-        float halfX = MathF.Abs(obstacle.Size.X * scale.X) * 0.5f;
-        float halfZ = MathF.Abs(obstacle.Size.Z * scale.Z) * 0.5f;
-        Vector3 forward = obstacle.Transform.Forward;
-        float yaw = MathF.Atan2(forward.X, forward.Z);
-        float cos = MathF.Cos(yaw);
-        float sin = MathF.Sin(yaw);
+        float halfX = footprint.HalfX;
+        float halfZ = footprint.HalfZ;
+        float cos = MathF.Cos(footprint.Yaw);
+        float sin = MathF.Sin(footprint.Yaw);
         float extent = MathF.Sqrt(halfX * halfX + halfZ * halfZ) + grow;
         MarkWhere(center, extent, p =>
         {

@@ -25,6 +25,7 @@ public sealed class NavWorld
     private readonly NavSurface?[] surfaces = new NavSurface?[2];
     private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
     private readonly CrowdStepper crowd;
+    private readonly List<Footprint> shapes = new();
     private long nextTicket;
 
     private NavWorld(GameEngine engine)
@@ -60,7 +61,8 @@ public sealed class NavWorld
     public void Bake(NavBounds bounds, float cellSize, NavSurfaces surface, float agentRadius = 0.5f, float height = 0f)
     {
         int index = IndexOf(surface);
-        var grid = new NavGrid(bounds, cellSize, surface, agentRadius, height, engine.FindAll<NavObstacle>().Where(o => o.IsActiveAndEnabled));
+        IEnumerable<Footprint> footprints = engine.FindAll<NavObstacle>().Where(o => o.IsActiveAndEnabled).Select(Footprint.Of).Concat(shapes);
+        var grid = new NavGrid(bounds, cellSize, surface, agentRadius, height, footprints);
         surfaces[index] = new NavSurface(grid, MaxCachedRoutes);
         engine.Log.Info($"Navigation: baked {surface} surface {grid.Width}x{grid.Depth} cells of {cellSize} m, {grid.BlockedCount} blocked");
     }
@@ -79,6 +81,17 @@ public sealed class NavWorld
             }
         }
     }
+
+    /// <summary>Registers a blocked rectangle (full width along X and depth along Z before the turn) for the next bake or rebuild, for ground that has no obstacle object.</summary>
+    public void AddBlockedBox(Vector3 center, float width, float depth, float yawDegrees = 0f, NavSurfaces blocks = NavSurfaces.All) =>
+        shapes.Add(new Footprint(NavObstacleShape.Box, new Vector2(center.X, center.Z), MathF.Abs(width) * 0.5f, MathF.Abs(depth) * 0.5f, yawDegrees * MathUtil.Deg2Rad, 0f, blocks));
+
+    /// <summary>Registers a blocked disc for the next bake or rebuild.</summary>
+    public void AddBlockedCircle(Vector3 center, float radius, NavSurfaces blocks = NavSurfaces.All) =>
+        shapes.Add(new Footprint(NavObstacleShape.Circle, new Vector2(center.X, center.Z), 0f, 0f, 0f, radius, blocks));
+
+    /// <summary>Forgets the registered shapes (obstacle objects stay); the surfaces change at the next bake or rebuild.</summary>
+    public void ClearBlockedShapes() => shapes.Clear();
 
     public bool HasSurface(NavSurfaces surface) => Grid(surface) is not null;
 

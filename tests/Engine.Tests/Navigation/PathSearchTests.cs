@@ -96,20 +96,31 @@ public sealed class PathSearchTests
 
     [Theory]
     [MemberData(nameof(Footprints))]
-    public void Obstacle_footprints_block_their_turned_and_grown_shape(NavObstacleShape shape, float yaw, Vector3 probe, bool blocked)
+    public void Obstacle_footprints_block_their_turned_and_grown_shape_whether_objects_or_registered(NavObstacleShape shape, float yaw, Vector3 probe, bool blocked)
     {
-        using GameEngine engine = NewEngine();
+        using GameEngine withObject = NewEngine();
         if (shape == NavObstacleShape.Box)
         {
-            Box(engine, Vector3.Zero, 1f, 8f, yaw);
+            Box(withObject, Vector3.Zero, 1f, 8f, yaw);
         }
         else
         {
-            Circle(engine, Vector3.Zero, 3f);
+            Circle(withObject, Vector3.Zero, 3f);
         }
-        engine.Navigation.Bake(Field, 0.25f, NavSurfaces.Land);
+        withObject.Navigation.Bake(Field, 0.25f, NavSurfaces.Land);
+        using GameEngine registered = NewEngine();
+        if (shape == NavObstacleShape.Box)
+        {
+            registered.Navigation.AddBlockedBox(Vector3.Zero, 1f, 8f, yaw);
+        }
+        else
+        {
+            registered.Navigation.AddBlockedCircle(Vector3.Zero, 3f);
+        }
+        registered.Navigation.Bake(Field, 0.25f, NavSurfaces.Land);
 
-        Assert.Equal(!blocked, engine.Navigation.IsWalkable(probe));
+        Assert.Equal(!blocked, withObject.Navigation.IsWalkable(probe));
+        Assert.Equal(!blocked, registered.Navigation.IsWalkable(probe));
     }
 
     [Fact]
