@@ -126,7 +126,7 @@ public sealed class NavAgent : Behaviour
         return corners;
     }
 
-    /// <summary>Halts the agent where it stands; it keeps its destination and path.</summary>
+    /// <summary>Halts the agent where it stands; it keeps its destination and path, and only gives way a little when others press into it.</summary>
     public void Stop()
     {
         IsStopped = true;

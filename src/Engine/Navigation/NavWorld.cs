@@ -56,7 +56,8 @@ public sealed class NavWorld
     /// <summary>
     /// Builds the walkable surface of one kind of ground from the active obstacles now in the
     /// scene: a grid of the given cell size over the bounds, obstacle footprints blocked and grown
-    /// by the agent radius. Agents on that surface stand at the given height.
+    /// by the agent radius. Agents on that surface stand at the given height; those on their way
+    /// get new paths.
     /// </summary>
     public void Bake(NavBounds bounds, float cellSize, NavSurfaces surface, float agentRadius = 0.5f, float height = 0f)
     {
@@ -65,13 +66,7 @@ public sealed class NavWorld
         var grid = new NavGrid(bounds, cellSize, surface, agentRadius, height, footprints);
         surfaces[index] = new NavSurface(grid, MaxCachedRoutes);
         engine.Log.Info($"Navigation: baked {surface} surface {grid.Width}x{grid.Depth} cells of {cellSize} m, {grid.BlockedCount} blocked");
-    }
-
-    /// <summary>Builds a surface again with the same settings, after obstacles were added, moved or removed.</summary>
-    public void Rebuild(NavSurfaces surface)
-    {
-        NavGrid grid = Grid(surface) ?? throw new InvalidOperationException($"no {surface} surface has been baked");
-        Bake(grid.Bounds, grid.CellSize, surface, grid.AgentRadius, grid.Height);
+        // Routes over the old surface may cross what is blocked now: agents still on their way ask again.
         foreach (NavAgent agent in crowd.Agents)
         {
             if (agent.Surface == surface && agent.HasDestination && !agent.HasArrived)
@@ -80,6 +75,13 @@ public sealed class NavWorld
                 RequestPath(agent);
             }
         }
+    }
+
+    /// <summary>Builds a surface again with the same settings, after obstacles were added, moved or removed.</summary>
+    public void Rebuild(NavSurfaces surface)
+    {
+        NavGrid grid = Grid(surface) ?? throw new InvalidOperationException($"no {surface} surface has been baked");
+        Bake(grid.Bounds, grid.CellSize, surface, grid.AgentRadius, grid.Height);
     }
 
     /// <summary>Registers a blocked rectangle (full width along X and depth along Z before the turn) for the next bake or rebuild, for ground that has no obstacle object.</summary>

@@ -124,13 +124,20 @@ public sealed class PathSearchTests
     }
 
     [Fact]
-    public void Rebuilding_takes_in_obstacles_added_since_the_bake_and_paths_then_avoid_them()
+    public void Rebuilding_takes_in_obstacles_added_since_the_bake_and_walking_agents_then_go_around_them()
     {
         using GameEngine engine = NewEngine();
         engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
         var start = new Vector3(-6f, 0f, 0.5f);
         var goal = new Vector3(6f, 0f, 0.5f);
         Assert.Single(engine.Navigation.FindPath(start, goal)!.Corners);
+        NavAgent walker = Agent(engine, start);
+        walker.Destination = goal;
+        for (int i = 0; i < 20; i++)
+        {
+            engine.Step(Frame);
+        }
+        Assert.Single(walker.PathCorners());
 
         Box(engine, Vector3.Zero, 1f, 10f);
         Assert.True(engine.Navigation.IsWalkable(new Vector3(0f, 0f, 0.5f)));
@@ -140,6 +147,12 @@ public sealed class PathSearchTests
         NavPath path = engine.Navigation.FindPath(start, goal)!;
         Assert.True(path.Corners.Count >= 2);
         Assert.All(Samples(start, path.Corners), p => Assert.True(engine.Navigation.IsWalkable(p)));
+        Assert.True(walker.PathPending);
+        engine.Step(Frame);
+        Assert.True(walker.PathCorners().Length >= 2, "the walker kept its straight path through the new wall");
+        int frames = StepUntilArrived(engine, [walker], 900, () => Assert.True(engine.Navigation.IsWalkable(walker.Transform.Position)));
+        Assert.True(frames > 0);
+        Assert.True(Vector3.Distance(walker.Transform.Position, goal) < 0.06f);
     }
 
     [Fact]
