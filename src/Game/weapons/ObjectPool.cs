@@ -24,7 +24,6 @@ public class ObjectPool : Behaviour
     private LineRenderer? line;
     private List<TrailRenderer> trails = new();
     private List<float> trailTimes = new();
-    private RoutineHandle? pendingReturn;
 
     protected override void OnCreated()
     {
@@ -43,11 +42,11 @@ public class ObjectPool : Behaviour
         }
     }
 
-    protected override void OnDeactivated() => pendingReturn = null;
-
     /// <summary>Takes the object into use at the pose; lifeTime −1 keeps its own <see cref="LifeTime"/>.</summary>
     public virtual void OnSpawn(Vector3 position, Vector3 scale, Quaternion rotation, Template? template, float lifeTime)
     {
+        // A fresh start for this use: a return left over from the copy's creation must not cut it short.
+        CancelReturns();
         if (lifeTime != -1f)
         {
             LifeTime = lifeTime;
@@ -72,8 +71,6 @@ public class ObjectPool : Behaviour
         }
         Active = true;
         Object.SetActive(true);
-        // A fresh timer for this use: a return left over from the copy's creation must not cut it short.
-        CancelReturn();
         if (LifeTime > 0f)
         {
             SetDestroy(LifeTime);
@@ -83,18 +80,17 @@ public class ObjectPool : Behaviour
     /// <summary>Returns the object to the pool now.</summary>
     public new virtual void OnDestroyed() => Destroying();
 
-    /// <summary>Returns the object to the pool after the given seconds (replacing an earlier timer).</summary>
+    /// <summary>Returns the object to the pool after the given seconds; of several pending returns the earliest wins.</summary>
     public void SetDestroy(float time) => Destroying(time);
 
-    /// <summary>Returns the object to the pool after the given seconds (replacing an earlier timer).</summary>
+    /// <summary>Returns the object to the pool after the given seconds; of several pending returns the earliest wins.</summary>
     public void Destroying(float time)
     {
         if (!Object.ActiveInHierarchy || IsDestroyed)
         {
             return;
         }
-        CancelReturn();
-        pendingReturn = StartRoutine(ReturnLater(time));
+        StartRoutine(ReturnLater(time));
     }
 
     /// <summary>Returns the object to the pool now: hidden, reset to its remembered pose, still and switched off.</summary>
@@ -128,16 +124,14 @@ public class ObjectPool : Behaviour
     private IEnumerator ReturnLater(float time)
     {
         yield return Wait.ForSeconds(time);
-        pendingReturn = null;
         Destroying();
     }
 
-    private void CancelReturn()
+    private void CancelReturns()
     {
-        if (pendingReturn is not null)
+        if (Object.ActiveInHierarchy)
         {
-            StopRoutine(pendingReturn);
-            pendingReturn = null;
+            StopAllRoutines();
         }
     }
 

@@ -64,6 +64,34 @@ public static class WeaponSystem
         }
     }
 
+    /// <summary>The topmost ancestor of an object (the object itself when it has no parent).</summary>
+    public static SceneObject Root(SceneObject obj)
+    {
+        Transform top = obj.Transform;
+        while (top.Parent is not null)
+        {
+            top = top.Parent;
+        }
+        return top.Object;
+    }
+
+    /// <summary>Whether the object's tag is one of the tags.</summary>
+    public static bool HasTag(SceneObject obj, string[]? tags)
+    {
+        if (tags is null)
+        {
+            return false;
+        }
+        foreach (string tag in tags)
+        {
+            if (obj.CompareTag(tag))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     internal static void ResetProcessState()
     {
         Pool = null;
