@@ -24,6 +24,7 @@ public class ObjectPool : Behaviour
     private LineRenderer? line;
     private List<TrailRenderer> trails = new();
     private List<float> trailTimes = new();
+    private RoutineHandle? lifeTimer;
 
     protected override void OnCreated()
     {
@@ -34,19 +35,11 @@ public class ObjectPool : Behaviour
         trailTimes = trails.Select(t => t.Lifetime).ToList();
     }
 
-    protected override void OnActivated()
-    {
-        if (LifeTime > 0f)
-        {
-            SetDestroy(LifeTime);
-        }
-    }
+    protected override void OnActivated() => StartLifeTimer();
 
     /// <summary>Takes the object into use at the pose; lifeTime −1 keeps its own <see cref="LifeTime"/>.</summary>
     public virtual void OnSpawn(Vector3 position, Vector3 scale, Quaternion rotation, Template? template, float lifeTime)
     {
-        // A fresh start for this use: a return left over from the copy's creation must not cut it short.
-        CancelReturns();
         if (lifeTime != -1f)
         {
             LifeTime = lifeTime;
@@ -71,10 +64,8 @@ public class ObjectPool : Behaviour
         }
         Active = true;
         Object.SetActive(true);
-        if (LifeTime > 0f)
-        {
-            SetDestroy(LifeTime);
-        }
+        // This use's lifetime replaces the one the copy started with when it was made.
+        StartLifeTimer();
     }
 
     /// <summary>Returns the object to the pool now.</summary>
@@ -127,11 +118,13 @@ public class ObjectPool : Behaviour
         Destroying();
     }
 
-    private void CancelReturns()
+    private void StartLifeTimer()
     {
-        if (Object.ActiveInHierarchy)
+        StopRoutine(lifeTimer);
+        lifeTimer = null;
+        if (LifeTime > 0f && Object.ActiveInHierarchy)
         {
-            StopAllRoutines();
+            lifeTimer = StartRoutine(ReturnLater(LifeTime));
         }
     }
 
