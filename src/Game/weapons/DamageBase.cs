@@ -29,7 +29,7 @@ public class DamageBase : Behaviour
         SceneObject? shooter = Owner ?? owner;
         if (shooter is not null && GetComponent<SweptMover>() is SweptMover mover)
         {
-            mover.Filter = new QueryFilter { Ignore = WeaponSystem.Root(shooter) };
+            mover.Filter = WeaponSystem.ShotFilter(WeaponSystem.Root(shooter));
         }
         Collider? own = GetComponent<Collider>();
         if (own is null || owner is null || owner.IsDestroyed || owner.GetComponent<Collider>() is not Collider theirs)

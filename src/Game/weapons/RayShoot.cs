@@ -72,7 +72,7 @@ public sealed class RayShoot : DamageBase
         Vector3 origin = Transform.Position;
         Vector3 forward = Transform.Forward;
         SceneObject shooter = Owner is { IsDestroyed: false } ? WeaponSystem.Root(Owner) : Object;
-        var filter = new QueryFilter { Ignore = shooter };
+        QueryFilter filter = WeaponSystem.ShotFilter(shooter);
         SceneObject? explosion;
         if (Engine.Physics.RayCast(origin, forward, out RayHit hit, Range, filter))
         {

@@ -18,6 +18,12 @@ public static class WeaponSystem
 
     public const int RandomSeed = 4021;
 
+    /// <summary>Collider layer of spent cases and debris pieces: shots fly through them.</summary>
+    public const int DebrisLayer = 8;
+
+    /// <summary>What a shot can hit: every solid collider except cases and debris, and nothing under the shooter.</summary>
+    public static QueryFilter ShotFilter(SceneObject? shooter) => new() { LayerMask = ~(1 << DebrisLayer), Ignore = shooter };
+
     /// <summary>Whether the published pool manager is still alive in a scene.</summary>
     public static bool HasPool => Pool is { IsDestroyed: false };
 

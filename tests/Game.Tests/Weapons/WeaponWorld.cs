@@ -13,6 +13,12 @@ public sealed class WeaponWorld : IDisposable
     private readonly GameTestContext context;
 
     public WeaponWorld(bool withPool, params (string Path, string Json)[] templates)
+        : this(withPool, gameData: false, templates)
+    {
+    }
+
+    /// <summary>With gameData the resources are the game's own data folder and no templates are written.</summary>
+    public WeaponWorld(bool withPool, bool gameData, params (string Path, string Json)[] templates)
     {
         root = Path.Combine(Path.GetTempPath(), "battlegrid-weapon-templates", Guid.NewGuid().ToString("N"));
         foreach ((string path, string json) in templates)
@@ -21,7 +27,7 @@ public sealed class WeaponWorld : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllText(file, json);
         }
-        context = new GameTestContext(resourceRoot: root);
+        context = new GameTestContext(resourceRoot: gameData ? null : root);
         if (withPool)
         {
             using (Engine.BeginCreation())
