@@ -44,6 +44,16 @@ public static class Program
         WriteSound(sounds, "UI/Click", Sounds.Click());
         WriteSound(sounds, "UI/Coin", Sounds.Coin());
         WriteSound(sounds, "UI/Refuse", Sounds.Refuse());
+        // The weapons keep their sounds next to their templates.
+        string weaponSounds = Path.Combine(data, "Weapons", "Sounds");
+        WriteSound(weaponSounds, "Gunshot", Sounds.Gunshot());
+        WriteSound(weaponSounds, "Cannon", Sounds.Cannon());
+        WriteSound(weaponSounds, "MissileLaunch", Sounds.MissileLaunch());
+        WriteSound(weaponSounds, "Explosion", Sounds.Blast());
+        WriteSound(weaponSounds, "Hit", Sounds.Hit());
+        WriteSound(weaponSounds, "Reloading", Sounds.Reloading());
+        WriteSound(weaponSounds, "Reloaded", Sounds.Reloaded());
+        WriteSound(weaponSounds, "Debris", Sounds.Debris());
         return 0;
     }
 

@@ -67,4 +67,21 @@ public sealed class WeaponTemplateTests
         Assert.Equal(100 - damage, hp.HP);
         Assert.DoesNotContain(world.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
+
+    [Theory]
+    [InlineData("Weapons/Effects/Explosion")]
+    [InlineData("Weapons/Effects/Debris")]
+    public void Blast_effects_make_their_sound_each_time_they_go_off(string path)
+    {
+        using var world = new WeaponWorld(true, gameData: true);
+        Template template = world.Load(path);
+
+        WeaponSystem.Spawn(world.Engine, template, Vector3.Zero, Quaternion.Identity, 0.2f);
+        Assert.Equal(1, world.Engine.Audio.PlayingCount);
+        world.RunFor(1.5);
+        Assert.Equal(0, world.Engine.Audio.PlayingCount);
+        WeaponSystem.Spawn(world.Engine, template, Vector3.Zero, Quaternion.Identity, 0.2f);
+
+        Assert.Equal(1, world.Engine.Audio.PlayingCount);
+    }
 }
