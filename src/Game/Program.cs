@@ -38,14 +38,23 @@ public static class Program
                 return 1;
             }
             Scenes? start = null;
+            string? direct = null;
             if (result.GetValue(scene) is string named)
             {
-                if (!TryParseScene(named, out Scenes parsed))
+                if (TryParseScene(named, out Scenes parsed))
                 {
-                    Console.Error.WriteLine($"--scene must name a screen of the build list: {string.Join(", ", Enum.GetNames<Scenes>())} (or its index 0 to {Enum.GetValues<Scenes>().Length - 1})");
+                    start = parsed;
+                }
+                else if (GameScenes.Create().Any(s => s.Name == named))
+                {
+                    direct = named;
+                }
+                else
+                {
+                    string all = string.Join(", ", GameScenes.Create().Select(s => s.Name));
+                    Console.Error.WriteLine($"--scene must name a scene of the build list: {all} (or a screen's index 0 to {Enum.GetValues<Scenes>().Length - 1})");
                     return 1;
                 }
-                start = parsed;
             }
             string? resourceDir = result.GetValue(resources);
             if (resourceDir is not null && !Directory.Exists(resourceDir))
@@ -61,6 +70,7 @@ public static class Program
                 ScreenshotDir = result.GetValue(screenshotDir),
                 UiMapFile = result.GetValue(uiMap),
                 StartScene = start,
+                DirectScene = direct,
                 ResourceDir = resourceDir,
             }, Console.Out);
         });

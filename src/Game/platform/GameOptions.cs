@@ -21,6 +21,9 @@ public sealed class GameOptions
     /// <summary>The screen the splash leads to instead of the main menu (for tests and demos).</summary>
     public Scenes? StartScene { get; init; }
 
+    /// <summary>A scene outside the screens' flow (such as the weapons range) opened at once, after the start-up load, instead of the splash.</summary>
+    public string? DirectScene { get; init; }
+
     /// <summary>The folder the game's data (catalogues, levels, pictures) is read from instead of the data next to the program.</summary>
     public string? ResourceDir { get; init; }
 

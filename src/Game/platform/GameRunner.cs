@@ -33,7 +33,15 @@ public static class GameRunner
             LeadSplashTo(engine, start);
         }
         PlatformOverlay.Create(engine);
-        engine.Scenes.Load((int)Scenes.SplashScreen);
+        if (options.DirectScene is string direct)
+        {
+            GameStartup.InitializeGame();
+            engine.Scenes.Load(direct);
+        }
+        else
+        {
+            engine.Scenes.Load((int)Scenes.SplashScreen);
+        }
 
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {

@@ -12,6 +12,7 @@ public static class GameScenes
         new LevelSelectionScene(),
         new PlacementScene(),
         new InterimBattleScene(),
+        new WeaponRangeScene(),
     ];
 
     public static void Register(GameEngine engine)
