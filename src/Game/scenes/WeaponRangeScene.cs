@@ -12,11 +12,11 @@ public sealed class WeaponRangeScene : SceneDefinition
 {
     public const string SceneName = "WeaponRange";
 
-    private static readonly (string Name, string Projectile, float FireRate, int Magazine, float Reload, bool Seeker)[] Guns =
+    private static readonly (string Name, string Projectile, float FireRate, int Magazine, float Reload, bool Seeker, string Sound)[] Guns =
     [
-        ("Machine gun", "Weapons/Bullet", 0.12f, 20, 1.5f, false),
-        ("Cannon", "Weapons/TankShell", 1.4f, 4, 2.5f, false),
-        ("Missile launcher", "Weapons/Missile", 1.8f, 2, 3f, true),
+        ("Machine gun", "Weapons/Bullet", 0.12f, 20, 1.5f, false, "Weapons/Sounds/Gunshot"),
+        ("Cannon", "Weapons/TankShell", 1.4f, 4, 2.5f, false, "Weapons/Sounds/Cannon"),
+        ("Missile launcher", "Weapons/Missile", 1.8f, 2, 3f, true, "Weapons/Sounds/MissileLaunch"),
     ];
 
     public override string Name => SceneName;
@@ -68,10 +68,63 @@ public sealed class WeaponRangeScene : SceneDefinition
         camera.AddComponent<AudioListener>();
         CameraMovement flying = camera.AddComponent<CameraMovement>();
         flying.MoveSpeed = 20f;
-        flying.RotateSpeed = 6f;
+        flying.RotateSpeed = 180f;
         (flying.xMinLimit, flying.xMaxLimit) = (-60f, 70f);
         (flying.yMinLimit, flying.yMaxLimit) = (3f, 60f);
         (flying.zMinLimit, flying.zMaxLimit) = (-70f, 70f);
+
+        SceneObject overview = builder.CreateObject("OverviewCamera", new Vector3(-20, 60, -30));
+        overview.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(30, -60, 30)), Vector3.UnitY);
+        overview.AddComponent<Camera>();
+        overview.AddComponent<AudioListener>();
+
+        BuildCameraControls(builder, camera, overview);
+    }
+
+    /// <summary>The on-screen stick and look pad of the free camera, the switch to the overview, and the one-time hint.</summary>
+    private static void BuildCameraControls(SceneBuilder builder, SceneObject freeCamera, SceneObject overview)
+    {
+        UiCanvas canvas = UiBuilder.Canvas(builder.Engine, "RangeControls", 10);
+        UiRect controls = UiBuilder.Box(canvas, "FreeCameraControls");
+        controls.Fill();
+        UiVirtualStick stick = MakePad(controls, "MoveStick", new Vector2(0, 1), new Vector2(30, -30), true);
+        stick.Knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f)).Rect();
+        stick.Knob.Size = new Vector2(70, 70);
+        stick.Knob.GetComponent<UiImage>()!.CornerRadius = 35;
+        stick.Knob.GetComponent<UiImage>()!.RaycastTarget = false;
+        MakePad(controls, "LookPad", new Vector2(1, 1), new Vector2(-30, -30), false);
+
+        CameraSwitch cameras = builder.CreateObject("CameraSwitch").AddComponent<CameraSwitch>();
+        cameras.Cam1 = new CameraProperties { Camera = freeCamera, CameraControls = controls.Object };
+        cameras.Cam2 = new CameraProperties { Camera = overview };
+        UiButton button = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), cameras.SwitchCamera);
+        button.Rect().Pin(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(160, UiLook.ButtonHeight));
+
+        UiPanel hint = GameUi.Panel(canvas, "CameraHint", new Vector2(560, 64));
+        hint.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 64));
+        hint.RaycastTarget = false;
+        UiText text = UiBuilder.Text(hint, "CameraHintText", "Drag the left pad to fly, the right pad to look; Camera switches views.", 16, FontStyle.Regular, TextAlign.Center);
+        text.Rect().Fill(12, 0, 12, 0);
+        text.Wrap = true;
+        hint.Object.SetActive(false);
+        cameras.TutObject = hint.Object;
+    }
+
+    private static UiVirtualStick MakePad(UiRect parent, string name, Vector2 corner, Vector2 offset, bool isStick)
+    {
+        UiImage pad = UiBuilder.Image(parent, name, Color.Black.Fade(0.3f));
+        pad.Rect().Pin(corner, offset, new Vector2(180, 180));
+        pad.CornerRadius = 90;
+        pad.BorderColor = Color.White.Fade(0.5f);
+        pad.BorderWidth = 2;
+        UiVirtualStick stick = pad.AddComponent<UiVirtualStick>();
+        stick.IsStick = isStick;
+        if (!isStick)
+        {
+            stick.HorizontalAxis = InputState.MouseX;
+            stick.VerticalAxis = InputState.MouseY;
+        }
+        return stick;
     }
 
     private static void PlaceDummy(SceneBuilder builder, Template? template, string tag, Vector3 position, int index)
@@ -95,7 +148,7 @@ public sealed class WeaponRangeScene : SceneDefinition
     private static void PlaceGun(SceneBuilder builder, int kind, string tag, string enemy, Vector3 position)
     {
         GameEngine engine = builder.Engine;
-        (string name, string projectile, float fireRate, int magazine, float reload, bool seeker) = Guns[kind];
+        (string name, string projectile, float fireRate, int magazine, float reload, bool seeker, string sound) = Guns[kind];
         using (engine.BeginCreation())
         {
             SceneObject mount = builder.CreateObject($"{tag} {name}", position + new Vector3(0, 1.2f, 0));
@@ -124,6 +177,12 @@ public sealed class WeaponRangeScene : SceneDefinition
             launcher.TargetTag = [enemy];
             launcher.IgnoreTag = [tag, tag + "Gun"];
             launcher.MissileOuter = [barrel.Transform];
+            if (engine.Resources.LoadAudioClip(sound) is AudioClip shot)
+            {
+                launcher.SoundGun = [shot];
+            }
+            launcher.SoundReloading = engine.Resources.LoadAudioClip("Weapons/Sounds/Reloading");
+            launcher.SoundReloaded = engine.Resources.LoadAudioClip("Weapons/Sounds/Reloaded");
             RangeGunner gunner = mount.AddComponent<RangeGunner>();
             gunner.Launcher = launcher;
             gunner.EnemyTag = enemy;
