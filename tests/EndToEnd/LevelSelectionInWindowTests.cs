@@ -16,7 +16,7 @@ public sealed class LevelSelectionInWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_new_game_opens_only_level_one_and_its_button_loads_the_placement_screen()
     {
         string? missing = GameWindow.MissingTools();

@@ -31,7 +31,7 @@ public sealed class MenuInWindowTests : IDisposable
         return save.RootElement.GetProperty("Coins").GetInt32();
     }
 
-    [Fact]
+    [WindowFact]
     public void The_splash_leads_to_the_menu_and_a_campaign_card_opens_its_screen_and_back()
     {
         RequireTools();
@@ -50,7 +50,7 @@ public sealed class MenuInWindowTests : IDisposable
         Assert.True(window.IsRunning);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_watched_video_pays_and_the_coins_survive_a_restart()
     {
         RequireTools();
@@ -80,7 +80,7 @@ public sealed class MenuInWindowTests : IDisposable
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void Developer_coins_and_a_confirmed_reset_leave_a_default_save_file()
     {
         RequireTools();
@@ -99,7 +99,7 @@ public sealed class MenuInWindowTests : IDisposable
         Assert.Equal(0, save.RootElement.GetProperty("CurrentRank").GetInt32());
     }
 
-    [Fact]
+    [WindowFact]
     public void The_quit_button_asks_first_and_then_closes_the_window()
     {
         RequireTools();

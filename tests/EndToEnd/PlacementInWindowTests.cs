@@ -30,7 +30,7 @@ public sealed class PlacementInWindowTests : IDisposable
         return save.RootElement.GetProperty("Coins").GetInt32();
     }
 
-    [Fact]
+    [WindowFact]
     public void A_row_of_units_is_dragged_onto_the_board_up_to_the_troop_limit_one_is_taken_back_and_Go_saves_the_coins_left()
     {
         string? missing = GameWindow.MissingTools();
