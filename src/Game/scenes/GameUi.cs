@@ -14,6 +14,7 @@ public static class GameUi
     public static readonly Color TeamB = Color.FromHex("#D8363A");
 
     public const string ClickSound = "Sounds/UI/Click";
+    public const string CoinIcon = "Sprites/UI/Coin";
 
     /// <summary>A button that clicks audibly and then runs its actions in order.</summary>
     public static UiButton Button(Behaviour parent, string name, string label, Color color, Vector2 size, params Action[] actions)
@@ -77,6 +78,35 @@ public static class GameUi
             backdrop.Object.SetActive(false);
             return (backdrop.Object, panel);
         }
+    }
+
+    /// <summary>The coin counter of a top bar: a dark box pinned by its top-right corner, the coin icon and the count in gold.</summary>
+    public static UiText CoinBox(Behaviour parent, Vector2 topRightOffset)
+    {
+        UiPanel coins = Panel(parent, "CoinBox", new Vector2(190, 56), UiLook.Field);
+        coins.Rect().Pin(new Vector2(1, 0), topRightOffset, new Vector2(190, 56));
+        UiImage coinIcon = UiBuilder.Image(coins, "CoinIcon", Color.White, parent.Engine.Resources.LoadSprite(CoinIcon));
+        coinIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
+        coinIcon.RaycastTarget = false;
+        return Label(coins, "CoinText", "0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
+    }
+
+    /// <summary>The rank box of a top bar: the badge, the rank's name and the experience bar towards the next rank.</summary>
+    public static (UiPanel Box, UiImage Badge, UiText Name, UiImage Bar) RankBox(Behaviour parent, Vector2 topRightOffset, float barWidth)
+    {
+        UiPanel rank = Panel(parent, "RankBox", new Vector2(330, 56), UiLook.Field);
+        rank.Rect().Pin(new Vector2(1, 0), topRightOffset, new Vector2(330, 56));
+        UiImage badge = UiBuilder.Image(rank, "RankBadge", Color.White);
+        badge.Rect().Pin(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44));
+        UiText name = Label(rank, "RankName", "", 16, FontStyle.Bold, TextAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
+        UiImage track = UiBuilder.Image(rank, "XpTrack", Slate);
+        track.Rect().Pin(Vector2.Zero, new Vector2(60, 33), new Vector2(barWidth, 12));
+        track.CornerRadius = 4;
+        UiImage bar = UiBuilder.Image(track, "XpBar", UiLook.Gold);
+        bar.Rect().Fill();
+        bar.CornerRadius = 4;
+        bar.Fill = ImageFillMode.Horizontal;
+        return (rank, badge, name, bar);
     }
 
     /// <summary>Stretches a rectangle across the top of its parent: a strip of the given height, inset from the sides.</summary>

@@ -51,26 +51,11 @@ public sealed class MainMenuScene : SceneDefinition
         GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, TextAlign.Left, new Vector2(110, 10), new Vector2(420, 56));
         GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(112, 62), new Vector2(420, 24), UiLook.DimText);
 
-        UiPanel coins = GameUi.Panel(bar, "CoinBox", new Vector2(190, 56), UiLook.Field);
-        coins.Rect().Pin(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(190, 56));
-        UiImage coinIcon = UiBuilder.Image(coins, "CoinIcon", Color.White, engine.Resources.LoadSprite("Sprites/UI/Coin"));
-        coinIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
-        coinIcon.RaycastTarget = false;
-        menu.CoinText = GameUi.Label(coins, "CoinText", "0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
+        menu.CoinText = GameUi.CoinBox(bar, new Vector2(-20, 20));
 
-        UiPanel rank = GameUi.Panel(bar, "RankBox", new Vector2(330, 56), UiLook.Field);
-        rank.Rect().Pin(new Vector2(1, 0), new Vector2(-224, 20), new Vector2(330, 56));
+        (UiPanel rank, UiImage badge, UiText rankName, UiImage xpBar) = GameUi.RankBox(bar, new Vector2(-224, 20), barWidth: 150);
         PlayerStatusView status = rank.AddComponent<PlayerStatusView>();
-        status.RankBadge = UiBuilder.Image(rank, "RankBadge", Color.White);
-        status.RankBadge.Rect().Pin(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44));
-        status.RankName = GameUi.Label(rank, "RankName", "", 16, FontStyle.Bold, TextAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
-        UiImage track = UiBuilder.Image(rank, "XpTrack", GameUi.Slate);
-        track.Rect().Pin(Vector2.Zero, new Vector2(60, 32), new Vector2(150, 12));
-        track.CornerRadius = 4;
-        status.XpBar = UiBuilder.Image(track, "XpBar", UiLook.Gold);
-        status.XpBar.Rect().Fill();
-        status.XpBar.CornerRadius = 4;
-        status.XpBar.Fill = ImageFillMode.Horizontal;
+        (status.RankBadge, status.RankName, status.XpBar) = (badge, rankName, xpBar);
         status.XpText = GameUi.Label(rank, "XpText", "", UiLook.SmallSize, FontStyle.Regular, TextAlign.Left, new Vector2(218, 28), new Vector2(108, 20), UiLook.DimText);
     }
 

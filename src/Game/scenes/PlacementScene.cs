@@ -83,25 +83,8 @@ public sealed class PlacementScene : SceneDefinition
             board.Level_Text = GameUi.Label(bar, "LevelText", "Level", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(158, 44), new Vector2(300, 24), UiLook.DimText);
         }
 
-        UiPanel rank = GameUi.Panel(bar, "RankBox", new Vector2(330, 56), UiLook.Field);
-        rank.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 10), new Vector2(330, 56));
-        board.RankIcon = UiBuilder.Image(rank, "RankBadge", Color.White);
-        board.RankIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44));
-        board.RankName = GameUi.Label(rank, "RankName", "", 16, FontStyle.Bold, TextAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
-        UiImage track = UiBuilder.Image(rank, "XpTrack", GameUi.Slate);
-        track.Rect().Pin(Vector2.Zero, new Vector2(60, 34), new Vector2(256, 12));
-        track.CornerRadius = 4;
-        board.XPBar = UiBuilder.Image(track, "XpBar", UiLook.Gold);
-        board.XPBar.Rect().Fill();
-        board.XPBar.CornerRadius = 4;
-        board.XPBar.Fill = ImageFillMode.Horizontal;
-
-        UiPanel coins = GameUi.Panel(bar, "CoinBox", new Vector2(190, 56), UiLook.Field);
-        coins.Rect().Pin(new Vector2(1, 0), new Vector2(-362, 10), new Vector2(190, 56));
-        UiImage coinIcon = UiBuilder.Image(coins, "CoinIcon", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
-        coinIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
-        coinIcon.RaycastTarget = false;
-        board.CoinsText = GameUi.Label(coins, "CoinsText", "0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
+        (_, board.RankIcon, board.RankName, board.XPBar) = GameUi.RankBox(bar, new Vector2(-16, 10), barWidth: 256);
+        board.CoinsText = GameUi.CoinBox(bar, new Vector2(-362, 10));
         board.CoinsText.ShrinkToFit = true;
 
         UiPanel troops = GameUi.Panel(bar, "TroopBox", new Vector2(200, 56), UiLook.Field);
