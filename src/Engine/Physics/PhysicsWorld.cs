@@ -35,6 +35,7 @@ public sealed class PhysicsWorld
     private readonly HashSet<SceneObject> dirtySet = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<long> ignored = new();
     private readonly List<SweptMover> movers = new();
+    private SweptMover[]? moverSnapshot;
     private Dictionary<long, (Collider A, Collider B)> touching = new();
     private Dictionary<long, (Collider A, Collider B)> nextTouching = new();
     private readonly List<(Collider A, Collider B)> pairs = new();
@@ -330,13 +331,25 @@ public sealed class PhysicsWorld
         gridDirty = false;
         gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
         ReportContacts();
-        foreach (SweptMover mover in movers.ToArray())
+        // A hit may add or remove projectiles: advance those registered when their turn came.
+        SweptMover[] snapshot = moverSnapshot ?? [];
+        moverSnapshot = null;
+        int moving = movers.Count;
+        if (snapshot.Length < moving)
         {
+            snapshot = new SweptMover[Math.Max(moving, snapshot.Length * 2)];
+        }
+        movers.CopyTo(snapshot);
+        for (int i = 0; i < moving; i++)
+        {
+            SweptMover mover = snapshot[i];
             if (mover.IsActiveAndEnabled)
             {
                 mover.Advance(dt);
             }
         }
+        Array.Clear(snapshot, 0, moving);
+        moverSnapshot = snapshot;
     }
 
     private void StepSolver(float dt)

@@ -17,7 +17,35 @@ internal static class ShapeMath
         return a + ab * t;
     }
 
-    public static Vector3 ClosestOnBox(in ShapePose box, Vector3 p)
+    /// <summary>
+    /// Whether q is exactly the unit rotation (or its conjugate). Turning a finite vector by it
+    /// gives the vector plus zero, bit for bit, so the unturned boxes (the ground, most walls)
+    /// skip the quaternion arithmetic with the same results.
+    /// </summary>
+    private static bool Unturned(Quaternion q) =>
+        BitConverter.SingleToUInt32Bits(q.X) == 0u && BitConverter.SingleToUInt32Bits(q.Y) == 0u
+        && BitConverter.SingleToUInt32Bits(q.Z) == 0u && BitConverter.SingleToUInt32Bits(q.W) == 0x3f800000u;
+
+    private static bool Finite(Vector3 v) => v - v == Vector3.Zero;
+
+    public static Vector3 ClosestOnBox(in ShapePose box, Vector3 p) =>
+        Unturned(box.Rotation) ? ClosestOnUnturnedBox(in box, p) : ClosestOnTurnedBox(in box, p);
+
+    private static Vector3 ClosestOnUnturnedBox(in ShapePose box, Vector3 p)
+    {
+        Vector3 d = p - box.Center;
+        if (Finite(d))
+        {
+            Vector3 clamped = Vector3.Clamp(d + Vector3.Zero, -box.Half, box.Half);
+            if (Finite(clamped))
+            {
+                return box.Center + (clamped + Vector3.Zero);
+            }
+        }
+        return ClosestOnTurnedBox(in box, p);
+    }
+
+    private static Vector3 ClosestOnTurnedBox(in ShapePose box, Vector3 p)
     {
         Quaternion inv = Quaternion.Conjugate(box.Rotation);
         Vector3 local = Vector3.Transform(p - box.Center, inv);
@@ -142,9 +170,10 @@ internal static class ShapeMath
 
     private static bool RayBox(in ShapePose s, Vector3 o, Vector3 d, out float t, out Vector3 normal)
     {
+        bool unturned = Unturned(s.Rotation) && Finite(o - s.Center) && Finite(d);
         Quaternion inv = Quaternion.Conjugate(s.Rotation);
-        Vector3 lo = Vector3.Transform(o - s.Center, inv);
-        Vector3 ld = Vector3.Transform(d, inv);
+        Vector3 lo = unturned ? (o - s.Center) + Vector3.Zero : Vector3.Transform(o - s.Center, inv);
+        Vector3 ld = unturned ? d + Vector3.Zero : Vector3.Transform(d, inv);
         float tMin = 0f;
         float tMax = float.PositiveInfinity;
         int axis = -1;
@@ -194,7 +223,7 @@ internal static class ShapeMath
             return true;
         }
         Vector3 ln = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-        normal = Vector3.Transform(ln, s.Rotation);
+        normal = unturned ? ln + Vector3.Zero : Vector3.Transform(ln, s.Rotation);
         return true;
     }
 
@@ -268,6 +297,10 @@ internal static class ShapeMath
         {
             return a;
         }
+        if (Unturned(box.Rotation))
+        {
+            return ClosestOnSegmentToUnturnedBox(a, b, in box);
+        }
         float lo = 0f;
         float hi = 1f;
         for (int i = 0; i < 24; i++)
@@ -277,6 +310,29 @@ internal static class ShapeMath
             Vector3 p1 = Vector3.Lerp(a, b, m1);
             Vector3 p2 = Vector3.Lerp(a, b, m2);
             if (Vector3.DistanceSquared(ClosestOnBox(in box, p1), p1) <= Vector3.DistanceSquared(ClosestOnBox(in box, p2), p2))
+            {
+                hi = m2;
+            }
+            else
+            {
+                lo = m1;
+            }
+        }
+        return Vector3.Lerp(a, b, (lo + hi) * 0.5f);
+    }
+
+    /// <summary>The same narrowing search for an unturned box, without asking at every step whether it is turned.</summary>
+    private static Vector3 ClosestOnSegmentToUnturnedBox(Vector3 a, Vector3 b, in ShapePose box)
+    {
+        float lo = 0f;
+        float hi = 1f;
+        for (int i = 0; i < 24; i++)
+        {
+            float m1 = lo + (hi - lo) / 3f;
+            float m2 = hi - (hi - lo) / 3f;
+            Vector3 p1 = Vector3.Lerp(a, b, m1);
+            Vector3 p2 = Vector3.Lerp(a, b, m2);
+            if (Vector3.DistanceSquared(ClosestOnUnturnedBox(in box, p1), p1) <= Vector3.DistanceSquared(ClosestOnUnturnedBox(in box, p2), p2))
             {
                 hi = m2;
             }

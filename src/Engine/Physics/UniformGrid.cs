@@ -20,6 +20,9 @@ internal sealed class UniformGrid
     private int bucketMask;
     private readonly List<int> large = new();
     private readonly List<(int Bucket, int Item)> pending = new();
+    private long[] pairKeys = [];
+    private long[] pairItems = [];
+    private int pairCount;
     private float minX, maxX, minZ, maxZ;
 
     public float CellSize { get; set; } = 4f;
@@ -124,15 +127,22 @@ internal sealed class UniformGrid
 
     // ---- rays ----
 
-    /// <summary>Calls visit for every collider the ray may reach, cells in order along the ray; visit returns the distance beyond which nothing more is wanted.</summary>
-    private void WalkRay(Vector3 origin, Vector3 dir, float maxDistance, Func<int, float> visit)
+    /// <summary>What a ray walk does with each collider it reaches; Visit returns the distance beyond which nothing more is wanted.</summary>
+    private interface IRayVisitor
+    {
+        float Visit(int item);
+    }
+
+    /// <summary>Calls visit for every collider the ray may reach, cells in order along the ray.</summary>
+    private void WalkRay<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor
     {
         int s = NextStamp();
         float limit = maxDistance;
         foreach (int i in large)
         {
             stamps[i] = s;
-            limit = MathF.Min(limit, visit(i));
+            limit = MathF.Min(limit, visitor.Visit(i));
         }
         if (count == large.Count)
         {
@@ -167,7 +177,7 @@ internal sealed class UniformGrid
                     continue;
                 }
                 stamps[i] = s;
-                limit = MathF.Min(limit, visit(i));
+                limit = MathF.Min(limit, visitor.Visit(i));
             }
             float cellExit = MathF.Min(nextX, nextZ);
             if (limit <= cellExit)
@@ -205,49 +215,95 @@ internal sealed class UniformGrid
         return t0 <= t1;
     }
 
+    private struct NearestHit : IRayVisitor
+    {
+        public Collider[] Items;
+        public QueryFilter Filter;
+        public Vector3 Origin;
+        public Vector3 Dir;
+        public float MaxDistance;
+        public float Best;
+        public int BestItem;
+        public Vector3 BestNormal;
+
+        public float Visit(int i)
+        {
+            Collider c = Items[i];
+            if (Filter.Accepts(c) && ShapeMath.Ray(in c.Pose, Origin, Dir, MaxDistance, out float t, out Vector3 n)
+                && (t < Best || (t == Best && c.Sequence < Items[BestItem].Sequence)))
+            {
+                Best = t;
+                BestItem = i;
+                BestNormal = n;
+            }
+            return Best;
+        }
+    }
+
+    private struct AllHits : IRayVisitor
+    {
+        public Collider[] Items;
+        public QueryFilter Filter;
+        public Vector3 Origin;
+        public Vector3 Dir;
+        public float MaxDistance;
+        public List<RayHit> Into;
+
+        public readonly float Visit(int i)
+        {
+            Collider c = Items[i];
+            if (Filter.Accepts(c) && ShapeMath.Ray(in c.Pose, Origin, Dir, MaxDistance, out float t, out Vector3 n))
+            {
+                Into.Add(new RayHit(c, Origin + Dir * t, n, t));
+            }
+            return float.PositiveInfinity;
+        }
+    }
+
+    private static readonly Comparer<RayHit> ByDistance = Comparer<RayHit>.Create(static (a, b) =>
+    {
+        int byDistance = a.Distance.CompareTo(b.Distance);
+        return byDistance != 0 ? byDistance : a.Collider.Sequence.CompareTo(b.Collider.Sequence);
+    });
+
+    private static readonly Comparer<Collider> BySequence = Comparer<Collider>.Create(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+
     public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit)
     {
-        float best = float.PositiveInfinity;
-        int bestItem = -1;
-        Vector3 bestNormal = default;
-        WalkRay(origin, dir, maxDistance, i =>
+        var visitor = new NearestHit
         {
-            Collider c = items[i];
-            if (filter.Accepts(c) && ShapeMath.Ray(in c.Pose, origin, dir, maxDistance, out float t, out Vector3 n)
-                && (t < best || (t == best && c.Sequence < items[bestItem].Sequence)))
-            {
-                best = t;
-                bestItem = i;
-                bestNormal = n;
-            }
-            return best;
-        });
-        if (bestItem < 0)
+            Items = items,
+            Filter = filter,
+            Origin = origin,
+            Dir = dir,
+            MaxDistance = maxDistance,
+            Best = float.PositiveInfinity,
+            BestItem = -1,
+        };
+        WalkRay(origin, dir, maxDistance, ref visitor);
+        if (visitor.BestItem < 0)
         {
             hit = default;
             return false;
         }
-        hit = new RayHit(items[bestItem], origin + dir * best, bestNormal, best);
+        hit = new RayHit(items[visitor.BestItem], origin + dir * visitor.Best, visitor.BestNormal, visitor.Best);
         return true;
     }
 
     public void RayCastAll(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, List<RayHit> into)
     {
         int first = into.Count;
-        WalkRay(origin, dir, maxDistance, i =>
+        var visitor = new AllHits
         {
-            Collider c = items[i];
-            if (filter.Accepts(c) && ShapeMath.Ray(in c.Pose, origin, dir, maxDistance, out float t, out Vector3 n))
-            {
-                into.Add(new RayHit(c, origin + dir * t, n, t));
-            }
-            return float.PositiveInfinity;
-        });
-        into.Sort(first, into.Count - first, Comparer<RayHit>.Create(static (a, b) =>
-        {
-            int byDistance = a.Distance.CompareTo(b.Distance);
-            return byDistance != 0 ? byDistance : a.Collider.Sequence.CompareTo(b.Collider.Sequence);
-        }));
+            Items = items,
+            Filter = filter,
+            Origin = origin,
+            Dir = dir,
+            MaxDistance = maxDistance,
+            Into = into,
+        };
+        WalkRay(origin, dir, maxDistance, ref visitor);
+        into.Sort(first, into.Count - first, ByDistance);
     }
 
     // ---- areas ----
@@ -279,28 +335,13 @@ internal sealed class UniformGrid
                 }
             }
         }
-        into.Sort(first, into.Count - first, Comparer<Collider>.Create(static (a, b) => a.Sequence.CompareTo(b.Sequence)));
+        into.Sort(first, into.Count - first, BySequence);
     }
 
     /// <summary>Every pair of colliders sharing a cell (or with a large one) whose bounds, widened by margin, overlap; each pair once, ordered.</summary>
     public void CandidatePairs(float margin, List<(Collider A, Collider B)> into)
     {
-        var seen = new HashSet<long>();
-        var keys = new List<long>();
-        void Consider(int i, int j)
-        {
-            Collider a = items[i];
-            Collider b = items[j];
-            if (a.Object == b.Object || !BoundsMeet(in a.Pose, in b.Pose, margin))
-            {
-                return;
-            }
-            long key = a.Sequence < b.Sequence ? ((long)a.Sequence << 32) | (uint)b.Sequence : ((long)b.Sequence << 32) | (uint)a.Sequence;
-            if (seen.Add(key))
-            {
-                keys.Add(key);
-            }
-        }
+        pairCount = 0;
         for (int b = 0; b <= bucketMask; b++)
         {
             int start = bucketStart[b];
@@ -309,7 +350,7 @@ internal sealed class UniformGrid
             {
                 for (int f = e + 1; f < end; f++)
                 {
-                    Consider(entries[e], entries[f]);
+                    ConsiderPair(entries[e], entries[f], margin);
                 }
             }
         }
@@ -319,20 +360,53 @@ internal sealed class UniformGrid
             {
                 if (i != large[l] && (!large.Contains(i) || i > large[l]))
                 {
-                    Consider(large[l], i);
+                    ConsiderPair(large[l], i, margin);
                 }
             }
         }
-        keys.Sort();
-        var bySequence = new Dictionary<int, Collider>(count);
-        for (int i = 0; i < count; i++)
+        // A pair sharing several cells is found once for each; equal keys carry equal items, so
+        // sorting and keeping the first of each run gives every pair once, ordered by key.
+        Array.Sort(pairKeys, pairItems, 0, pairCount);
+        for (int k = 0; k < pairCount; k++)
         {
-            bySequence[items[i].Sequence] = items[i];
+            if (k > 0 && pairKeys[k] == pairKeys[k - 1])
+            {
+                continue;
+            }
+            long packed = pairItems[k];
+            into.Add((items[(int)(packed >> 32)], items[(int)(packed & 0xffffffff)]));
         }
-        foreach (long key in keys)
+    }
+
+    private void ConsiderPair(int i, int j, float margin)
+    {
+        Collider a = items[i];
+        Collider b = items[j];
+        if (a.Object == b.Object || !BoundsMeet(in a.Pose, in b.Pose, margin))
         {
-            into.Add((bySequence[(int)(key >> 32)], bySequence[(int)(key & 0xffffffff)]));
+            return;
         }
+        long key;
+        long packed;
+        if (a.Sequence < b.Sequence)
+        {
+            key = ((long)a.Sequence << 32) | (uint)b.Sequence;
+            packed = ((long)i << 32) | (uint)j;
+        }
+        else
+        {
+            key = ((long)b.Sequence << 32) | (uint)a.Sequence;
+            packed = ((long)j << 32) | (uint)i;
+        }
+        if (pairCount == pairKeys.Length)
+        {
+            int size = Math.Max(256, pairKeys.Length * 2);
+            Array.Resize(ref pairKeys, size);
+            Array.Resize(ref pairItems, size);
+        }
+        pairKeys[pairCount] = key;
+        pairItems[pairCount] = packed;
+        pairCount++;
     }
 
     private static bool BoundsMeet(in ShapePose a, in ShapePose b, float margin) =>
