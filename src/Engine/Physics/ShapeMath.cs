@@ -297,10 +297,8 @@ internal static class ShapeMath
         {
             return a;
         }
-        if (Unturned(box.Rotation))
-        {
-            return ClosestOnSegmentToUnturnedBox(a, b, in box);
-        }
+        // Asked once: the answer holds for every step of the narrowing search below.
+        bool unturned = Unturned(box.Rotation);
         float lo = 0f;
         float hi = 1f;
         for (int i = 0; i < 24; i++)
@@ -309,30 +307,9 @@ internal static class ShapeMath
             float m2 = hi - (hi - lo) / 3f;
             Vector3 p1 = Vector3.Lerp(a, b, m1);
             Vector3 p2 = Vector3.Lerp(a, b, m2);
-            if (Vector3.DistanceSquared(ClosestOnBox(in box, p1), p1) <= Vector3.DistanceSquared(ClosestOnBox(in box, p2), p2))
-            {
-                hi = m2;
-            }
-            else
-            {
-                lo = m1;
-            }
-        }
-        return Vector3.Lerp(a, b, (lo + hi) * 0.5f);
-    }
-
-    /// <summary>The same narrowing search for an unturned box, without asking at every step whether it is turned.</summary>
-    private static Vector3 ClosestOnSegmentToUnturnedBox(Vector3 a, Vector3 b, in ShapePose box)
-    {
-        float lo = 0f;
-        float hi = 1f;
-        for (int i = 0; i < 24; i++)
-        {
-            float m1 = lo + (hi - lo) / 3f;
-            float m2 = hi - (hi - lo) / 3f;
-            Vector3 p1 = Vector3.Lerp(a, b, m1);
-            Vector3 p2 = Vector3.Lerp(a, b, m2);
-            if (Vector3.DistanceSquared(ClosestOnUnturnedBox(in box, p1), p1) <= Vector3.DistanceSquared(ClosestOnUnturnedBox(in box, p2), p2))
+            Vector3 c1 = unturned ? ClosestOnUnturnedBox(in box, p1) : ClosestOnBox(in box, p1);
+            Vector3 c2 = unturned ? ClosestOnUnturnedBox(in box, p2) : ClosestOnBox(in box, p2);
+            if (Vector3.DistanceSquared(c1, p1) <= Vector3.DistanceSquared(c2, p2))
             {
                 hi = m2;
             }
