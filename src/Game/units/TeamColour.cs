@@ -32,6 +32,12 @@ public sealed class TeamColour : Behaviour
         {
             return;
         }
+        Paint(colour);
+    }
+
+    /// <summary>Sets every team part to the colour; a part without a renderer is logged and skipped.</summary>
+    public void Paint(Color colour)
+    {
         foreach (string path in TeamParts)
         {
             MeshRenderer? renderer = Transform.Find(path)?.Object.GetComponent<MeshRenderer>();

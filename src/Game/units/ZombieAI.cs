@@ -1,0 +1,51 @@
+using Battlegrid.Engine;
+using System.Numerics;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// A zombie: goes for a random enemy rather than the nearest, and hurts by touch, through its
+/// melee trigger, while its attack animation plays; it never shoots.
+/// </summary>
+public sealed class ZombieAI : InfantryBehaviour
+{
+    /// <summary>The melee hit trigger; it hurts objects carrying the enemy tag.</summary>
+    public ZombieDamageScript? zombiedamage;
+
+    /// <summary>
+    /// Scans the enemies in tag order; each time one is strictly nearer than the best so far, the
+    /// target becomes an enemy drawn at random from all of them. Every enemy is equally likely,
+    /// however far.
+    /// </summary>
+    public override void SearchTarget()
+    {
+        Agent?.Stop();
+        IReadOnlyList<SceneObject> enemies = Enemies();
+        float best = float.PositiveInfinity;
+        Vector3 own = Transform.Position;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            SceneObject enemy = enemies[i];
+            if (enemy.IsDestroyPending)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(enemy.Transform.Position, own);
+            if (d < best)
+            {
+                Target = enemies[WeaponSystem.Random.Next(enemies.Count)].Transform;
+                best = d;
+            }
+        }
+    }
+
+    protected override void EnemyTagSet(string enemyTag)
+    {
+        if (zombiedamage is not null)
+        {
+            zombiedamage.otherplayertag = enemyTag;
+        }
+    }
+
+    protected override void Fire() => UpdateAnimator(State);
+}
