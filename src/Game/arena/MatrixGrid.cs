@@ -1,19 +1,57 @@
+using System.Numerics;
 using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
 
 /// <summary>
 /// The battle arena: both teams' grids of cells, the units created on them, the lists of the
-/// units still alive, the strength bars and the end of the battle.
+/// units still alive, the strength bars and the end of the battle. One per battle scene,
+/// published in <see cref="Instance"/>.
 /// </summary>
 public sealed partial class MatrixGrid : Behaviour
 {
+    public const string TeamAName = "TeamA";
+    public const string TeamBName = "TeamB";
+    public const string TeamAParentName = "Team:A - Objects";
+    public const string TeamBParentName = "Team:B - Objects";
+    public const string LandScenery = "EnvironmentFreemode";
+    public const string NavalScenery = "EnvironmentFreemodeNaval";
+
     public static MatrixGrid? Instance;
 
+    public UiText? PlayerName1Text;
+    public UiText? PlayerName2Text;
+    public UiImage? Player1HealthImage;
+    public UiImage? Player2HealthImage;
+    public int Rows;
+    public int Columns;
+    public Template? Cell;
+    public int CellOffset = 10;
+    public Transform? TeamA_T;
+    public Transform? TeamB_T;
+    public Transform? TeamA_Parent;
+    public Transform? TeamB_Parent;
+    public List<GridCell> LeftCells = [];
+    public List<GridCell> RightCells = [];
     public List<CellProperties> TeamA = [];
     public List<CellProperties> TeamB = [];
+    public float TeamATotalSize;
+    public float TeamBTotalSize;
+    public float TeamAHealth = 1f;
+    public float TeamBHealth = 1f;
 
-    protected override void OnCreated() => Instance = this;
+    /// <summary>Whether the scenery scene is loaded on top when the arena is created; tests that build their own ground turn it off.</summary>
+    public bool LoadScenery = true;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        if (LoadScenery)
+        {
+            Engine.Scenes.Load(GameManager.Instance.NavalMode ? NavalScenery : LandScenery, additive: true);
+        }
+        ResultStatus = GameStatus.Undecisive;
+    }
 
     protected override void OnDestroyed()
     {
@@ -23,18 +61,91 @@ public sealed partial class MatrixGrid : Behaviour
         }
     }
 
-    /// <summary>A unit of team <paramref name="tag"/> that stood on cell (row, column) has died.</summary>
-    public void RemoveElement(int row, int column, string tag)
+    protected override void OnSceneStart()
     {
-        List<CellProperties>? list = tag == "TeamA" ? TeamA : tag == "TeamB" ? TeamB : null;
-        if (list is null)
+        GenerateGrid(TeamA_T, true);
+        GenerateGrid(TeamB_T, false);
+        GameManager game = GameManager.Instance;
+        if (game.SessionStatus != 1)
+        {
+            Log.Info("No battle was launched from a menu; the arena stays empty");
+            return;
+        }
+        TeamA = [.. game.TeamA ?? []];
+        TeamB = [.. game.TeamB ?? []];
+        foreach (CellProperties entry in TeamA)
+        {
+            PopulateGrid(LeftCells, entry, TeamA_Parent);
+        }
+        foreach (CellProperties entry in TeamB)
+        {
+            PopulateGrid(RightCells, entry, TeamB_Parent);
+        }
+        TeamATotalSize = TeamA.Count;
+        TeamBTotalSize = TeamB.Count;
+        Player1HealthUpdateFunction();
+        Player2HealthUpdadeFunction();
+        SetFill(Player1HealthImage, 1f);
+        SetFill(Player2HealthImage, 1f);
+    }
+
+    /// <summary>Lays out Rows × Columns cells under the parent: rows along its local x axis, columns along its local z axis.</summary>
+    public void GenerateGrid(Transform? ParentObj, bool isPlayer)
+    {
+        if (ParentObj is null)
+        {
+            Log.Error($"Team {(isPlayer ? "A" : "B")} grid parent has not been assigned in the inspector !");
+            return;
+        }
+        if (Cell is null)
+        {
+            Log.Error("Cell template has not been assigned in the inspector !");
+            return;
+        }
+        if (CellOffset * Rows < 1 || CellOffset * Columns < 1)
         {
             return;
         }
-        int at = list.FindIndex(entry => entry.RowIndex == row && entry.ColumnIndex == column);
-        if (at >= 0)
+        List<GridCell> cells = isPlayer ? LeftCells : RightCells;
+        for (int i = 0; i < Rows; i++)
         {
-            list.RemoveAt(at);
+            for (int j = 0; j < Columns; j++)
+            {
+                SceneObject copy = Engine.Instantiate(Cell, Vector3.Zero, Cell.Root.Rotation);
+                copy.Transform.SetParent(ParentObj, keepWorldPose: true);
+                copy.Transform.LocalPosition = new Vector3(i * CellOffset, 0f, j * CellOffset);
+                GridCell? cell = copy.GetComponent<GridCell>();
+                if (cell is null)
+                {
+                    Log.Error($"Cell template '{Cell.Path}' carries no GridCell");
+                    copy.Destroy();
+                    return;
+                }
+                cell.CacheMatrix(i, j);
+                cells.Add(cell);
+            }
+        }
+    }
+
+    /// <summary>Makes the cell at the entry's row and column create the entry's unit under the parent.</summary>
+    public void PopulateGrid(List<GridCell> Cells, CellProperties Object, Transform? Parent)
+    {
+        foreach (GridCell cell in Cells)
+        {
+            if (cell.Cell_Grid.ColumnIndex == Object.ColumnIndex && cell.Cell_Grid.RowIndex == Object.RowIndex)
+            {
+                cell.SpawnObject(Object.ObjToSpawn, Parent);
+                return;
+            }
+        }
+        Log.Warning($"No arena cell at row {Object.RowIndex}, column {Object.ColumnIndex}; {Object.ObjToSpawn?.Name ?? "the unit"} was not placed");
+    }
+
+    private static void SetFill(UiImage? image, float amount)
+    {
+        if (image is not null)
+        {
+            image.FillAmount = Math.Clamp(amount, 0f, 1f);
         }
     }
 }

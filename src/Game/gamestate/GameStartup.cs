@@ -38,5 +38,6 @@ public static class GameStartup
         CarrierScript.ResetProcessState();
         AddRemovePlayerGridScript.ResetProcessState();
         WeaponSystem.ResetProcessState();
+        MatrixGrid.Instance = null;
     }
 }

@@ -13,6 +13,8 @@ public static class GameScenes
         new PlacementScene(),
         new InterimBattleScene(),
         new WeaponRangeScene(),
+        new EnvironmentFreemodeScene(),
+        new EnvironmentFreemodeNavalScene(),
     ];
 
     public static void Register(GameEngine engine)

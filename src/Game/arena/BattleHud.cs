@@ -1,0 +1,65 @@
+using System.Globalization;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The battle's own controls: the unit counts of both teams and the speed of time (pause, 0.25×,
+/// 1×, 2×, 4×). Speeds apply only while the battle is undecided; once a result stands, the
+/// mission's panels own the clock.
+/// </summary>
+public sealed class BattleHud : Behaviour
+{
+    public static readonly float[] Speeds = [0f, 0.25f, 1f, 2f, 4f];
+
+    public MatrixGrid? Arena;
+    public UiText? TeamACount;
+    public UiText? TeamBCount;
+    public UiButton[] SpeedButtons = [];
+    public Color Selected = UiLook.Gold;
+    public Color Normal = GameUi.Slate;
+
+    private int shownA = -1;
+    private int shownB = -1;
+
+    /// <summary>Sets the time scale to the speed of this button; ignored once the battle is decided or the mission lost.</summary>
+    public void SetSpeed(int index)
+    {
+        if (index < 0 || index >= Speeds.Length || !Undecided)
+        {
+            return;
+        }
+        Engine.Time.TimeScale = Speeds[index];
+    }
+
+    private bool Undecided => Arena?.Outcome is null && GameManager.Instance.GameStatus != GameManager.LostStatus;
+
+    protected override void OnFrame()
+    {
+        int a = Engine.Tags.Count(MatrixGrid.TeamAName);
+        int b = Engine.Tags.Count(MatrixGrid.TeamBName);
+        if (a != shownA && TeamACount is not null)
+        {
+            TeamACount.Text = Units(a);
+            shownA = a;
+        }
+        if (b != shownB && TeamBCount is not null)
+        {
+            TeamBCount.Text = Units(b);
+            shownB = b;
+        }
+        float scale = Engine.Time.TimeScale;
+        bool live = Undecided;
+        for (int i = 0; i < SpeedButtons.Length && i < Speeds.Length; i++)
+        {
+            UiButton button = SpeedButtons[i];
+            button.Interactable = live;
+            if (button.GetComponent<UiImage>() is UiImage face)
+            {
+                face.Color = MathF.Abs(scale - Speeds[i]) < 0.001f ? Selected : Normal;
+            }
+        }
+    }
+
+    private static string Units(int n) => n.ToString(CultureInfo.InvariantCulture) + (n == 1 ? " unit" : " units");
+}

@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Globalization;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>The arena's tracking of losses, the strength bars, the result of the battle and its bonus.</summary>
+public sealed partial class MatrixGrid
+{
+    public const string VictoryText = "VICTORY";
+    public const string DefeatText = "DEFEAT";
+
+    /// <summary>The result of a match between two players.</summary>
+    public enum GameStatus
+    {
+        MasterWin = 0,
+        LocalWin = 1,
+        Undecisive = 2,
+    }
+
+    public UiPanel? StatusPanel;
+    public UiPanel? SinglePlayerPanel;
+    public UiText? SinglePlayerText;
+    public UiText? BonusCoins;
+    public UiText? BonusXP;
+    public GameStatus ResultStatus = GameStatus.Undecisive;
+    public SceneObject[] otherplayerA = [];
+    public SceneObject[] otherplayerB = [];
+    public bool check1 = true;
+    public bool check2 = true;
+    public int totalotherplayerA = 1;
+    public int totalotherplayerB = 1;
+    public int CoinsReward;
+    public int XPReward;
+
+    /// <summary>The headline of the battle once it is decided ("VICTORY" or "DEFEAT"), null while it runs.</summary>
+    public string? Outcome { get; private set; }
+
+    protected override void OnFrame()
+    {
+        TeamAHealth = (float)Engine.Tags.Count(TeamAName) / totalotherplayerA;
+        TeamBHealth = (float)Engine.Tags.Count(TeamBName) / totalotherplayerB;
+    }
+
+    /// <summary>A unit of team <paramref name="tag"/> that stood on cell (row, column) has died.</summary>
+    public void RemoveElement(int row, int column, string tag)
+    {
+        TakeTagSnapshot();
+        if (tag == TeamAName)
+        {
+            RemoveFirst(TeamA, row, column);
+            Player1HealthUpdateFunction();
+        }
+        else if (tag == TeamBName)
+        {
+            RemoveFirst(TeamB, row, column);
+            Player2HealthUpdadeFunction();
+        }
+        TakeTagSnapshot();
+        if (otherplayerA.Length == 0)
+        {
+            TeamAHealth = 0f;
+        }
+        if (otherplayerB.Length == 0)
+        {
+            TeamBHealth = 0f;
+        }
+        BattleStatus(tag);
+    }
+
+    /// <summary>Starts the end-of-battle check for that team.</summary>
+    public void BattleStatus(string tag) => StartRoutine(CheckBattle(tag));
+
+    public void Player1HealthUpdateFunction() => SetFill(Player1HealthImage, Share(TeamA.Count, TeamATotalSize));
+
+    public void Player2HealthUpdadeFunction() => SetFill(Player2HealthImage, Share(TeamB.Count, TeamBTotalSize));
+
+    /// <summary>Pays the price and the experience of every surviving unit of the player's army.</summary>
+    public void CalculateBonusReward()
+    {
+        foreach (CellProperties entry in TeamA)
+        {
+            CoinsReward += entry.ObjPrice;
+            XPReward += entry.xpAmount;
+        }
+        if (BonusCoins is not null)
+        {
+            BonusCoins.Text = CoinsReward.ToString(CultureInfo.InvariantCulture);
+        }
+        if (BonusXP is not null)
+        {
+            BonusXP.Text = XPReward.ToString(CultureInfo.InvariantCulture);
+        }
+        if (SaveData.Instance is SaveData save)
+        {
+            save.Coins += CoinsReward;
+        }
+        else
+        {
+            Log.Error("No saved progress is loaded; the victory bonus coins were not paid");
+        }
+        if (XPManager.Instance is XPManager ranks)
+        {
+            ranks.AddXp(XPReward);
+        }
+        else
+        {
+            Log.Error("No rank controller in the scene; the victory bonus experience was not paid");
+        }
+    }
+
+    /// <summary>One second after a death report: is that team's army gone?</summary>
+    public IEnumerator CheckBattle(string tag)
+    {
+        yield return Wait.ForSeconds(1f);
+        if (Outcome is not null)
+        {
+            yield break;
+        }
+        if (tag == TeamAName && TeamA.Count == 0)
+        {
+            ShowOutcome(DefeatText);
+            StartRoutine(LooseSinglePlayer());
+        }
+        else if (tag == TeamBName && TeamB.Count == 0)
+        {
+            ShowOutcome(VictoryText);
+            CalculateBonusReward();
+            StartRoutine(EndSinglePlayer());
+        }
+    }
+
+    public IEnumerator EndSinglePlayer()
+    {
+        yield return Wait.ForSeconds(1.5f);
+        if (GameManager.Instance.Objectives != 0)
+        {
+            GameManager.Instance.TaskComplete();
+        }
+    }
+
+    public IEnumerator LooseSinglePlayer()
+    {
+        yield return Wait.ForSeconds(1.5f);
+        if (GameManager.Instance.GameStatus != GameManager.LostStatus)
+        {
+            GameManager.Instance.GameLoose(0);
+        }
+    }
+
+    private void ShowOutcome(string headline)
+    {
+        Outcome = headline;
+        Log.Info($"Battle over: {headline}");
+        StatusPanel?.Object.SetActive(true);
+        SinglePlayerPanel?.Object.SetActive(true);
+        if (SinglePlayerText is not null)
+        {
+            SinglePlayerText.Text = headline;
+        }
+    }
+
+    private void TakeTagSnapshot()
+    {
+        otherplayerA = Engine.Tags.All(TeamAName);
+        if (otherplayerA.Length > 0 && check1)
+        {
+            totalotherplayerA = otherplayerA.Length;
+            check1 = false;
+        }
+        TeamAHealth = (float)otherplayerA.Length / totalotherplayerA;
+        otherplayerB = Engine.Tags.All(TeamBName);
+        if (otherplayerB.Length > 0 && check2)
+        {
+            totalotherplayerB = otherplayerB.Length;
+            check2 = false;
+        }
+        TeamBHealth = (float)otherplayerB.Length / totalotherplayerB;
+    }
+
+    private static void RemoveFirst(List<CellProperties> list, int row, int column)
+    {
+        int at = list.FindIndex(entry => entry.RowIndex == row && entry.ColumnIndex == column);
+        if (at >= 0)
+        {
+            list.RemoveAt(at);
+        }
+    }
+
+    /// <summary>Survivors as a share of the army; an army of no units shows an empty bar.</summary>
+    private static float Share(int alive, float total) => total > 0f ? alive / total : 0f;
+}

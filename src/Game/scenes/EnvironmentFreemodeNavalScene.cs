@@ -1,0 +1,43 @@
+using System.Numerics;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The sea battlefield, loaded on top of the battle: open water between the two fleets and
+/// islands on the flanks that ships steer around and that stop shells.
+/// </summary>
+public sealed class EnvironmentFreemodeNavalScene : SceneDefinition
+{
+    public const float LaneHalfWidth = 90f;
+    public const float LaneHalfDepth = 140f;
+    public const float HalfSize = 260f;
+
+    public override string Name => MatrixGrid.NavalScenery;
+
+    public override void Build(SceneBuilder builder)
+    {
+        var random = new Random(1916);
+        Scenery.Sun(builder);
+        Scenery.Slab(builder, "Sea bed", new Vector3(0, -6f, 0), new Vector3(HalfSize * 2f + 200f, 1f, HalfSize * 2f + 200f), "#1D4E6E", true);
+        Scenery.Slab(builder, "Sea", new Vector3(0, -0.3f, 0), new Vector3(HalfSize * 2f + 200f, 0.6f, HalfSize * 2f + 200f), "#2A6F97", false);
+        for (int i = 0; i < 10; i++)
+        {
+            Vector3 foot = Scenery.AroundTheLane(random, LaneHalfWidth + 20f, LaneHalfDepth + 20f, HalfSize - 40f, HalfSize - 30f);
+            float size = 20f + random.NextSingle() * 26f;
+            Scenery.Round(builder, $"Island {i + 1}", foot + new Vector3(0, -1f, 0), new Vector3(size, 2.4f, size * 0.8f), MeshShape.Cylinder, "#D9C48C", size * 0.5f, NavSurfaces.Water);
+            Scenery.Round(builder, $"Island {i + 1} hill", foot, new Vector3(size * 0.6f, 6f + random.NextSingle() * 8f, size * 0.5f), MeshShape.Sphere, "#5E8C3A", 0f);
+            for (int t = 0; t < 3; t++)
+            {
+                var palm = foot + new Vector3((random.NextSingle() - 0.5f) * size * 0.5f, 1f, (random.NextSingle() - 0.5f) * size * 0.4f);
+                Scenery.Tree(builder, $"Island {i + 1} palm {t + 1}", palm, 5f + random.NextSingle() * 2f);
+            }
+        }
+        BattlefieldSurface surface = builder.CreateObject("Open water").AddComponent<BattlefieldSurface>();
+        surface.HalfWidth = HalfSize;
+        surface.HalfDepth = HalfSize;
+        surface.CellSize = 2f;
+        surface.AgentRadius = 2f;
+        surface.Surface = NavSurfaces.Water;
+    }
+}

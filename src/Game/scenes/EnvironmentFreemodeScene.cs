@@ -1,0 +1,60 @@
+using System.Numerics;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The land battlefield, loaded on top of the battle: grass, a dirt lane where the armies meet,
+/// and around it hills, woods, rocks and a village that stop bullets and that units walk around.
+/// The lane between the two armies is kept clear, so no unit fires into a wall for ever.
+/// </summary>
+public sealed class EnvironmentFreemodeScene : SceneDefinition
+{
+    public const float LaneHalfWidth = 26f;
+    public const float LaneHalfDepth = 60f;
+    public const float HalfSize = 120f;
+
+    public override string Name => MatrixGrid.LandScenery;
+
+    public override void Build(SceneBuilder builder)
+    {
+        var random = new Random(1907);
+        Scenery.Sun(builder);
+        Scenery.Slab(builder, "Ground", new Vector3(0, -0.5f, 0), new Vector3(HalfSize * 2f + 60f, 1f, HalfSize * 2f + 60f), "#5E8C3A", true);
+        Scenery.Slab(builder, "Lane", new Vector3(0, 0.01f, 0), new Vector3(LaneHalfWidth * 2f, 0.02f, LaneHalfDepth * 2f), "#8A7A55", false);
+
+        for (int i = 0; i < 7; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            var foot = new Vector3(side * (70f + random.NextSingle() * 35f), -2f, -90f + i * 30f);
+            float size = 24f + random.NextSingle() * 16f;
+            Scenery.Round(builder, $"Hill {i + 1}", foot, new Vector3(size, 9f + random.NextSingle() * 6f, size * 1.3f), MeshShape.Sphere, "#6E9A45", size * 0.5f);
+        }
+        for (int i = 0; i < 46; i++)
+        {
+            Vector3 foot = Scenery.AroundTheLane(random, LaneHalfWidth + 4f, LaneHalfDepth + 4f, HalfSize - 20f, HalfSize - 10f);
+            Scenery.Tree(builder, $"Tree {i + 1}", foot, 4.5f + random.NextSingle() * 3f);
+        }
+        for (int i = 0; i < 18; i++)
+        {
+            Vector3 foot = Scenery.AroundTheLane(random, LaneHalfWidth + 3f, LaneHalfDepth + 3f, HalfSize - 15f, HalfSize - 10f);
+            float size = 1.2f + random.NextSingle() * 2.2f;
+            Scenery.Round(builder, $"Rock {i + 1}", foot, new Vector3(size * 1.3f, size * 0.8f, size), MeshShape.Sphere, "#8D8F91", size * 0.6f);
+        }
+        string[] village = ["West", "East"];
+        for (int v = 0; v < village.Length; v++)
+        {
+            float x = v == 0 ? -42f : 42f;
+            for (int h = 0; h < 3; h++)
+            {
+                var foot = new Vector3(x + (h - 1) * 3f, 0, -22f + h * 18f);
+                Scenery.House(builder, $"{village[v]} house {h + 1}", foot, new Vector3(7f, 4.5f, 9f), v * 90f + h * 12f);
+            }
+            Scenery.Block(builder, $"{village[v]} wall", new Vector3(x * 0.78f, 0, 30f), new Vector3(0.6f, 1.4f, 12f), 0f, "#9E9484");
+        }
+        BattlefieldSurface surface = builder.CreateObject("Walkable ground").AddComponent<BattlefieldSurface>();
+        surface.HalfWidth = HalfSize;
+        surface.HalfDepth = HalfSize;
+        surface.Surface = NavSurfaces.Land;
+    }
+}
