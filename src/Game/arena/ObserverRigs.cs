@@ -1,0 +1,149 @@
+using System.Numerics;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The observer rigs, the playable characters of a battle: nobody steers a unit, the player
+/// chooses how to watch. Each rig is an object with its camera and listener, and a set of
+/// on-screen controls in a control group of its own, which the mission controller turns on for
+/// the active rig. Order (the player selection's order too): field camera, drone, trench camera.
+/// </summary>
+public static class ObserverRigs
+{
+    public const string FieldCameraName = "Field camera";
+    public const string DroneName = "Drone";
+    public const string TrenchCameraName = "Trench camera";
+
+    /// <summary>Rig cameras win over any plain camera of the battle scene while their rig is shown.</summary>
+    public const int CameraPriority = 5;
+
+    private const float PadSize = 180f;
+    private const float Margin = 30f;
+
+    /// <summary>
+    /// Builds the three rigs, hidden, around the battle centre, with their controls under the
+    /// canvas (transparent and inert until a rig is switched to). Element 0 is player 1.
+    /// </summary>
+    public static Player_Attributes[] Build(SceneBuilder builder, UiCanvas canvas, Vector3 battleCentre)
+    {
+        UiRect holder = UiBuilder.Box(canvas, "ObserverControls");
+        holder.Fill();
+        return
+        [
+            FieldCamera(builder, holder, battleCentre),
+            Drone(builder, holder, battleCentre),
+            TrenchCamera(builder, holder, battleCentre),
+        ];
+    }
+
+    private static (SceneObject Rig, UiRect Controls, UiControlGroup Group) Rig(SceneBuilder builder, UiRect holder, string name, Vector3 position, Vector3 lookAt)
+    {
+        SceneObject rig = builder.CreateObject(name, position);
+        rig.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(lookAt - position), Vector3.UnitY);
+        rig.AddComponent<Camera>().Priority = CameraPriority;
+        rig.AddComponent<AudioListener>();
+
+        UiRect controls = UiBuilder.Box(holder, name + " controls");
+        controls.Fill();
+        UiControlGroup group = controls.AddComponent<UiControlGroup>();
+        group.Alpha = 0f;
+        group.Interactable = false;
+        group.BlocksInput = false;
+        UiPanel tag = GameUi.Panel(controls, "RigName", new Vector2(220, 40), UiLook.Field);
+        tag.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(220, 40));
+        tag.RaycastTarget = false;
+        UiText label = UiBuilder.Text(tag, "RigNameText", name, UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
+        label.Rect().Fill();
+        label.RaycastTarget = false;
+        rig.SetActive(false);
+        return (rig, controls, group);
+    }
+
+    private static Player_Attributes FieldCamera(SceneBuilder builder, UiRect holder, Vector3 centre)
+    {
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, FieldCameraName, centre + new Vector3(0, 22, -40), centre);
+        CameraMovement flying = rig.AddComponent<CameraMovement>();
+        flying.MoveSpeed = 20f;
+        flying.RotateSpeed = 180f;
+        (flying.xMinLimit, flying.xMaxLimit) = (centre.X - 70f, centre.X + 70f);
+        (flying.yMinLimit, flying.yMaxLimit) = (centre.Y + 3f, centre.Y + 60f);
+        (flying.zMinLimit, flying.zMaxLimit) = (centre.Z - 70f, centre.Z + 70f);
+
+        UiVirtualStick stick = Pad(controls, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -Margin), isStick: true);
+        UiImage knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f));
+        knob.Rect().Size = new Vector2(70, 70);
+        knob.CornerRadius = 35;
+        knob.RaycastTarget = false;
+        stick.Knob = knob.Rect();
+        Pad(controls, "LookPad", new Vector2(1, 1), new Vector2(-Margin, -Margin), isStick: false);
+        Caption(controls, "MoveCaption", "Fly", new Vector2(0, 1), new Vector2(Margin, -Margin - PadSize - 4));
+        Caption(controls, "LookCaption", "Look", new Vector2(1, 1), new Vector2(-Margin, -Margin - PadSize - 4));
+        return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
+    }
+
+    private static Player_Attributes Drone(SceneBuilder builder, UiRect holder, Vector3 centre)
+    {
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, DroneName, centre + new Vector3(0, 22, -40), centre);
+        ObserverDrone drone = rig.AddComponent<ObserverDrone>();
+        drone.Centre = centre;
+        drone.Angle = 180f;
+
+        Vector2 size = new(150, UiLook.ButtonHeight);
+        DroneButton(controls, "OrbitLeftButton", "◀ Orbit", new Vector2(-Margin - 166, -Margin - 68), size, drone.OrbitLeft);
+        DroneButton(controls, "OrbitRightButton", "Orbit ▶", new Vector2(-Margin, -Margin - 68), size, drone.OrbitRight);
+        DroneButton(controls, "ZoomInButton", "Zoom +", new Vector2(-Margin - 166, -Margin), size, drone.ZoomIn);
+        DroneButton(controls, "ZoomOutButton", "Zoom −", new Vector2(-Margin, -Margin), size, drone.ZoomOut);
+        return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
+    }
+
+    private static Player_Attributes TrenchCamera(SceneBuilder builder, UiRect holder, Vector3 centre)
+    {
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, TrenchCameraName, centre + new Vector3(0, 1.2f, -30), centre);
+        rig.GetComponent<Camera>()!.FieldOfView = 70f;
+        ObserverTrenchCam trench = rig.AddComponent<ObserverTrenchCam>();
+        trench.TeamTag = "TeamA";
+
+        UiButton next = GameUi.Button(controls, "NextUnitButton", "Next unit", UiLook.Gold, new Vector2(200, UiLook.ButtonHeight), trench.NextUnit);
+        next.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(200, UiLook.ButtonHeight));
+        UiPanel panel = GameUi.Panel(controls, "FollowedUnit", new Vector2(320, 40), UiLook.Field);
+        panel.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -Margin - 64), new Vector2(320, 40));
+        panel.RaycastTarget = false;
+        UiText followed = UiBuilder.Text(panel, "FollowedUnitText", string.Empty, UiLook.SmallSize + 2, FontStyle.Regular, TextAlign.Center);
+        followed.Rect().Fill(8, 0, 8, 0);
+        followed.RaycastTarget = false;
+        trench.TargetLabel = followed;
+        return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
+    }
+
+    private static void DroneButton(UiRect controls, string name, string label, Vector2 offset, Vector2 size, Action action)
+    {
+        UiButton button = GameUi.Button(controls, name, label, GameUi.Slate, size, action);
+        button.Rect().Pin(new Vector2(1, 1), offset, size);
+    }
+
+    private static void Caption(UiRect controls, string name, string text, Vector2 corner, Vector2 offset)
+    {
+        UiText caption = UiBuilder.Text(controls, name, text, UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        caption.Rect().Pin(corner, offset, new Vector2(PadSize, 20));
+        caption.Shadow = true;
+        caption.RaycastTarget = false;
+    }
+
+    private static UiVirtualStick Pad(UiRect parent, string name, Vector2 corner, Vector2 offset, bool isStick)
+    {
+        UiImage pad = UiBuilder.Image(parent, name, Color.Black.Fade(0.3f));
+        pad.Rect().Pin(corner, offset, new Vector2(PadSize, PadSize));
+        pad.CornerRadius = PadSize / 2f;
+        pad.BorderColor = Color.White.Fade(0.5f);
+        pad.BorderWidth = 2;
+        UiVirtualStick stick = pad.AddComponent<UiVirtualStick>();
+        stick.IsStick = isStick;
+        if (!isStick)
+        {
+            stick.HorizontalAxis = InputState.MouseX;
+            stick.VerticalAxis = InputState.MouseY;
+        }
+        return stick;
+    }
+}
