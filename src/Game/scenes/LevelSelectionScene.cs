@@ -57,6 +57,9 @@ public sealed class LevelSelectionScene : SceneDefinition
         decider.Navy = Levels(builder, canvas, "Naval", NavalCampaignFile);
         UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), () => ActiveController(decider)?.BackBtn());
         back.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, UiLook.ButtonHeight));
+        UiButton observer = GameUi.Button(bar, "ObserverButton", "Observer", GameUi.Slate, new Vector2(180, UiLook.ButtonHeight),
+            () => engine.Scenes.Load(nameof(Scenes.ObserverSelection)));
+        observer.Rect().Pin(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, UiLook.ButtonHeight));
 
         // Made last, so the panel draws over everything and catches the pointer while a level loads.
         (SceneObject loading, UiImage fillBar, UiText levelText) = LoadingPanel(canvas);
