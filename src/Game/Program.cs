@@ -29,6 +29,7 @@ public static class Program
             scene,
             resources,
         };
+        root.Subcommands.Add(SimulateCommand.Create());
         root.SetAction(result =>
         {
             double? limit = result.GetValue(seconds);

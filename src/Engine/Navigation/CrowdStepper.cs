@@ -207,7 +207,12 @@ internal sealed class CrowdStepper(NavWorld world)
             }
             a.HasArrived = false;
         }
-        if (remaining <= a.StoppingDistance + ArriveTolerance && !a.RequestQueued)
+        // Arrival means within the stopping distance, never a hair outside it: whoever waits for
+        // the agent to come within that distance must see it there. The agent brakes towards a
+        // point just inside, so it does arrive.
+        float arriveWithin = MathF.Max(a.StoppingDistance, ArriveTolerance);
+        float haltAt = MathF.Max(a.StoppingDistance - ArriveTolerance, 0f);
+        if (remaining <= arriveWithin && !a.RequestQueued)
         {
             a.HasArrived = true;
             return Vector2.Zero;
@@ -232,7 +237,7 @@ internal sealed class CrowdStepper(NavWorld world)
             direction = Vector2.Normalize(direction * 0.3f + RightOf(direction) * side);
         }
         // Slow down so the agent halts at its stopping distance instead of overshooting it.
-        float speed = MathF.Min(a.Speed, MathF.Max(remaining - a.StoppingDistance, 0f) / dt);
+        float speed = MathF.Min(a.Speed, MathF.Max(remaining - haltAt, 0f) / dt);
         Vector2 velocity = direction * speed;
         velocity += Avoid(i, velocity);
         float length = velocity.Length();

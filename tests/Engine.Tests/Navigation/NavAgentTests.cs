@@ -12,6 +12,7 @@ public sealed class NavAgentTests
     [InlineData(0f)]
     [InlineData(2f)]
     [InlineData(5.5f)]
+    [InlineData(19.37f)]
     public void An_agent_halts_at_its_stopping_distance_on_the_ground(float stoppingDistance)
     {
         using GameEngine engine = NewEngine();
@@ -27,8 +28,10 @@ public sealed class NavAgentTests
 
         Vector3 at = agent.Transform.Position;
         Assert.Equal(1.5f, at.Y);
-        Assert.InRange(Vector3.Distance(at, goal), stoppingDistance - 0.06f, stoppingDistance + 0.06f);
-        Assert.InRange(agent.RemainingDistance, 0f, stoppingDistance + 0.06f);
+        // Arrived means within the stopping distance, never a hair outside it: a unit that waits to
+        // come within range of its target must see itself there.
+        Assert.InRange(Vector3.Distance(at, goal), stoppingDistance - 0.06f, MathF.Max(stoppingDistance, 0.05f));
+        Assert.InRange(agent.RemainingDistance, 0f, MathF.Max(stoppingDistance, 0.05f));
         Assert.Equal(0f, agent.CurrentSpeed);
         // 20.2 m at 3.5 m/s, less the stopping distance: no dawdling, no teleporting.
         float expected = (Vector3.Distance(new Vector3(-10f, 1.5f, 0f), goal) - stoppingDistance) / 3.5f / Frame;
