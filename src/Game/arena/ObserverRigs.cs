@@ -90,10 +90,10 @@ public static class ObserverRigs
         drone.Angle = 180f;
 
         Vector2 size = new(150, UiLook.ButtonHeight);
-        DroneButton(controls, "OrbitLeftButton", "◀ Orbit", new Vector2(-Margin - 166, -Margin - 68), size, drone.OrbitLeft);
-        DroneButton(controls, "OrbitRightButton", "Orbit ▶", new Vector2(-Margin, -Margin - 68), size, drone.OrbitRight);
-        DroneButton(controls, "ZoomInButton", "Zoom +", new Vector2(-Margin - 166, -Margin), size, drone.ZoomIn);
-        DroneButton(controls, "ZoomOutButton", "Zoom −", new Vector2(-Margin, -Margin), size, drone.ZoomOut);
+        DroneButton(controls, "OrbitLeftButton", "Orbit left", new Vector2(-Margin - 166, -Margin - 68), size, drone.OrbitLeft);
+        DroneButton(controls, "OrbitRightButton", "Orbit right", new Vector2(-Margin, -Margin - 68), size, drone.OrbitRight);
+        DroneButton(controls, "ZoomInButton", "Zoom in", new Vector2(-Margin - 166, -Margin), size, drone.ZoomIn);
+        DroneButton(controls, "ZoomOutButton", "Zoom out", new Vector2(-Margin, -Margin), size, drone.ZoomOut);
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
     }
 

@@ -83,7 +83,10 @@ public static class MissionScreen
     private static SFX_Objects Sounds(SceneBuilder builder, UiCanvas canvas)
     {
         GameEngine engine = builder.Engine;
-        builder.CreateObject(BRX_GameController.SfxControllerName);
+        if (engine.FindByName(BRX_GameController.SfxControllerName) is null)
+        {
+            builder.CreateObject(BRX_GameController.SfxControllerName);
+        }
         var sounds = new SFX_Objects
         {
             LevelCompleteSFX = engine.Resources.LoadAudioClip(CompleteSound),

@@ -58,10 +58,10 @@ public sealed class ObserverSelectionScene : SceneDefinition
         name.Color = UiLook.Gold;
         turner.NameText = name;
 
-        UiButton previous = GameUi.Button(canvas, "PrevButton", "◀", GameUi.Slate, new Vector2(64, 64), selection.Previous);
+        UiButton previous = GameUi.Button(canvas, "PrevButton", "<", GameUi.Slate, new Vector2(64, 64), selection.Previous);
         previous.Rect().Pin(new Vector2(0, 0.5f), new Vector2(60, 10), new Vector2(64, 64));
-        UiButton next = GameUi.Button(canvas, "NextButton", "▶", GameUi.Slate, new Vector2(64, 64), selection.Next);
-        next.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(160, 10), new Vector2(64, 64));
+        UiButton next = GameUi.Button(canvas, "NextButton", ">", GameUi.Slate, new Vector2(64, 64), selection.Next);
+        next.Rect().Pin(new Vector2(0, 0.5f), new Vector2(690, 10), new Vector2(64, 64));
         ui.PrevBtn = previous.Object;
         ui.NextBtn = next.Object;
 
@@ -163,8 +163,8 @@ public sealed class ObserverSelectionScene : SceneDefinition
         for (int i = 0; i < 3; i++)
         {
             float yaw = i * 120f;
-            Vector3 foot = Vector3.Transform(new Vector3(0, 0, 0.45f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
-            Part(builder, $"Leg{i + 1}", model.Transform, new Vector3(foot.X, 0.6f, foot.Z), new Vector3(0.06f, 1.25f, 0.06f), Dark, MeshShape.Box, Tilt(yaw, 20f));
+            Vector3 foot = Vector3.Transform(new Vector3(0, 0, 0.22f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad));
+            Part(builder, $"Leg{i + 1}", model.Transform, new Vector3(foot.X, 0.6f, foot.Z), new Vector3(0.06f, 1.25f, 0.06f), Dark, MeshShape.Box, Tilt(yaw, -20f));
         }
         Part(builder, "Head", model.Transform, new Vector3(0, 1.35f, 0), new Vector3(0.5f, 0.38f, 0.7f), GameUi.TeamA);
         Part(builder, "Lens", model.Transform, new Vector3(0, 1.35f, 0.45f), new Vector3(0.26f, 0.3f, 0.26f), Metal, MeshShape.Cylinder, Tilt(0, 90f));
