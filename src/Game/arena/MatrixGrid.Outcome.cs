@@ -103,9 +103,10 @@ public sealed partial class MatrixGrid
         {
             ranks.AddXp(XPReward);
         }
-        else
+        else if (SaveData.Instance is SaveData record)
         {
-            Log.Error("No rank controller in the scene; the victory bonus experience was not paid");
+            Log.Warning("No rank controller in the scene; the victory bonus experience is added without a rank check");
+            record.XP += XPReward;
         }
     }
 
@@ -113,7 +114,8 @@ public sealed partial class MatrixGrid
     public IEnumerator CheckBattle(string tag)
     {
         yield return Wait.ForSeconds(1f);
-        if (Outcome is not null)
+        // Decided once; and a mission already lost (its clock ran out) is not won afterwards.
+        if (Outcome is not null || GameManager.Instance.GameStatus == GameManager.LostStatus)
         {
             yield break;
         }
@@ -125,7 +127,11 @@ public sealed partial class MatrixGrid
         else if (tag == TeamBName && TeamB.Count == 0)
         {
             ShowOutcome(VictoryText);
-            CalculateBonusReward();
+            // Both armies of a free battle cost nothing, so their survivors earn nothing either.
+            if (!GameManager.Instance.AIMode)
+            {
+                CalculateBonusReward();
+            }
             StartRoutine(EndSinglePlayer());
         }
     }

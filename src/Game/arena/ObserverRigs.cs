@@ -21,6 +21,9 @@ public static class ObserverRigs
     private const float PadSize = 180f;
     private const float Margin = 30f;
 
+    /// <summary>The controls stand clear of the banner strip at the bottom of the screen.</summary>
+    private const float BottomMargin = 84f;
+
     /// <summary>
     /// Builds the three rigs, hidden, around the battle centre, with their controls under the
     /// canvas (transparent and inert until a rig is switched to). Element 0 is player 1.
@@ -51,7 +54,7 @@ public static class ObserverRigs
         group.Interactable = false;
         group.BlocksInput = false;
         UiPanel tag = GameUi.Panel(controls, "RigName", new Vector2(220, 40), UiLook.Field);
-        tag.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(220, 40));
+        tag.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(220, 40));
         tag.RaycastTarget = false;
         UiText label = UiBuilder.Text(tag, "RigNameText", name, UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
         label.Rect().Fill();
@@ -70,15 +73,15 @@ public static class ObserverRigs
         (flying.yMinLimit, flying.yMaxLimit) = (centre.Y + 3f, centre.Y + 60f);
         (flying.zMinLimit, flying.zMaxLimit) = (centre.Z - 70f, centre.Z + 70f);
 
-        UiVirtualStick stick = Pad(controls, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -Margin), isStick: true);
+        UiVirtualStick stick = Pad(controls, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -BottomMargin), isStick: true);
         UiImage knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f));
         knob.Rect().Size = new Vector2(70, 70);
         knob.CornerRadius = 35;
         knob.RaycastTarget = false;
         stick.Knob = knob.Rect();
-        Pad(controls, "LookPad", new Vector2(1, 1), new Vector2(-Margin, -Margin), isStick: false);
-        Caption(controls, "MoveCaption", "Fly", new Vector2(0, 1), new Vector2(Margin, -Margin - PadSize - 4));
-        Caption(controls, "LookCaption", "Look", new Vector2(1, 1), new Vector2(-Margin, -Margin - PadSize - 4));
+        Pad(controls, "LookPad", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), isStick: false);
+        Caption(controls, "MoveCaption", "Fly", new Vector2(0, 1), new Vector2(Margin, -BottomMargin - PadSize - 4));
+        Caption(controls, "LookCaption", "Look", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin - PadSize - 4));
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
     }
 
@@ -90,10 +93,10 @@ public static class ObserverRigs
         drone.Angle = 180f;
 
         Vector2 size = new(150, UiLook.ButtonHeight);
-        DroneButton(controls, "OrbitLeftButton", "Orbit left", new Vector2(-Margin - 166, -Margin - 68), size, drone.OrbitLeft);
-        DroneButton(controls, "OrbitRightButton", "Orbit right", new Vector2(-Margin, -Margin - 68), size, drone.OrbitRight);
-        DroneButton(controls, "ZoomInButton", "Zoom in", new Vector2(-Margin - 166, -Margin), size, drone.ZoomIn);
-        DroneButton(controls, "ZoomOutButton", "Zoom out", new Vector2(-Margin, -Margin), size, drone.ZoomOut);
+        DroneButton(controls, "OrbitLeftButton", "Orbit left", new Vector2(-Margin - 166, -BottomMargin - 68), size, drone.OrbitLeft);
+        DroneButton(controls, "OrbitRightButton", "Orbit right", new Vector2(-Margin, -BottomMargin - 68), size, drone.OrbitRight);
+        DroneButton(controls, "ZoomInButton", "Zoom in", new Vector2(-Margin - 166, -BottomMargin), size, drone.ZoomIn);
+        DroneButton(controls, "ZoomOutButton", "Zoom out", new Vector2(-Margin, -BottomMargin), size, drone.ZoomOut);
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
     }
 
@@ -105,9 +108,9 @@ public static class ObserverRigs
         trench.TeamTag = "TeamA";
 
         UiButton next = GameUi.Button(controls, "NextUnitButton", "Next unit", UiLook.Gold, new Vector2(200, UiLook.ButtonHeight), trench.NextUnit);
-        next.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -Margin), new Vector2(200, UiLook.ButtonHeight));
+        next.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), new Vector2(200, UiLook.ButtonHeight));
         UiPanel panel = GameUi.Panel(controls, "FollowedUnit", new Vector2(320, 40), UiLook.Field);
-        panel.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -Margin - 64), new Vector2(320, 40));
+        panel.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -BottomMargin - 64), new Vector2(320, 40));
         panel.RaycastTarget = false;
         UiText followed = UiBuilder.Text(panel, "FollowedUnitText", string.Empty, UiLook.SmallSize + 2, FontStyle.Regular, TextAlign.Center);
         followed.Rect().Fill(8, 0, 8, 0);

@@ -616,7 +616,8 @@ public sealed class BRX_GameController : Behaviour
     {
         SaveData progress = SaveData.Instance ??= new SaveData();
         int unlocked = Game.NavalMode ? progress.LevelNaval : progress.Level;
-        if (currentLevel != unlocked)
+        // A free battle is fought outside the campaigns: winning it opens no campaign level.
+        if (currentLevel != unlocked || Game.AIMode)
         {
             return;
         }

@@ -90,7 +90,7 @@ public static class GameRunner
         return 0;
     }
 
-    private static int RunInWindow(GameEngine engine, GameOptions options)
+    internal static int RunInWindow(GameEngine engine, GameOptions options)
     {
         if (options.Seconds is double seconds)
         {

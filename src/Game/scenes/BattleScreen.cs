@@ -9,6 +9,9 @@ public static class BattleScreen
     private const float BarWidth = 360f;
     private const float BarHeight = 18f;
 
+    /// <summary>Room kept free at the bottom of the screen for the banner strip.</summary>
+    public const float BottomClearance = 80f;
+
     /// <summary>The two strength bars with their labels and unit counts, and the result banner; wired into the arena.</summary>
     public static void BuildStrength(UiCanvas canvas, MatrixGrid arena)
     {
@@ -54,14 +57,14 @@ public static class BattleScreen
     {
         BattleHud? hud = canvas.GetComponent<BattleHud>();
         UiPanel strip = GameUi.Panel(canvas, "TimeControls", new Vector2(5 * 76 + 12, 60), UiLook.Field);
-        strip.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(5 * 76 + 12, 60));
+        strip.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -BottomClearance), new Vector2(5 * 76 + 12, 60));
         string[] labels = ["II", "0.25×", "1×", "2×", "4×"];
         var buttons = new UiButton[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
             int index = i;
             UiButton button = GameUi.Button(strip, "Speed " + labels[i], labels[i], GameUi.Slate, new Vector2(70, 48), () => hud?.SetSpeed(index));
-            button.Rect().Pin(new Vector2(0, 0.5f), new Vector2(9 + i * 76 + 35, 0), new Vector2(70, 48));
+            button.Rect().Pin(new Vector2(0, 0.5f), new Vector2(12 + i * 76, 0), new Vector2(70, 48));
             buttons[i] = button;
         }
         if (hud is not null)
@@ -72,7 +75,7 @@ public static class BattleScreen
         cycle.Controller = controller;
         cycle.LevelRequired = [1, 3, 6];
         UiButton camera = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(150, UiLook.ButtonHeight), cycle.Next);
-        camera.Rect().Pin(new Vector2(1f, 1f), new Vector2(-24, -20), new Vector2(150, UiLook.ButtonHeight));
+        camera.Rect().Pin(new Vector2(1f, 0f), new Vector2(-24, 92), new Vector2(150, UiLook.ButtonHeight));
         _ = arena;
     }
 

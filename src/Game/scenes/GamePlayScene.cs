@@ -57,15 +57,25 @@ public sealed class GamePlayScene : SceneDefinition
             controller.GameLooseDelay = 1f;
             MissionPlan[] plans = game.AIMode ? [new MissionPlan(0, 0, 0)] : MissionPlanReader.Read(engine.Resources, game.NavalMode ? NavalCampaign : LandCampaign);
             controller.Levels = BuildLevels(builder, plans, centre, game.AIMode, field);
-            controller.PlayableLevels = Math.Max(1, controller.Levels.Length);
             MissionScreen.Build(builder, controller);
+            if (game.AIMode)
+            {
+                // A free battle is its own single level: no campaign to finish, no next level to open.
+                game.CurrentLevel = 1;
+                controller.PlayableLevels = int.MaxValue;
+                controller.NextButtonObject?.SetActive(false);
+            }
+            else
+            {
+                controller.PlayableLevels = Math.Max(1, controller.Levels.Length);
+            }
         }
         BattleScreen.BuildControls(canvas, arena, controller);
     }
 
     /// <summary>Where the observer starts: above and behind the player's army, looking at the middle of the field.</summary>
     public static Vector3 ObserverSpawn(Field field) =>
-        new(0, field.CellSpacing * 6f, -(field.FrontDistance + field.CellSpacing * PlacementScene.GridRows + field.CellSpacing * 6f));
+        new(0, field.CellSpacing * 5f, -(field.FrontDistance + field.CellSpacing * PlacementScene.GridRows * 0.5f + field.CellSpacing * 4f));
 
     private static void EnsureRankController(GameEngine engine)
     {

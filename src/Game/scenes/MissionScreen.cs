@@ -45,7 +45,7 @@ public static class MissionScreen
         ui.InstructionText = Instruction(canvas);
         controller.SFX_Elements = Sounds(builder, canvas);
         UiButton pause = GameUi.Button(canvas, "PauseButton", "Pause", GameUi.Slate, new Vector2(130, UiLook.ButtonHeight), controller.PauseGame, () => ui.PauseMenu?.SetActive(true));
-        pause.Rect().Pin(Vector2.Zero, new Vector2(20, 20), new Vector2(130, UiLook.ButtonHeight));
+        pause.Rect().Pin(new Vector2(0.5f, 0), new Vector2(-80, 14), new Vector2(130, UiLook.ButtonHeight));
 
         // The panels are made after the top bar so they draw over it and catch the pointer.
         ui.PauseMenu = PauseMenu(canvas, controller);
@@ -61,7 +61,7 @@ public static class MissionScreen
     private static (SceneObject Panel, UiText Text) Timer(UiCanvas canvas)
     {
         UiPanel panel = GameUi.Panel(canvas, "Timer", new Vector2(150, UiLook.ButtonHeight), UiLook.Field);
-        panel.Rect().Pin(Vector2.Zero, new Vector2(166, 20), new Vector2(150, UiLook.ButtonHeight));
+        panel.Rect().Pin(new Vector2(0.5f, 0), new Vector2(90, 14), new Vector2(150, UiLook.ButtonHeight));
         panel.RaycastTarget = false;
         UiText text = UiBuilder.Text(panel, "Timer_txt", "00:00", 28, FontStyle.Bold, TextAlign.Center);
         text.Rect().Fill();
@@ -105,7 +105,7 @@ public static class MissionScreen
 
         UiPanel warning = GameUi.Panel(canvas, "CountDown", new Vector2(230, 40), UiLook.Field);
         warning.BorderColor = UiLook.Red;
-        warning.Rect().Pin(Vector2.Zero, new Vector2(166, 80), new Vector2(230, 40));
+        warning.Rect().Pin(new Vector2(0.5f, 0), new Vector2(90, 140), new Vector2(230, 40));
         warning.RaycastTarget = false;
         UiText text = UiBuilder.Text(warning, "CountDownText", "Time is running out!", UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
         text.Rect().Fill();

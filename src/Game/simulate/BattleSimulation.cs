@@ -30,7 +30,7 @@ public static class BattleSimulation
             PrepareArmies(engine, settings);
             WeaponSystem.Random = new Random(settings.Seed);
             engine.Scenes.Load(nameof(Scenes.GamePlay));
-            return Fight(engine, settings.MaxSeconds, settings.TraceEvery, log);
+            return settings.Window ? Watch(engine, settings) : Fight(engine, settings.MaxSeconds, settings.TraceEvery, log);
         }
         finally
         {
@@ -132,6 +132,50 @@ public static class BattleSimulation
         double seconds = engine.Time.Now - start;
         // Let the mission controller pay the level's reward and save, as the player would see it.
         engine.RunFor(6, FrameSeconds);
+        SaveData? save = SaveData.Instance;
+        return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0);
+    }
+
+    /// <summary>The same battle in a window; the window closes a few seconds after the result panel, or when the player closes it.</summary>
+    private static SimulationResult Watch(GameEngine engine, SimulationSettings settings)
+    {
+        int sizeA = GameManager.Instance.TeamA?.Count ?? 0;
+        int sizeB = GameManager.Instance.TeamB?.Count ?? 0;
+        double start = -1;
+        double seconds = 0;
+        double decidedAt = -1;
+        string outcome = SimulationResult.Undecided;
+        engine.FrameStarting += () =>
+        {
+            if (MatrixGrid.Instance is not MatrixGrid arena)
+            {
+                return;
+            }
+            if (start < 0)
+            {
+                start = engine.Time.Now;
+            }
+            if (decidedAt < 0)
+            {
+                seconds = engine.Time.Now - start;
+                string? decided = arena.Outcome ?? (GameManager.Instance.GameStatus == GameManager.LostStatus ? MatrixGrid.DefeatText : null);
+                if (decided is not null)
+                {
+                    outcome = decided == MatrixGrid.VictoryText ? SimulationResult.Victory : SimulationResult.Defeat;
+                    decidedAt = engine.Time.UnscaledNow;
+                }
+                else if (seconds >= settings.MaxSeconds)
+                {
+                    engine.RequestQuit();
+                }
+            }
+            else if (engine.Time.UnscaledNow - decidedAt > 10)
+            {
+                engine.RequestQuit();
+            }
+        };
+        PlatformOverlay.Create(engine);
+        GameRunner.RunInWindow(engine, new GameOptions { ScreenshotDir = settings.ScreenshotDir });
         SaveData? save = SaveData.Instance;
         return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0);
     }

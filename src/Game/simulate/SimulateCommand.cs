@@ -17,11 +17,13 @@ public static class SimulateCommand
         var maxSeconds = new Option<double>("--max-seconds") { Description = "Game seconds after which an undecided battle is given up.", DefaultValueFactory = _ => 900 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file and log (by default a scratch folder; the player's progress is not touched)." };
         var resources = new Option<string?>("--resources") { Description = "Folder to read the game's data from instead of the data next to the program." };
+        var window = new Option<bool>("--window") { Description = "Show the battle in a window as it is fought." };
+        var screenshotDir = new Option<string?>("--screenshot-dir") { Description = "With --window: folder where F12 (and a file named \"request\" holding a PNG name) writes screenshots." };
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log while the battle runs." };
         var trace = new Option<double>("--trace") { Description = "With --verbose: every this many game seconds, print each unit's position, state, target and hit points." };
         var command = new Command("simulate", "Fight a battle without a window and print its result.")
         {
-            level, naval, blue, red, seed, maxSeconds, dataDir, resources, verbose, trace,
+            level, naval, blue, red, seed, maxSeconds, dataDir, resources, verbose, trace, window, screenshotDir,
         };
         command.SetAction(result =>
         {
@@ -46,6 +48,8 @@ public static class SimulateCommand
                 DataDir = result.GetValue(dataDir),
                 ResourceDir = result.GetValue(resources),
                 TraceEvery = Math.Max(0, result.GetValue(trace)),
+                Window = result.GetValue(window),
+                ScreenshotDir = result.GetValue(screenshotDir),
             };
             try
             {

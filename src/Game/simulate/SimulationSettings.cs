@@ -15,6 +15,12 @@ public sealed record SimulationSettings
     /// <summary>Game seconds between two printed pictures of every unit (0: none).</summary>
     public double TraceEvery { get; init; }
 
+    /// <summary>Shows the battle in a window as it is fought (at the window's pace rather than as fast as possible).</summary>
+    public bool Window { get; init; }
+
+    /// <summary>With a window: folder for F12 and requested screenshots.</summary>
+    public string? ScreenshotDir { get; init; }
+
     /// <summary>Folder for the save file and log; by default a scratch folder, so the player's progress is never touched.</summary>
     public string? DataDir { get; init; }
 

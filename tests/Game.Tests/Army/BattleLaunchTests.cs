@@ -125,21 +125,22 @@ public sealed class BattleLaunchTests : IDisposable
     }
 
     [Fact]
-    public void The_battle_screen_lists_both_armies_in_their_colours_and_leads_back_to_the_menu()
+    public void The_battle_stands_both_armies_on_their_cells_by_side()
     {
         fixture.Open(coins: 300, rank: Rank.Two, level: 1);
         fixture.Click("Gunner");
         fixture.Click(Cell(3, 5));
 
         Go();
-
-        string teamA = fixture.Engine.FindByName("TeamAListText")!.GetComponent<UiText>()!.Text;
-        string teamB = fixture.Engine.FindByName("TeamBListText")!.GetComponent<UiText>()!.Text;
-        Assert.Equal("<color=#2F6FE0>Team A</color>: 1 unit\nGunner, row 3, column 5", teamA);
-        Assert.Equal("<color=#D8363A>Team B</color>: 2 units\nRifleman, row 0, column 4\nRifleman, row 0, column 5", teamB);
-        fixture.Click("BackButton");
         fixture.Step();
-        Assert.Equal("MainMenu", fixture.ActiveScene);
+
+        MatrixGrid arena = MatrixGrid.Instance!;
+        Assert.Equal([(3, 5)], arena.TeamA.Select(u => (u.RowIndex, u.ColumnIndex)));
+        Assert.Equal([(0, 4), (0, 5)], arena.TeamB.Select(u => (u.RowIndex, u.ColumnIndex)));
+        Assert.Equal(["Gunner(Clone)"], fixture.Engine.Tags.View("TeamA").Select(u => u.Name));
+        Assert.Equal(["Rifleman(Clone)", "Rifleman(Clone)"], fixture.Engine.Tags.View("TeamB").Select(u => u.Name));
+        Assert.Equal(1f, arena.TeamATotalSize);
+        Assert.Equal(2f, arena.TeamBTotalSize);
     }
 
     [Fact]

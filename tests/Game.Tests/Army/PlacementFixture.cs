@@ -10,7 +10,7 @@ namespace Battlegrid.Game.Tests.Army;
 /// </summary>
 internal sealed class PlacementFixture : IDisposable
 {
-    private static readonly string[] GameFolders = ["Sprites", "Managers", "Settings", "Sounds"];
+    private static readonly string[] GameFolders = ["Sprites", "Managers", "Settings", "Sounds", "Arena"];
 
     public PlacementFixture(Action<string>? changeData = null)
     {
