@@ -157,6 +157,28 @@ public sealed class GameWindow : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>Presses on the first widget, moves over the others with the button held, a few frames each, and lets go.</summary>
+    public void Drag(params string[] names)
+    {
+        UiWidget[] widgets = names.Select(n => WaitForWidget(n)).ToArray();
+        string window = Window();
+        MoveTo(window, widgets[0]);
+        XdoTool("mousedown", "1");
+        Thread.Sleep(100);
+        foreach (UiWidget widget in widgets.Skip(1))
+        {
+            MoveTo(window, widget);
+        }
+        XdoTool("mouseup", "1");
+        Thread.Sleep(100);
+    }
+
+    private void MoveTo(string window, UiWidget widget)
+    {
+        XdoTool("mousemove", "--window", window, widget.CenterX.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.CenterY.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+    }
+
     /// <summary>Presses and releases keys, e.g. "F9" or "Escape".</summary>
     public void PressKey(string key) => XdoTool("key", "--window", Window(), key);
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 
 namespace Battlegrid.EndToEnd;
@@ -57,7 +55,7 @@ public sealed class PlacementInWindowTests : IDisposable
         window.Click("CategoryDropdown");
         window.Click("Item 2");
         window.Click("Walker");
-        Drag(window, ["CellA_r3_c2", "CellA_r3_c3", "CellA_r3_c4", "CellA_r3_c5", "CellA_r3_c6"]);
+        window.Drag("CellA_r3_c2", "CellA_r3_c3", "CellA_r3_c4", "CellA_r3_c5", "CellA_r3_c6");
         window.WaitForLog("Placement: troops 5 / 5, coins 750");
 
         window.Click("CellA_r4_c2");
@@ -71,7 +69,7 @@ public sealed class PlacementInWindowTests : IDisposable
         window.Click("GoButton");
         window.WaitForLog("Scene 'GamePlay' loaded");
         GameWindow.WaitFor(() => SavedCoins(window) == 800, TimeSpan.FromSeconds(10), "the coins left in the save file");
-        window.WaitForWidget("BackButton");
+        window.WaitForWidget("PauseButton");
         window.Screenshot("battle");
         Assert.DoesNotContain("[error]", window.ReadLog(), StringComparison.Ordinal);
     }
@@ -82,7 +80,7 @@ public sealed class PlacementInWindowTests : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "data"), resources);
         CopyTree(Path.Combine(AppContext.BaseDirectory, "fixtures", "Placement"), resources);
         File.WriteAllText(Path.Combine(resources, "Levels", "LandCampaign.json"), """
-            { "Levels": [ { "Restriction": 5, "Enemy": [ {"Family": "Soldiers", "Name": "Rifleman", "Row": 0, "Column": 4} ] } ] }
+            { "Levels": [ { "Restriction": 5, "Enemy": [ {"Family": "Soldiers", "Name": "Rifleman", "Row": 0, "Column": 4} ], "Reward": { "Coins": 100, "XP": 50 } } ] }
             """);
     }
 
@@ -94,41 +92,5 @@ public sealed class PlacementInWindowTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
-    }
-
-    /// <summary>Presses on the first cell, moves over the others with the button held, a few frames each, and lets go.</summary>
-    private static void Drag(GameWindow window, string[] cells)
-    {
-        UiWidget[] widgets = cells.Select(c => window.WaitForWidget(c)).ToArray();
-        string id = XdoTool(window, "search", "--name", "^Battlegrid$").Split('\n', StringSplitOptions.RemoveEmptyEntries).Last();
-        MoveTo(window, id, widgets[0]);
-        XdoTool(window, "mousedown", "1");
-        Thread.Sleep(100);
-        foreach (UiWidget widget in widgets.Skip(1))
-        {
-            MoveTo(window, id, widget);
-        }
-        XdoTool(window, "mouseup", "1");
-        Thread.Sleep(100);
-    }
-
-    private static void MoveTo(GameWindow window, string id, UiWidget widget)
-    {
-        XdoTool(window, "mousemove", "--window", id, widget.CenterX.ToString(CultureInfo.InvariantCulture), widget.CenterY.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(100);
-    }
-
-    private static string XdoTool(GameWindow window, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment["DISPLAY"] = ":" + window.DisplayNumber.ToString(CultureInfo.InvariantCulture);
-        using Process process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(10_000);
-        return output;
     }
 }

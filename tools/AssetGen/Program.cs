@@ -44,6 +44,7 @@ public static class Program
         WriteSound(sounds, "UI/Click", Sounds.Click());
         WriteSound(sounds, "UI/Coin", Sounds.Coin());
         WriteSound(sounds, "UI/Refuse", Sounds.Refuse());
+        WriteSound(sounds, "Battle/MusicLoop", Sounds.MarchLoop());
         // The weapons keep their sounds next to their templates.
         string weaponSounds = Path.Combine(data, "Weapons", "Sounds");
         WriteSound(weaponSounds, "Gunshot", Sounds.Gunshot());

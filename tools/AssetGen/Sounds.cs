@@ -50,6 +50,40 @@ public static class Sounds
     /// <summary>Debris and wreckage landing: a clattering crunch.</summary>
     public static float[] Debris() => Noise(0.5f, decay: 6f, volume: 0.4f, seed: 7, smoothing: 0.7f);
 
+    /// <summary>
+    /// Eight seconds of a quiet battle march that loops seamlessly: a bass drum on the beat, a
+    /// snare roll on the off-beats and a low horn line over four bars.
+    /// </summary>
+    public static float[] MarchLoop()
+    {
+        const float beat = 0.5f;
+        float[] loop = new float[(int)(8f * WavWriter.SampleRate)];
+        float[] drum = Tone(0.35f, t => 70f - 50f * t, decay: 9f, volume: 0.5f);
+        float[] snare = Noise(0.12f, decay: 30f, volume: 0.22f, seed: 8, smoothing: 0.15f);
+        float[] line = [110f, 110f, 130.8f, 110f, 98f, 98f, 82.4f, 98f, 87.3f, 87.3f, 110f, 87.3f, 82.4f, 98f, 110f, 110f];
+        for (int b = 0; b < 16; b++)
+        {
+            int at = (int)(b * beat * WavWriter.SampleRate);
+            AddAt(loop, drum, at);
+            AddAt(loop, snare, at + (int)(beat * 0.5f * WavWriter.SampleRate));
+            float pitch = line[b];
+            AddAt(loop, Mix(Tone(beat * 0.95f, _ => pitch, decay: 2.5f, volume: 0.18f), Tone(beat * 0.95f, _ => pitch * 2f, decay: 4f, volume: 0.06f)), at);
+        }
+        for (int i = 0; i < loop.Length; i++)
+        {
+            loop[i] = Math.Clamp(loop[i], -1f, 1f);
+        }
+        return loop;
+    }
+
+    private static void AddAt(float[] into, float[] sound, int at)
+    {
+        for (int i = 0; i < sound.Length; i++)
+        {
+            into[(at + i) % into.Length] += sound[i];
+        }
+    }
+
     private static float[] Noise(float seconds, float decay, float volume, int seed, float smoothing)
     {
         int count = (int)(seconds * WavWriter.SampleRate);

@@ -71,6 +71,11 @@ public sealed class GamePlayScene : SceneDefinition
             }
         }
         BattleScreen.BuildControls(canvas, arena, controller);
+        if (arena.StatusPanel is not null)
+        {
+            Game_Dialogues panels = controller.Game_Elements;
+            arena.StatusPanel.AddComponent<OutcomeBanner>().Covers = [panels.LevelComplete, panels.FinalComplete, panels.LevelFailed];
+        }
     }
 
     /// <summary>Where the observer starts: above and behind the player's army, looking at the middle of the field.</summary>
