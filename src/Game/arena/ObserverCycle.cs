@@ -18,17 +18,18 @@ public sealed class ObserverCycle : Behaviour
         }
         int count = Controller.Players.Length;
         int level = SaveData.Instance?.Level ?? 1;
-        for (int step = 1; step <= count; step++)
+        for (int step = 1; step < count; step++)
         {
             int candidate = ((Controller.currentPlayer % count) + count + step) % count;
             if (candidate >= LevelRequired.Length || level >= LevelRequired[candidate])
             {
-                if (candidate != Controller.currentPlayer)
-                {
-                    GameManager.Instance.SwitchPlayer(candidate, true);
-                }
+                GameManager.Instance.SwitchPlayer(candidate, true);
                 return;
             }
         }
+        int next = LevelRequired.Where(required => required > level).DefaultIfEmpty(0).Min();
+        NativeDialogs.Instance.ShowToast(next > 0
+            ? $"More cameras open as you win: the next at land level {next}"
+            : "No other camera is open yet");
     }
 }

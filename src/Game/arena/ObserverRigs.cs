@@ -28,14 +28,15 @@ public static class ObserverRigs
     /// Builds the three rigs, hidden, around the battle centre, with their controls under the
     /// canvas (transparent and inert until a rig is switched to). Element 0 is player 1.
     /// </summary>
-    public static Player_Attributes[] Build(SceneBuilder builder, UiCanvas canvas, Vector3 battleCentre)
+    /// <param name="reach">How far from the centre the battle reaches (half the field's length); the cameras keep within a little more.</param>
+    public static Player_Attributes[] Build(SceneBuilder builder, UiCanvas canvas, Vector3 battleCentre, float reach = 54f)
     {
         UiRect holder = UiBuilder.Box(canvas, "ObserverControls");
         holder.Fill();
         return
         [
-            FieldCamera(builder, holder, battleCentre),
-            Drone(builder, holder, battleCentre),
+            FieldCamera(builder, holder, battleCentre, reach),
+            Drone(builder, holder, battleCentre, reach),
             TrenchCamera(builder, holder, battleCentre),
         ];
     }
@@ -63,15 +64,16 @@ public static class ObserverRigs
         return (rig, controls, group);
     }
 
-    private static Player_Attributes FieldCamera(SceneBuilder builder, UiRect holder, Vector3 centre)
+    private static Player_Attributes FieldCamera(SceneBuilder builder, UiRect holder, Vector3 centre, float reach)
     {
+        float limit = reach * 1.3f;
         (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, FieldCameraName, centre + new Vector3(0, 22, -40), centre);
         CameraMovement flying = rig.AddComponent<CameraMovement>();
-        flying.MoveSpeed = 20f;
+        flying.MoveSpeed = 20f * reach / 54f;
         flying.RotateSpeed = 180f;
-        (flying.xMinLimit, flying.xMaxLimit) = (centre.X - 70f, centre.X + 70f);
-        (flying.yMinLimit, flying.yMaxLimit) = (centre.Y + 3f, centre.Y + 60f);
-        (flying.zMinLimit, flying.zMaxLimit) = (centre.Z - 70f, centre.Z + 70f);
+        (flying.xMinLimit, flying.xMaxLimit) = (centre.X - limit, centre.X + limit);
+        (flying.yMinLimit, flying.yMaxLimit) = (centre.Y + 3f, centre.Y + limit);
+        (flying.zMinLimit, flying.zMaxLimit) = (centre.Z - limit, centre.Z + limit);
 
         UiVirtualStick stick = Pad(controls, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -BottomMargin), isStick: true);
         UiImage knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f));
@@ -85,12 +87,16 @@ public static class ObserverRigs
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
     }
 
-    private static Player_Attributes Drone(SceneBuilder builder, UiRect holder, Vector3 centre)
+    private static Player_Attributes Drone(SceneBuilder builder, UiRect holder, Vector3 centre, float reach)
     {
         (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, DroneName, centre + new Vector3(0, 22, -40), centre);
         ObserverDrone drone = rig.AddComponent<ObserverDrone>();
         drone.Centre = centre;
         drone.Angle = 180f;
+        drone.MinRadius = reach * 0.22f;
+        drone.MaxRadius = reach * 1.3f;
+        drone.Radius = drone.TargetRadius = reach * 0.75f;
+        drone.ZoomStep = reach * 0.11f;
 
         Vector2 size = new(150, UiLook.ButtonHeight);
         DroneButton(controls, "OrbitLeftButton", "Orbit left", new Vector2(-Margin - 166, -BottomMargin - 68), size, drone.OrbitLeft);

@@ -13,7 +13,7 @@ public sealed class ObserverTrenchCam : Behaviour
     public string TeamTag = "TeamA";
     public SceneObject? Target;
     /// <summary>Where the camera sits in the unit's own frame: behind it and a little above the ground.</summary>
-    public Vector3 Offset = new(0.6f, 1.1f, -3.2f);
+    public Vector3 Offset = new(1.2f, 2.3f, -4.8f);
     /// <summary>How far ahead of the unit the camera looks, metres.</summary>
     public float LookAhead = 8f;
     public float Smoothing = 6f;
@@ -69,7 +69,7 @@ public sealed class ObserverTrenchCam : Behaviour
     {
         if (TargetLabel is not null)
         {
-            TargetLabel.Text = Target is null ? "No unit left to follow" : "Following: " + Target.Name;
+            TargetLabel.Text = Target is null ? "No unit left to follow" : "Following: " + Target.Name.Replace(TemplateInstantiation.CloneSuffix, string.Empty, StringComparison.Ordinal);
         }
         if (Target is null)
         {

@@ -73,7 +73,7 @@ public static class BattleScreen
         }
         ObserverCycle cycle = canvas.AddComponent<ObserverCycle>();
         cycle.Controller = controller;
-        cycle.LevelRequired = [1, 3, 6];
+        cycle.LevelRequired = [1, ObserverSelectionScene.DroneLevel, ObserverSelectionScene.TrenchCameraLevel];
         UiButton camera = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(150, UiLook.ButtonHeight), cycle.Next);
         camera.Rect().Pin(new Vector2(1f, 0f), new Vector2(-24, 92), new Vector2(150, UiLook.ButtonHeight));
         _ = arena;

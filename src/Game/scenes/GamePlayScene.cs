@@ -12,6 +12,7 @@ namespace Battlegrid.Game;
 public sealed class GamePlayScene : SceneDefinition
 {
     public const string CellTemplate = "Arena/Cell";
+    public const string SeaCellTemplate = "Arena/SeaCell";
     public const string LandCampaign = "Levels/LandCampaign";
     public const string NavalCampaign = "Levels/NavalCampaign";
     public const string DestroyObjective = "Destroy the enemy army";
@@ -43,7 +44,7 @@ public sealed class GamePlayScene : SceneDefinition
         BattleScreen.BuildStrength(canvas, arena);
 
         Vector3 centre = Vector3.Zero;
-        Player_Attributes[] rigs = ObserverRigs.Build(builder, canvas, centre);
+        Player_Attributes[] rigs = ObserverRigs.Build(builder, canvas, centre, field.FrontDistance + field.CellSpacing * PlacementScene.GridRows);
 
         BRX_GameController controller;
         using (engine.BeginCreation())
@@ -80,7 +81,7 @@ public sealed class GamePlayScene : SceneDefinition
 
     /// <summary>Where the observer starts: above and behind the player's army, looking at the middle of the field.</summary>
     public static Vector3 ObserverSpawn(Field field) =>
-        new(0, field.CellSpacing * 5f, -(field.FrontDistance + field.CellSpacing * PlacementScene.GridRows * 0.5f + field.CellSpacing * 4f));
+        new(0, field.FrontDistance * 0.55f, -(field.FrontDistance * 1.25f + field.CellSpacing * PlacementScene.GridRows * 0.75f));
 
     private static void EnsureRankController(GameEngine engine)
     {
@@ -116,7 +117,7 @@ public sealed class GamePlayScene : SceneDefinition
             MatrixGrid arena = builder.Create<MatrixGrid>("MatrixGrid");
             arena.Rows = rows;
             arena.Columns = columns;
-            arena.Cell = engine.Resources.LoadTemplate(CellTemplate);
+            arena.Cell = engine.Resources.LoadTemplate(field == Sea ? SeaCellTemplate : CellTemplate);
             arena.CellOffset = 10;
             float scale = field.CellSpacing / arena.CellOffset;
             teamAGrid.Transform.LocalScale = new Vector3(scale);

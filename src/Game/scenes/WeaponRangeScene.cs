@@ -136,11 +136,22 @@ public sealed class WeaponRangeScene : SceneDefinition
         dummy.Transform.Rotation = MathUtil.LookRotation(tag == "TeamA" ? Vector3.UnitZ : -Vector3.UnitZ, Vector3.UnitY);
         dummy.Tag = tag;
         dummy.GetComponent<TeamColour>()?.ApplyTeam(tag);
-        CapsuleCollider body = dummy.AddComponent<CapsuleCollider>();
-        body.Radius = 0.45f;
-        body.Height = 1.8f;
-        body.Center = new Vector3(0, 0.9f, 0);
-        DamageManager health = dummy.AddComponent<DamageManager>();
+        // A target dummy stands still and holds its fire: the soldier's model and body without its will.
+        foreach (Behaviour part in dummy.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        {
+            if (part is UnitBehaviour or NavAgent or WeaponLauncher)
+            {
+                part.Enabled = false;
+            }
+        }
+        if (dummy.GetComponent<CapsuleCollider>() is null)
+        {
+            CapsuleCollider body = dummy.AddComponent<CapsuleCollider>();
+            body.Radius = 0.45f;
+            body.Height = 1.8f;
+            body.Center = new Vector3(0, 0.9f, 0);
+        }
+        DamageManager health = dummy.GetComponent<DamageManager>() ?? dummy.AddComponent<DamageManager>();
         health.HP = 60 + 20 * (index % 3);
         health.Effect = engine.Resources.LoadTemplate("Weapons/Effects/Blood");
     }

@@ -64,6 +64,8 @@ public sealed class VehicleAI : UnitBehaviour
         {
             flag.Color = colour;
         }
+        // The hull's team parts (stripe, pennant) wear the side's colour too.
+        GetComponent<TeamColour>()?.ApplyTeam(Tag);
     }
 
     /// <summary>Advances the wheel angle by one frame of turning at the agent's speed, wrapping at 360, and sets it on every wheel.</summary>
