@@ -52,6 +52,9 @@ public sealed class GameEngine : IDisposable
 
     public EngineLog Log { get; }
 
+    /// <summary>Where the time of this engine's frames goes, when switched on.</summary>
+    public EngineProfile Profile { get; } = new();
+
     public string? DataFolder { get; }
 
     public Clock Time { get; }
@@ -688,7 +691,9 @@ public sealed class GameEngine : IDisposable
                 }
                 Time.InPhysicsStep = true;
                 Time.Delta = Time.FixedDelta;
+                long hooks = Profile.Start();
                 physicsHooks.ForEach(RunPhysicsStep);
+                Profile.Stop(EngineProfile.PhysicsHooksSection, hooks);
                 Time.InPhysicsStep = false;
                 Time.PhysicsSteps++;
                 RaiseGuarded(PhysicsStepped, nameof(PhysicsStepped), h => ((Action<float>)h)(Time.FixedDelta));
@@ -698,12 +703,22 @@ public sealed class GameEngine : IDisposable
             Time.Delta = scaled;
             RunPendingStarts();
             RaiseGuarded(FrameStarting, nameof(FrameStarting), h => ((Action)h)());
+            long started = Profile.Start();
             frameHooks.ForEach(RunFrame);
+            Profile.Stop(EngineProfile.FrameHooksSection, started);
+            started = Profile.Start();
             Calls.Tick();
+            Profile.Stop(EngineProfile.CallsSection, started);
+            started = Profile.Start();
             Routines.Tick();
+            Profile.Stop(EngineProfile.RoutinesSection, started);
+            started = Profile.Start();
             afterFrameHooks.ForEach(RunAfterFrame);
+            Profile.Stop(EngineProfile.AfterFrameSection, started);
             Scenes.TickBackground();
+            started = Profile.Start();
             ProcessDestroys();
+            Profile.Stop(EngineProfile.DestructionSection, started);
             Scenes.ProcessQueued();
             ProcessDestroys();
         }

@@ -154,8 +154,10 @@ public sealed class NavWorld
 
     private void OnPhysicsStepped(float dt)
     {
+        long started = engine.Profile.Start();
         ServeRequests();
         crowd.Step(dt);
+        engine.Profile.Stop(EngineProfile.NavigationSection, started);
     }
 
     private void ServeRequests()

@@ -316,6 +316,19 @@ public sealed class PhysicsWorld
 
     private void Step(float dt)
     {
+        long started = engine.Profile.Start();
+        try
+        {
+            StepWorld(dt);
+        }
+        finally
+        {
+            engine.Profile.Stop(EngineProfile.PhysicsSection, started);
+        }
+    }
+
+    private void StepWorld(float dt)
+    {
         RebuildDirtyBodies();
         foreach (Collider c in colliders)
         {

@@ -86,6 +86,8 @@ public abstract class UnitBehaviour : Behaviour
     /// <summary>The base interval, restored after attack steps.</summary>
     public float cacheInterval;
 
+    private int searchSection;
+
     private bool warnedNoGrid;
 
     /// <summary>
@@ -113,6 +115,7 @@ public abstract class UnitBehaviour : Behaviour
 
     protected override void OnCreated()
     {
+        searchSection = Engine.Profile.Register(BattleProfile.TargetSearch);
         SelfTransform = Transform;
         Agent = GetComponent<NavAgent>();
         Weapon = Object.GetComponentInChildren<WeaponLauncher>(includeInactive: true);
@@ -385,7 +388,9 @@ public abstract class UnitBehaviour : Behaviour
                 }
                 else
                 {
+                    long searching = Engine.Profile.Start();
                     SearchTarget();
+                    Engine.Profile.Stop(searchSection, searching);
                     ShowState(State);
                     UpdateInterval = cacheInterval;
                 }

@@ -49,6 +49,19 @@ public sealed class MoverBullet : WeaponBase
 
     protected override void OnPhysicsStep()
     {
+        long started = Engine.Profile.Start();
+        try
+        {
+            Fly();
+        }
+        finally
+        {
+            Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+        }
+    }
+
+    private void Fly()
+    {
         if (WeaponSystem.HasPool && objectPool is { Active: false })
         {
             return;

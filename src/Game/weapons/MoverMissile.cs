@@ -75,6 +75,19 @@ public sealed class MoverMissile : WeaponBase
 
     protected override void OnPhysicsStep()
     {
+        long started = Engine.Profile.Start();
+        try
+        {
+            Fly();
+        }
+        finally
+        {
+            Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+        }
+    }
+
+    private void Fly()
+    {
         if (GetComponent<SweptMover>() is not SweptMover mover)
         {
             return;

@@ -163,6 +163,19 @@ public sealed class WeaponLauncher : WeaponBase
     /// <summary>Fires one shot if the rate limit and the ammunition allow; otherwise does nothing.</summary>
     public void Shoot()
     {
+        long started = Engine.Profile.Start();
+        try
+        {
+            Fire();
+        }
+        finally
+        {
+            Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+        }
+    }
+
+    private void Fire()
+    {
         if (InfinityAmmo)
         {
             Ammo = 1;
