@@ -9,6 +9,7 @@ public sealed class TagIndex
     private static readonly IComparer<SceneObject> ByCreation = Comparer<SceneObject>.Create((a, b) => a.Id.CompareTo(b.Id));
 
     private readonly Dictionary<string, List<SceneObject>> lists = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> versions = new(StringComparer.Ordinal);
 
     internal void Add(SceneObject obj)
     {
@@ -25,6 +26,7 @@ public sealed class TagIndex
         if (at < 0)
         {
             list.Insert(~at, obj);
+            Touch(obj.Tag);
         }
     }
 
@@ -36,9 +38,15 @@ public sealed class TagIndex
             if (at >= 0)
             {
                 list.RemoveAt(at);
+                Touch(obj.Tag);
             }
         }
     }
+
+    /// <summary>A number that changes whenever an object joins or leaves the tag's list, so caches built over the list know when to rebuild.</summary>
+    public int Version(string tag) => versions.TryGetValue(tag, out int version) ? version : 0;
+
+    private void Touch(string tag) => versions[tag] = Version(tag) + 1;
 
     public int Count(string tag) => lists.TryGetValue(tag, out List<SceneObject>? list) ? list.Count : 0;
 

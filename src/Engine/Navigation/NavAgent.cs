@@ -54,6 +54,16 @@ public sealed class NavAgent : Behaviour
         get => destination;
         set
         {
+            if (FollowsWithinCell(value))
+            {
+                // A goal that moved within the cell the path ends in (a walking target, asked
+                // again and again): the path stays, only its end follows, and the progress kept
+                // so far still tells whether the agent is stuck.
+                destination = value;
+                RouteEnd = new Vector2(value.X, value.Z);
+                HasArrived = false;
+                return;
+            }
             destination = value;
             HasDestination = true;
             HasArrived = false;
@@ -151,6 +161,16 @@ public sealed class NavAgent : Behaviour
         RequestQueued = false;
         Velocity2 = Vector2.Zero;
         CurrentSpeed = 0f;
+    }
+
+    private bool FollowsWithinCell(Vector3 value)
+    {
+        if (!HasDestination || RouteCorners is null || !RouteReachesGoal || RequestQueued || Slot < 0)
+        {
+            return false;
+        }
+        NavGrid? grid = Engine.Navigation.Grid(Surface);
+        return grid is not null && grid.CellOf(new Vector2(value.X, value.Z)) == grid.CellOf(Goal2);
     }
 
     internal Vector2 Corner(int index) => index == RouteCorners!.Length - 1 ? RouteEnd : RouteCorners[index];

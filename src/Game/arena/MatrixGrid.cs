@@ -141,6 +141,32 @@ public sealed partial class MatrixGrid : Behaviour
         Log.Warning($"No arena cell at row {Object.RowIndex}, column {Object.ColumnIndex}; {Object.ObjToSpawn?.Name ?? "the unit"} was not placed");
     }
 
+    /// <summary>
+    /// How far both teams' grids reach from the world's origin along x and z (their outermost
+    /// cells' centres), so the scenery can keep the ground under them clear and walkable.
+    /// </summary>
+    public (float HalfWidth, float HalfDepth) FieldExtent()
+    {
+        float x = 0f;
+        float z = 0f;
+        foreach (Transform? grid in new[] { TeamA_T, TeamB_T })
+        {
+            if (grid is null)
+            {
+                continue;
+            }
+            float far = CellOffset * Math.Max(Rows - 1, 0);
+            float wide = CellOffset * Math.Max(Columns - 1, 0);
+            foreach (Vector3 corner in new[] { Vector3.Zero, new Vector3(far, 0, 0), new Vector3(0, 0, wide), new Vector3(far, 0, wide) })
+            {
+                Vector3 world = grid.TransformPoint(corner);
+                x = MathF.Max(x, MathF.Abs(world.X));
+                z = MathF.Max(z, MathF.Abs(world.Z));
+            }
+        }
+        return (x, z);
+    }
+
     private static void SetFill(UiImage? image, float amount)
     {
         if (image is not null)

@@ -9,21 +9,25 @@ namespace Battlegrid.Game;
 /// </summary>
 public sealed class EnvironmentFreemodeNavalScene : SceneDefinition
 {
-    public const float LaneHalfWidth = 90f;
-    public const float LaneHalfDepth = 140f;
-    public const float HalfSize = 260f;
+    public const float DefaultLaneHalfWidth = 90f;
+    public const float DefaultLaneHalfDepth = 140f;
+    public const float DefaultHalfSize = 260f;
 
     public override string Name => MatrixGrid.NavalScenery;
 
     public override void Build(SceneBuilder builder)
     {
         var random = new Random(1916);
+        (float fieldX, float fieldZ) = MatrixGrid.Instance?.FieldExtent() ?? (0f, 0f);
+        float laneHalfWidth = MathF.Max(DefaultLaneHalfWidth, fieldX + 20f);
+        float laneHalfDepth = MathF.Max(DefaultLaneHalfDepth, fieldZ + 20f);
+        float halfSize = MathF.Max(DefaultHalfSize, MathF.Max(laneHalfWidth, laneHalfDepth) + 120f);
         Scenery.Sun(builder);
-        Scenery.Slab(builder, "Sea bed", new Vector3(0, -6f, 0), new Vector3(HalfSize * 2f + 200f, 1f, HalfSize * 2f + 200f), "#1D4E6E", true);
-        Scenery.Slab(builder, "Sea", new Vector3(0, -0.3f, 0), new Vector3(HalfSize * 2f + 200f, 0.6f, HalfSize * 2f + 200f), "#2A6F97", false);
+        Scenery.Slab(builder, "Sea bed", new Vector3(0, -6f, 0), new Vector3(halfSize * 2f + 200f, 1f, halfSize * 2f + 200f), "#1D4E6E", true);
+        Scenery.Slab(builder, "Sea", new Vector3(0, -0.3f, 0), new Vector3(halfSize * 2f + 200f, 0.6f, halfSize * 2f + 200f), "#2A6F97", false);
         for (int i = 0; i < 10; i++)
         {
-            Vector3 foot = Scenery.AroundTheLane(random, LaneHalfWidth + 20f, LaneHalfDepth + 20f, HalfSize - 40f, HalfSize - 30f);
+            Vector3 foot = Scenery.AroundTheLane(random, laneHalfWidth + 20f, laneHalfDepth + 20f, halfSize - 40f, halfSize - 30f);
             float size = 20f + random.NextSingle() * 26f;
             Scenery.Round(builder, $"Island {i + 1}", foot + new Vector3(0, -1f, 0), new Vector3(size, 2.4f, size * 0.8f), MeshShape.Cylinder, "#D9C48C", size * 0.5f, NavSurfaces.Water);
             Scenery.Round(builder, $"Island {i + 1} hill", foot, new Vector3(size * 0.6f, 6f + random.NextSingle() * 8f, size * 0.5f), MeshShape.Sphere, "#5E8C3A", 0f);
@@ -34,8 +38,8 @@ public sealed class EnvironmentFreemodeNavalScene : SceneDefinition
             }
         }
         BattlefieldSurface surface = builder.CreateObject("Open water").AddComponent<BattlefieldSurface>();
-        surface.HalfWidth = HalfSize;
-        surface.HalfDepth = HalfSize;
+        surface.HalfWidth = halfSize;
+        surface.HalfDepth = halfSize;
         surface.CellSize = 2f;
         surface.AgentRadius = 2f;
         surface.Surface = NavSurfaces.Water;

@@ -10,18 +10,23 @@ namespace Battlegrid.Game;
 /// </summary>
 public sealed class EnvironmentFreemodeScene : SceneDefinition
 {
-    public const float LaneHalfWidth = 26f;
-    public const float LaneHalfDepth = 60f;
-    public const float HalfSize = 120f;
+    public const float DefaultLaneHalfWidth = 26f;
+    public const float DefaultLaneHalfDepth = 60f;
+    public const float DefaultHalfSize = 120f;
 
     public override string Name => MatrixGrid.LandScenery;
 
     public override void Build(SceneBuilder builder)
     {
         var random = new Random(1907);
+        // A larger battle gets a wider lane, and the scenery moves out around it.
+        (float fieldX, float fieldZ) = MatrixGrid.Instance?.FieldExtent() ?? (0f, 0f);
+        float laneHalfWidth = MathF.Max(DefaultLaneHalfWidth, fieldX + 8f);
+        float laneHalfDepth = MathF.Max(DefaultLaneHalfDepth, fieldZ + 8f);
+        float halfSize = MathF.Max(DefaultHalfSize, MathF.Max(laneHalfWidth, laneHalfDepth) + 60f);
         Scenery.Sun(builder);
-        Scenery.Slab(builder, "Ground", new Vector3(0, -0.5f, 0), new Vector3(HalfSize * 2f + 60f, 1f, HalfSize * 2f + 60f), "#5E8C3A", true);
-        Scenery.Slab(builder, "Lane", new Vector3(0, 0.01f, 0), new Vector3(LaneHalfWidth * 2f, 0.02f, LaneHalfDepth * 2f), "#8A7A55", false);
+        Scenery.Slab(builder, "Ground", new Vector3(0, -0.5f, 0), new Vector3(halfSize * 2f + 60f, 1f, halfSize * 2f + 60f), "#5E8C3A", true);
+        Scenery.Slab(builder, "Lane", new Vector3(0, 0.01f, 0), new Vector3(laneHalfWidth * 2f, 0.02f, laneHalfDepth * 2f), "#8A7A55", false);
 
         for (int i = 0; i < 7; i++)
         {
@@ -32,12 +37,12 @@ public sealed class EnvironmentFreemodeScene : SceneDefinition
         }
         for (int i = 0; i < 46; i++)
         {
-            Vector3 foot = Scenery.AroundTheLane(random, LaneHalfWidth + 4f, LaneHalfDepth + 4f, HalfSize - 20f, HalfSize - 10f);
+            Vector3 foot = Scenery.AroundTheLane(random, laneHalfWidth + 4f, laneHalfDepth + 4f, halfSize - 20f, halfSize - 10f);
             Scenery.Tree(builder, $"Tree {i + 1}", foot, 4.5f + random.NextSingle() * 3f);
         }
         for (int i = 0; i < 18; i++)
         {
-            Vector3 foot = Scenery.AroundTheLane(random, LaneHalfWidth + 3f, LaneHalfDepth + 3f, HalfSize - 15f, HalfSize - 10f);
+            Vector3 foot = Scenery.AroundTheLane(random, laneHalfWidth + 3f, laneHalfDepth + 3f, halfSize - 15f, halfSize - 10f);
             float size = 1.2f + random.NextSingle() * 2.2f;
             Scenery.Round(builder, $"Rock {i + 1}", foot, new Vector3(size * 1.3f, size * 0.8f, size), MeshShape.Sphere, "#8D8F91", size * 0.6f);
         }
@@ -53,8 +58,8 @@ public sealed class EnvironmentFreemodeScene : SceneDefinition
             Scenery.Block(builder, $"{village[v]} wall", new Vector3(x * 0.78f, 0, 30f), new Vector3(0.6f, 1.4f, 12f), 0f, "#9E9484");
         }
         BattlefieldSurface surface = builder.CreateObject("Walkable ground").AddComponent<BattlefieldSurface>();
-        surface.HalfWidth = HalfSize;
-        surface.HalfDepth = HalfSize;
+        surface.HalfWidth = halfSize;
+        surface.HalfDepth = halfSize;
         surface.Surface = NavSurfaces.Land;
     }
 }

@@ -101,8 +101,10 @@ public sealed class GamePlayScene : SceneDefinition
     private static MatrixGrid BuildArena(SceneBuilder builder, Field field)
     {
         GameEngine engine = builder.Engine;
-        int rows = PlacementScene.GridRows;
-        int columns = PlacementScene.GridColumns;
+        // The board's shape, or larger when an army given from outside (a headless battle) reaches beyond it.
+        IEnumerable<CellProperties> units = (GameManager.Instance.TeamA ?? []).Concat(GameManager.Instance.TeamB ?? []);
+        int rows = Math.Max(PlacementScene.GridRows, units.Select(u => u.RowIndex + 1).DefaultIfEmpty(0).Max());
+        int columns = Math.Max(PlacementScene.GridColumns, units.Select(u => u.ColumnIndex + 1).DefaultIfEmpty(0).Max());
         float halfWidth = (columns - 1) * field.CellSpacing * 0.5f;
         using (engine.BeginCreation())
         {

@@ -179,22 +179,14 @@ public abstract class UnitBehaviour : Behaviour
     public virtual void SearchTarget()
     {
         Agent?.Stop();
-        IReadOnlyList<SceneObject> enemies = Enemies();
-        float best = float.PositiveInfinity;
-        Vector3 own = Transform.Position;
-        for (int i = 0; i < enemies.Count; i++)
+        if (string.IsNullOrEmpty(TargetTag))
         {
-            SceneObject enemy = enemies[i];
-            if (enemy.IsDestroyPending)
-            {
-                continue;
-            }
-            float d = Vector3.DistanceSquared(enemy.Transform.Position, own);
-            if (d < best)
-            {
-                Target = enemy.Transform;
-                best = d;
-            }
+            return;
+        }
+        SceneObject? nearest = TargetIndex.For(Engine, TargetTag).Nearest(Transform.Position);
+        if (nearest is not null)
+        {
+            Target = nearest.Transform;
         }
     }
 

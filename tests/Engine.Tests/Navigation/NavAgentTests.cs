@@ -195,4 +195,37 @@ public sealed class NavAgentTests
         Assert.Equal(1, engine.Navigation.AgentCount);
         Assert.True(Vector3.Distance(walker.Transform.Position, walker.Destination) < 0.06f);
     }
+
+    [Fact]
+    public void A_goal_that_moves_within_its_cell_keeps_the_path_and_one_that_leaves_it_asks_again()
+    {
+        using GameEngine engine = NewEngine();
+        engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
+        engine.Navigation.AddBlockedBox(new Vector3(0f, 0f, 0f), 2f, 30f);
+        engine.Navigation.Rebuild(NavSurfaces.Land);
+        NavAgent agent = Agent(engine, new Vector3(-10f, 0f, 0f));
+        agent.Destination = new Vector3(10.2f, 0f, 0.2f);
+        for (int i = 0; i < 5; i++)
+        {
+            engine.Step(Frame);
+        }
+        Assert.True(agent.HasPath);
+        long searches = engine.Navigation.PathSearchesTotal;
+
+        // A walking target asked for every step, staying within one cell: no new search, the path's end follows.
+        for (int i = 0; i < 20; i++)
+        {
+            agent.Destination = new Vector3(10.2f + i * 0.02f, 0f, 0.2f + i * 0.02f);
+            engine.Step(Frame);
+        }
+        Assert.Equal(searches, engine.Navigation.PathSearchesTotal);
+        Assert.Equal(new Vector3(10.58f, 0f, 0.58f).X, agent.PathEnd.X, 3);
+
+        agent.Destination = new Vector3(10.5f, 0f, 6.5f);
+        engine.Step(Frame);
+        Assert.True(engine.Navigation.PathSearchesTotal > searches);
+        int frames = StepUntilArrived(engine, [agent], 900);
+        Assert.True(frames > 0, "the agent never arrived");
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(10.5f, 0f, 6.5f)) < 0.1f);
+    }
 }

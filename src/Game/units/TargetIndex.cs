@@ -1,0 +1,219 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The nearest-enemy search over a grid of buckets on the ground, so that a search looks at the
+/// enemies around the searcher instead of the whole army. It gives exactly the answer of the plain
+/// scan over the tag's list: the strictly nearest by squared distance, ties to the earlier object
+/// in the list, objects about to be destroyed skipped. The buckets are rebuilt when the list
+/// changes or the world has moved on (a new frame or physics step); within one frame, between
+/// physics steps, units stand still, so every search of that frame sees current positions.
+/// </summary>
+public sealed class TargetIndex
+{
+    public const float BucketSize = 8f;
+
+    private static readonly ConditionalWeakTable<GameEngine, Dictionary<string, TargetIndex>> Indexes = new();
+
+    private readonly GameEngine engine;
+    private readonly string tag;
+    private (long Frame, long Steps, int Version) stamp = (-1, -1, -1);
+    private IReadOnlyList<SceneObject> list = [];
+    private Vector3[] positions = [];
+    private int[] bucketStart = [];
+    private int[] entries = [];
+    private int width;
+    private int depth;
+    private float minX;
+    private float minZ;
+
+    private TargetIndex(GameEngine engine, string tag)
+    {
+        this.engine = engine;
+        this.tag = tag;
+    }
+
+    public static TargetIndex For(GameEngine engine, string tag)
+    {
+        Dictionary<string, TargetIndex> byTag = Indexes.GetValue(engine, static _ => new Dictionary<string, TargetIndex>(StringComparer.Ordinal));
+        if (!byTag.TryGetValue(tag, out TargetIndex? index))
+        {
+            index = new TargetIndex(engine, tag);
+            byTag[tag] = index;
+        }
+        return index;
+    }
+
+    /// <summary>The plain scan: every object of the list in order, the strictly nearest kept.</summary>
+    public static SceneObject? NearestByScan(IReadOnlyList<SceneObject> objects, Vector3 from)
+    {
+        SceneObject? nearest = null;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            SceneObject candidate = objects[i];
+            if (candidate.IsDestroyPending)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(candidate.Transform.Position, from);
+            if (d < best)
+            {
+                nearest = candidate;
+                best = d;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>The nearest object with the tag, as <see cref="NearestByScan"/> would find it.</summary>
+    public SceneObject? Nearest(Vector3 from)
+    {
+        Refresh();
+        if (positions.Length == 0)
+        {
+            return null;
+        }
+        int cx = Math.Clamp((int)MathF.Floor((from.X - minX) / BucketSize), 0, width - 1);
+        int cz = Math.Clamp((int)MathF.Floor((from.Z - minZ) / BucketSize), 0, depth - 1);
+        // How far the searcher stands outside the grid, which every bucket's distance bound adds to.
+        float outsideX = MathF.Max(0f, MathF.Max(minX - from.X, from.X - (minX + width * BucketSize)));
+        float outsideZ = MathF.Max(0f, MathF.Max(minZ - from.Z, from.Z - (minZ + depth * BucketSize)));
+        float best = float.PositiveInfinity;
+        int bestIndex = int.MaxValue;
+        int rings = Math.Max(width, depth);
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            if (ring > 0 && best < float.PositiveInfinity)
+            {
+                // Anything in this ring or beyond is at least this far along the ground: a whole
+                // number of buckets further along x or along z, plus what lies outside the grid.
+                // The small margin keeps rounding from ending the search a hair too early.
+                float gap = (ring - 1) * BucketSize;
+                float alongZ = outsideX * outsideX + (outsideZ + gap) * (outsideZ + gap);
+                float alongX = (outsideX + gap) * (outsideX + gap) + outsideZ * outsideZ;
+                if (best < MathF.Min(alongX, alongZ) * 0.99999f)
+                {
+                    break;
+                }
+            }
+            VisitRing(cx, cz, ring, from, ref best, ref bestIndex);
+        }
+        return bestIndex == int.MaxValue ? null : list[bestIndex];
+    }
+
+    private void VisitRing(int cx, int cz, int ring, Vector3 from, ref float best, ref int bestIndex)
+    {
+        int x0 = cx - ring;
+        int x1 = cx + ring;
+        int z0 = cz - ring;
+        int z1 = cz + ring;
+        for (int z = z0; z <= z1; z++)
+        {
+            if (z < 0 || z >= depth)
+            {
+                continue;
+            }
+            bool edgeRow = z == z0 || z == z1;
+            int step = edgeRow || ring == 0 ? 1 : x1 - x0;
+            for (int x = x0; x <= x1; x += step)
+            {
+                if (x >= 0 && x < width)
+                {
+                    VisitBucket(z * width + x, from, ref best, ref bestIndex);
+                }
+            }
+        }
+    }
+
+    private void VisitBucket(int bucket, Vector3 from, ref float best, ref int bestIndex)
+    {
+        for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
+        {
+            int i = entries[e];
+            float d = Vector3.DistanceSquared(positions[i], from);
+            if (d < best || (d == best && i < bestIndex))
+            {
+                if (list[i].IsDestroyPending)
+                {
+                    continue;
+                }
+                best = d;
+                bestIndex = i;
+            }
+        }
+    }
+
+    private void Refresh()
+    {
+        (long, long, int) now = (engine.Time.Frame, engine.Time.PhysicsSteps, engine.Tags.Version(tag));
+        if (now == stamp)
+        {
+            return;
+        }
+        stamp = now;
+        list = engine.Tags.View(tag);
+        int n = list.Count;
+        if (positions.Length != n)
+        {
+            positions = new Vector3[n];
+            entries = new int[n];
+        }
+        if (n == 0)
+        {
+            return;
+        }
+        float maxX = float.NegativeInfinity;
+        float maxZ = float.NegativeInfinity;
+        minX = float.PositiveInfinity;
+        minZ = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = list[i].Transform.Position;
+            positions[i] = p;
+            minX = MathF.Min(minX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxX = MathF.Max(maxX, p.X);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        width = Math.Clamp((int)((maxX - minX) / BucketSize) + 1, 1, 4096);
+        depth = Math.Clamp((int)((maxZ - minZ) / BucketSize) + 1, 1, 4096);
+        int buckets = width * depth;
+        if (bucketStart.Length < buckets + 1)
+        {
+            bucketStart = new int[buckets + 1];
+        }
+        else
+        {
+            Array.Clear(bucketStart, 0, buckets + 1);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            bucketStart[BucketOf(positions[i]) + 1]++;
+        }
+        for (int b = 0; b < buckets; b++)
+        {
+            bucketStart[b + 1] += bucketStart[b];
+        }
+        // Fill each bucket in list order, so the earlier object comes first within a bucket.
+        Span<int> fill = buckets <= 4096 ? stackalloc int[buckets] : new int[buckets];
+        for (int b = 0; b < buckets; b++)
+        {
+            fill[b] = bucketStart[b];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            entries[fill[BucketOf(positions[i])]++] = i;
+        }
+    }
+
+    private int BucketOf(Vector3 p)
+    {
+        int x = Math.Clamp((int)((p.X - minX) / BucketSize), 0, width - 1);
+        int z = Math.Clamp((int)((p.Z - minZ) / BucketSize), 0, depth - 1);
+        return z * width + x;
+    }
+}
