@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
@@ -29,8 +30,9 @@ public static class BattleSimulation
             GameStartup.InitializeGame();
             PrepareArmies(engine, settings);
             WeaponSystem.Random = new Random(settings.Seed);
+            engine.Profile.Enabled = settings.Stats;
             engine.Scenes.Load(nameof(Scenes.GamePlay));
-            return settings.Window ? Watch(engine, settings) : Fight(engine, settings.MaxSeconds, settings.TraceEvery, log);
+            return settings.Window ? Watch(engine, settings) : Fight(engine, settings, log);
         }
         finally
         {
@@ -45,52 +47,96 @@ public static class BattleSimulation
     /// <summary>Puts both armies and the mode into the game state, as the placement board's Go does.</summary>
     internal static void PrepareArmies(GameEngine engine, SimulationSettings settings)
     {
+        if (settings.Blue.Count > 0 && settings.BlueFile is not null)
+        {
+            throw new SimulationException("Give Team A's army either as --blue or as --blue-file, not both");
+        }
+        if (settings.Red.Count > 0 && settings.RedFile is not null)
+        {
+            throw new SimulationException("Give Team B's army either as --red or as --red-file, not both");
+        }
         UnitCatalogue catalogue = UnitCatalogue.Read(engine.Resources);
         GameManager game = GameManager.Instance;
         game.NavalMode = settings.Naval;
         game.Sandbox = false;
         game.SessionStatus = 1;
-        int rows = PlacementScene.GridRows;
-        int columns = PlacementScene.GridColumns;
-        if (settings.Red.Count > 0)
+
+        // Team B: a file, counts, or a campaign level's preset army (which also suggests Team A's).
+        List<CellProperties>? teamB = null;
+        List<CellProperties>? levelArmy = null;
+        IReadOnlyList<ArmyOrder> redOrders = settings.Red;
+        IReadOnlyList<ArmyOrder> blueOrders = settings.Blue;
+        if (settings.FreeBattle)
         {
             game.AIMode = true;
             game.CurrentLevel = settings.Level ?? 1;
-            game.TeamB = ArmyLayout.Place(catalogue, settings.Red, settings.Naval, rows, columns);
+            if (settings.RedFile is string redFile)
+            {
+                teamB = ArmyFile.Place(redFile, catalogue, settings.Naval);
+            }
         }
         else
         {
-            int level = settings.Level ?? throw new SimulationException("Give a campaign level (--level N) or an enemy army (--red Unit:count)");
-            CampaignReader.Campaign campaign = CampaignReader.Read(engine.Resources, settings.Naval ? PlacementScene.NavalCampaign : PlacementScene.LandCampaign, catalogue.Families, rows, columns);
+            int level = settings.Level ?? throw new SimulationException("Give a campaign level (--level N) or an enemy army (--red Unit:count or --red-file F)");
+            CampaignReader.Campaign campaign = CampaignReader.Read(engine.Resources, settings.Naval ? PlacementScene.NavalCampaign : PlacementScene.LandCampaign, catalogue.Families, PlacementScene.GridRows, PlacementScene.GridColumns);
             if (level < 1 || level > campaign.Levels.Length)
             {
                 throw new SimulationException($"The {(settings.Naval ? "naval" : "land")} campaign has levels 1 to {campaign.Levels.Length}; there is no level {level}");
             }
             game.AIMode = false;
             game.CurrentLevel = level;
-            game.TeamB = new List<CellProperties>(campaign.Levels[level - 1].TeamB);
-            if (settings.Blue.Count == 0)
+            levelArmy = campaign.Levels[level - 1].TeamB;
+            if (settings.Blue.Count == 0 && settings.BlueFile is null)
             {
-                int limit = campaign.Restrictions[level - 1].AvailableBlocks;
-                game.TeamA = ArmyLayout.Place(catalogue, [ArmyLayout.Suggestion(catalogue, settings.Naval, limit)], settings.Naval, rows, columns);
+                blueOrders = [ArmyLayout.Suggestion(catalogue, settings.Naval, campaign.Restrictions[level - 1].AvailableBlocks)];
             }
         }
-        if (settings.Blue.Count > 0)
+        List<CellProperties>? teamA = settings.BlueFile is string blueFile ? ArmyFile.Place(blueFile, catalogue, settings.Naval) : null;
+
+        // Both sides share one width, so armies given as counts stand centred across from each other.
+        int columns = PlacementScene.GridColumns;
+        if (teamA is null)
         {
-            game.TeamA = ArmyLayout.Place(catalogue, settings.Blue, settings.Naval, rows, columns);
+            columns = Math.Max(columns, ArmyLayout.Shape(ArmyLayout.Count(blueOrders, "Team A")).Columns);
         }
-        if (game.TeamA is null or { Count: 0 })
+        if (teamB is null && levelArmy is null)
         {
-            throw new SimulationException("Team A has no units; give an army with --blue Unit:count");
+            columns = Math.Max(columns, ArmyLayout.Shape(ArmyLayout.Count(redOrders, "Team B")).Columns);
         }
+        teamA ??= ArmyLayout.Place(catalogue, blueOrders, settings.Naval, columns, "Team A");
+        teamB ??= levelArmy is not null ? Centred(levelArmy, columns) : ArmyLayout.Place(catalogue, redOrders, settings.Naval, columns, "Team B");
+        if (teamA.Count == 0)
+        {
+            throw new SimulationException("Team A has no units; give an army with --blue Unit:count or --blue-file F");
+        }
+        game.TeamA = teamA;
+        game.TeamB = teamB;
     }
 
-    private static SimulationResult Fight(GameEngine engine, double maxSeconds, double traceEvery, TextWriter? log)
+    /// <summary>A level's army, moved sideways to the middle of a field wider than the placement board.</summary>
+    private static List<CellProperties> Centred(List<CellProperties> army, int columns)
+    {
+        int shift = Math.Max(0, (columns - PlacementScene.GridColumns) / 2);
+        return army.Select(cell => new CellProperties
+        {
+            RowIndex = cell.RowIndex,
+            ColumnIndex = cell.ColumnIndex + shift,
+            ObjIcon = cell.ObjIcon,
+            ObjPrice = cell.ObjPrice,
+            xpAmount = cell.xpAmount,
+            ObjToSpawn = cell.ObjToSpawn,
+        }).ToList();
+    }
+
+    private static SimulationResult Fight(GameEngine engine, SimulationSettings settings, TextWriter? log)
     {
         int sizeA = GameManager.Instance.TeamA?.Count ?? 0;
         int sizeB = GameManager.Instance.TeamB?.Count ?? 0;
         double start = -1;
         double nextTrace = 0;
+        long startSteps = 0;
+        long startAllocated = 0;
+        var wall = new Stopwatch();
         string outcome = SimulationResult.Undecided;
         while (true)
         {
@@ -108,11 +154,15 @@ public static class BattleSimulation
             {
                 start = engine.Time.Now;
                 nextTrace = start;
+                engine.Profile.Reset();
+                startSteps = engine.Time.PhysicsSteps;
+                startAllocated = GC.GetTotalAllocatedBytes();
+                wall.Start();
             }
-            if (traceEvery > 0 && log is not null && engine.Time.Now >= nextTrace)
+            if (settings.TraceEvery > 0 && log is not null && engine.Time.Now >= nextTrace)
             {
                 UnitTrace.Write(engine, log, engine.Time.Now - start);
-                nextTrace += traceEvery;
+                nextTrace += settings.TraceEvery;
             }
             if (arena.Outcome is string decided)
             {
@@ -124,16 +174,33 @@ public static class BattleSimulation
                 outcome = SimulationResult.Defeat;
                 break;
             }
-            if (engine.Time.Now - start >= maxSeconds)
+            if (engine.Time.Now - start >= settings.MaxSeconds)
             {
                 break;
             }
         }
+        wall.Stop();
         double seconds = engine.Time.Now - start;
+        SimulationStats? stats = null;
+        if (settings.Stats)
+        {
+            engine.Profile.Enabled = false;
+            long allocated = GC.GetTotalAllocatedBytes() - startAllocated;
+            using var process = Process.GetCurrentProcess();
+            stats = SimulationStats.Measure(engine.Profile, seconds, wall.Elapsed.TotalSeconds, engine.Time.PhysicsSteps - startSteps, process.PeakWorkingSet64, allocated);
+        }
+        List<SurvivorCount> fieldedA = Fielded(GameManager.Instance.TeamA);
+        List<SurvivorCount> fieldedB = Fielded(GameManager.Instance.TeamB);
         // Let the mission controller pay the level's reward and save, as the player would see it.
         engine.RunFor(6, FrameSeconds);
         SaveData? save = SaveData.Instance;
-        return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0);
+        return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0)
+        {
+            Seed = settings.Seed,
+            FieldedA = fieldedA,
+            FieldedB = fieldedB,
+            Stats = stats,
+        };
     }
 
     /// <summary>The same battle in a window; the window closes a few seconds after the result panel, or when the player closes it.</summary>
@@ -177,12 +244,25 @@ public static class BattleSimulation
         PlatformOverlay.Create(engine);
         GameRunner.RunInWindow(engine, new GameOptions { ScreenshotDir = settings.ScreenshotDir });
         SaveData? save = SaveData.Instance;
-        return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0);
+        return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0)
+        {
+            Seed = settings.Seed,
+            FieldedA = Fielded(GameManager.Instance.TeamA),
+            FieldedB = Fielded(GameManager.Instance.TeamB),
+        };
     }
 
     private static List<SurvivorCount> Survivors(GameEngine engine, string tag) =>
         engine.Tags.View(tag)
             .GroupBy(unit => UnitName(unit.Name))
+            .Select(group => new SurvivorCount(group.Key, group.Count()))
+            .OrderByDescending(s => s.Count).ThenBy(s => s.Unit, StringComparer.Ordinal)
+            .ToList();
+
+    /// <summary>An army handed to the battle, counted per kind under the names its units carry on the field.</summary>
+    private static List<SurvivorCount> Fielded(IEnumerable<CellProperties>? army) =>
+        (army ?? [])
+            .GroupBy(cell => cell.ObjToSpawn?.Name ?? "?")
             .Select(group => new SurvivorCount(group.Key, group.Count()))
             .OrderByDescending(s => s.Count).ThenBy(s => s.Unit, StringComparer.Ordinal)
             .ToList();

@@ -1,10 +1,9 @@
 using System.CommandLine;
-using System.Globalization;
-using System.Text;
+using Spectre.Console;
 
 namespace Battlegrid.Game;
 
-/// <summary>"battlegrid simulate": one battle without a window, its result, length and survivors.</summary>
+/// <summary>"battlegrid simulate": battles without a window, their results, lengths and survivors, and what they cost to fight.</summary>
 public static class SimulateCommand
 {
     public static Command Create()
@@ -13,28 +12,57 @@ public static class SimulateCommand
         var naval = new Option<bool>("--naval") { Description = "Fight at sea: the naval campaign and ships." };
         var blue = new Option<string[]>("--blue") { Description = "Team A's army as Unit:count (repeatable); by default the level's suggestion.", AllowMultipleArgumentsPerToken = true };
         var red = new Option<string[]>("--red") { Description = "Team B's army as Unit:count (repeatable), a free battle instead of a level's enemy.", AllowMultipleArgumentsPerToken = true };
+        var blueFile = new Option<string?>("--blue-file") { Description = "Team A's army from a JSON file: {\"Units\": [{\"Name\": \"Rifleman\", \"Row\": 0, \"Column\": 3}, ...]}." };
+        var redFile = new Option<string?>("--red-file") { Description = "Team B's army from a JSON file (as --blue-file), a free battle." };
         var seed = new Option<int>("--seed") { Description = "Seed of the battle's chance: the same seed fights the same battle.", DefaultValueFactory = _ => 1 };
+        var runs = new Option<int>("--runs") { Description = "Fight this many battles with the seeds S, S+1, … and print a summary.", DefaultValueFactory = _ => 1 };
+        var threads = new Option<int>("--threads") { Description = "Worker threads for the parallel phases.", DefaultValueFactory = _ => 1 };
+        var stats = new Option<bool>("--stats") { Description = "Measure the battle: wall time, speed, physics steps, memory and the time of each system." };
+        var json = new Option<bool>("--json") { Description = "Print the report as one JSON object on standard output (and nothing else there)." };
         var maxSeconds = new Option<double>("--max-seconds") { Description = "Game seconds after which an undecided battle is given up.", DefaultValueFactory = _ => 900 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the save file and log (by default a scratch folder; the player's progress is not touched)." };
         var resources = new Option<string?>("--resources") { Description = "Folder to read the game's data from instead of the data next to the program." };
         var window = new Option<bool>("--window") { Description = "Show the battle in a window as it is fought." };
         var screenshotDir = new Option<string?>("--screenshot-dir") { Description = "With --window: folder where F12 (and a file named \"request\" holding a PNG name) writes screenshots." };
-        var verbose = new Option<bool>("--verbose") { Description = "Print the game's log while the battle runs." };
+        var verbose = new Option<bool>("--verbose") { Description = "Print the game's log while the battle runs (on standard error with --json)." };
         var trace = new Option<double>("--trace") { Description = "With --verbose: every this many game seconds, print each unit's position, state, target and hit points." };
-        var command = new Command("simulate", "Fight a battle without a window and print its result.")
+        var command = new Command("simulate", "Fight battles without a window and print their result.")
         {
-            level, naval, blue, red, seed, maxSeconds, dataDir, resources, verbose, trace, window, screenshotDir,
+            level, naval, blue, red, blueFile, redFile, seed, runs, threads, stats, json, maxSeconds, dataDir, resources, verbose, trace, window, screenshotDir,
         };
         command.SetAction(result =>
         {
-            if (!TryOrders(result.GetValue(blue), out List<ArmyOrder> blueArmy) || !TryOrders(result.GetValue(red), out List<ArmyOrder> redArmy))
+            TextWriter output = result.InvocationConfiguration.Output;
+            TextWriter error = result.InvocationConfiguration.Error;
+            if (!TryOrders(result.GetValue(blue), error, out List<ArmyOrder> blueArmy) || !TryOrders(result.GetValue(red), error, out List<ArmyOrder> redArmy))
             {
                 return 1;
             }
+            string? problem = null;
             double limit = result.GetValue(maxSeconds);
-            if (!(limit > 0))
+            int count = result.GetValue(runs);
+            int workers = result.GetValue(threads);
+            bool watch = result.GetValue(window);
+            bool measure = result.GetValue(stats);
+            if (!(limit > 0) || double.IsInfinity(limit))
             {
-                Console.Error.WriteLine("--max-seconds must be more than 0");
+                problem = "--max-seconds must be a number of game seconds more than 0";
+            }
+            else if (count < 1)
+            {
+                problem = "--runs must be at least 1";
+            }
+            else if (workers < 1)
+            {
+                problem = "--threads must be at least 1";
+            }
+            else if (watch && (count > 1 || measure))
+            {
+                problem = "--window shows one battle and does not measure it; leave out --runs and --stats";
+            }
+            if (problem is not null)
+            {
+                error.WriteLine(problem);
                 return 1;
             }
             var settings = new SimulationSettings
@@ -43,59 +71,72 @@ public static class SimulateCommand
                 Naval = result.GetValue(naval),
                 Blue = blueArmy,
                 Red = redArmy,
+                BlueFile = result.GetValue(blueFile),
+                RedFile = result.GetValue(redFile),
                 Seed = result.GetValue(seed),
+                Runs = count,
+                Threads = workers,
+                Stats = measure,
                 MaxSeconds = limit,
                 DataDir = result.GetValue(dataDir),
                 ResourceDir = result.GetValue(resources),
                 TraceEvery = Math.Max(0, result.GetValue(trace)),
-                Window = result.GetValue(window),
+                Window = watch,
                 ScreenshotDir = result.GetValue(screenshotDir),
             };
+            bool asJson = result.GetValue(json);
+            TextWriter? log = result.GetValue(verbose) ? (asJson ? error : output) : null;
             try
             {
-                SimulationResult outcome = BattleSimulation.Run(settings, result.GetValue(verbose) ? Console.Out : null);
-                Console.Out.Write(Describe(settings, outcome));
-                return outcome.Outcome == SimulationResult.Undecided ? 3 : 0;
+                IReadOnlyList<SimulationResult> results = Fight(settings, log, error);
+                output.Write(asJson ? SimulationReport.Json(settings, results) : SimulationReport.Text(settings, results));
+                return results.Any(r => r.Outcome == SimulationResult.Undecided) ? 3 : 0;
             }
             catch (SimulationException ex)
             {
-                Console.Error.WriteLine(ex.Message);
+                error.WriteLine(ex.Message);
                 return 1;
             }
         });
         return command;
     }
 
-    public static string Describe(SimulationSettings settings, SimulationResult result)
+    /// <summary>Fights the battles; with several, a progress bar on a terminal's standard error, or a plain line per battle otherwise.</summary>
+    private static IReadOnlyList<SimulationResult> Fight(SimulationSettings settings, TextWriter? log, TextWriter error)
     {
-        var text = new StringBuilder();
-        string ground = settings.Naval ? "naval" : "land";
-        string what = settings.Red.Count > 0 ? $"Free {ground} battle" : $"Level {settings.Level} ({ground})";
-        text.Append(CultureInfo.InvariantCulture, $"{what}, seed {settings.Seed}: {result.TeamASize} against {result.TeamBSize}\n");
-        text.Append(CultureInfo.InvariantCulture, $"{result.Outcome} after {result.Seconds:0.0} s\n");
-        text.Append("Team A survivors: ").Append(Survivors(result.TeamA)).Append('\n');
-        text.Append("Team B survivors: ").Append(Survivors(result.TeamB)).Append('\n');
-        return text.ToString();
-    }
-
-    private static string Survivors(IReadOnlyList<SurvivorCount> survivors)
-    {
-        int total = survivors.Sum(s => s.Count);
-        if (total == 0)
+        if (settings.Runs == 1)
         {
-            return "0";
+            return BattleSeries.Run(settings, log);
         }
-        return total.ToString(CultureInfo.InvariantCulture) + " (" + string.Join(", ", survivors.Select(s => $"{s.Unit} ×{s.Count}")) + ")";
+        bool terminal = ReferenceEquals(error, Console.Error) && !Console.IsErrorRedirected;
+        if (!terminal)
+        {
+            return BattleSeries.Run(settings, log, (done, last) =>
+                error.WriteLine(FormattableString.Invariant($"battle {done} of {settings.Runs} (seed {last.Seed}): {last.Outcome} after {last.Seconds:0.0} s")));
+        }
+        IAnsiConsole console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error), Interactive = InteractionSupport.Yes });
+        return console.Progress()
+            .AutoClear(false)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+            .Start(context =>
+            {
+                ProgressTask task = context.AddTask(FormattableString.Invariant($"{settings.Runs} battles"), maxValue: settings.Runs);
+                return BattleSeries.Run(settings, log, (done, last) =>
+                {
+                    task.Value = done;
+                    task.Description = FormattableString.Invariant($"battle {done}/{settings.Runs}: {last.Outcome}");
+                });
+            });
     }
 
-    private static bool TryOrders(string[]? texts, out List<ArmyOrder> orders)
+    private static bool TryOrders(string[]? texts, TextWriter error, out List<ArmyOrder> orders)
     {
         orders = [];
         foreach (string text in texts ?? [])
         {
             if (!ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem))
             {
-                Console.Error.WriteLine(problem);
+                error.WriteLine(problem);
                 return false;
             }
             orders.Add(order!);

@@ -14,4 +14,16 @@ public sealed record SimulationResult(
     public const string Victory = "VICTORY";
     public const string Defeat = "DEFEAT";
     public const string Undecided = "UNDECIDED";
+
+    /// <summary>The seed the battle was fought with.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Team A's units on the field when the battle started, per kind.</summary>
+    public IReadOnlyList<SurvivorCount> FieldedA { get; init; } = [];
+
+    /// <summary>Team B's units on the field when the battle started, per kind.</summary>
+    public IReadOnlyList<SurvivorCount> FieldedB { get; init; } = [];
+
+    /// <summary>What the battle cost to fight, when asked for (<see cref="SimulationSettings.Stats"/>).</summary>
+    public SimulationStats? Stats { get; init; }
 }

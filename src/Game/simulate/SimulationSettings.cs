@@ -1,13 +1,29 @@
 namespace Battlegrid.Game;
 
-/// <summary>What to fight: a campaign level's enemy or a given red army, against a given blue army or the level's suggestion.</summary>
+/// <summary>What to fight: a campaign level's enemy or a given red army, against a given blue army or the level's suggestion; how often and what to measure.</summary>
 public sealed record SimulationSettings
 {
     public int? Level { get; init; }
     public bool Naval { get; init; }
     public IReadOnlyList<ArmyOrder> Blue { get; init; } = [];
     public IReadOnlyList<ArmyOrder> Red { get; init; } = [];
+
+    /// <summary>A JSON army file laid out by hand for Team A, instead of <see cref="Blue"/>.</summary>
+    public string? BlueFile { get; init; }
+
+    /// <summary>A JSON army file for Team B, a free battle instead of a level's enemy.</summary>
+    public string? RedFile { get; init; }
+
     public int Seed { get; init; } = 1;
+
+    /// <summary>Battles fought one after another, with the seeds Seed, Seed + 1, …</summary>
+    public int Runs { get; init; } = 1;
+
+    /// <summary>Worker threads for the parallel phases of the engine's frame.</summary>
+    public int Threads { get; init; } = 1;
+
+    /// <summary>Measures the battle: wall time, physics steps, memory and the time of each system.</summary>
+    public bool Stats { get; init; }
 
     /// <summary>Game seconds after which an undecided battle is given up.</summary>
     public double MaxSeconds { get; init; } = 900;
@@ -26,4 +42,7 @@ public sealed record SimulationSettings
 
     /// <summary>Folder the game's data is read from; by default the data next to the program.</summary>
     public string? ResourceDir { get; init; }
+
+    /// <summary>Whether Team B is an army of its own (counts or a file) rather than a campaign level's.</summary>
+    public bool FreeBattle => Red.Count > 0 || RedFile is not null;
 }

@@ -95,7 +95,7 @@ public sealed class WholeBattleTests : IDisposable
     [InlineData(99, false, "Rifleman:1", "no level 99")]
     [InlineData(1, false, "Battleship:1", "no land unit named \"Battleship\"")]
     [InlineData(1, true, "Rifleman:1", "no ship named \"Rifleman\"")]
-    [InlineData(1, false, "Rifleman:97", "do not fit")]
+    [InlineData(1, false, "Rifleman:20001", "more than the 20000 a side can field")]
     public void A_battle_that_cannot_be_set_up_says_why(int level, bool naval, string army, string message)
     {
         SimulationException error = Assert.Throws<SimulationException>(() => Fight(level, naval, [army], []));

@@ -1,0 +1,131 @@
+using System.Text.Json;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// An army laid out by hand in a JSON file: <c>{"Units": [{"Name": "Rifleman", "Row": 0, "Column": 3}, ...]}</c>,
+/// rows and columns counted from 0, row 0 the front. Every fault is reported with the file and the entry.
+/// </summary>
+internal static class ArmyFile
+{
+    /// <summary>Rows and columns an army file may use (0 up to this, exclusive), so a typo cannot ask for a field of millions of cells.</summary>
+    public const int MaxCoordinate = 1000;
+
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    /// <summary>The file's units as the placement board would hand them over.</summary>
+    public static List<CellProperties> Place(string path, UnitCatalogue catalogue, bool naval)
+    {
+        IReadOnlyList<ArmyFileEntry> entries = Read(path);
+        var army = new List<CellProperties>(entries.Count);
+        foreach (ArmyFileEntry entry in entries)
+        {
+            CatalogueUnit unit;
+            try
+            {
+                unit = catalogue.Find(entry.Name, naval);
+            }
+            catch (SimulationException ex)
+            {
+                throw new SimulationException($"{path}: entry {entry.Index}: {ex.Message}");
+            }
+            army.Add(ArmyLayout.Cell(unit, entry.Row, entry.Column));
+        }
+        return army;
+    }
+
+    /// <summary>Reads and checks the file: readable JSON, a "Units" list, each entry a name and a free cell.</summary>
+    public static IReadOnlyList<ArmyFileEntry> Read(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SimulationException($"{path}: the army file cannot be read: {ex.Message}");
+        }
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text, Options);
+        }
+        catch (JsonException ex)
+        {
+            string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
+            throw new SimulationException($"{path}: the army file is not valid JSON{where}");
+        }
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !TryProperty(root, "Units", out JsonElement units) || units.ValueKind != JsonValueKind.Array)
+            {
+                throw new SimulationException($"{path}: the army file must be an object with a \"Units\" list");
+            }
+            int count = units.GetArrayLength();
+            if (count == 0)
+            {
+                throw new SimulationException($"{path}: the \"Units\" list is empty");
+            }
+            if (count > ArmyLayout.MaxUnitsPerSide)
+            {
+                throw new SimulationException($"{path}: {count} units are more than the {ArmyLayout.MaxUnitsPerSide} a side can field");
+            }
+            var entries = new List<ArmyFileEntry>(count);
+            var taken = new Dictionary<(int Row, int Column), ArmyFileEntry>();
+            int index = 0;
+            foreach (JsonElement unit in units.EnumerateArray())
+            {
+                ArmyFileEntry entry = Entry(path, index++, unit);
+                if (taken.TryGetValue((entry.Row, entry.Column), out ArmyFileEntry? first))
+                {
+                    throw new SimulationException($"{path}: entry {entry.Index} (\"{entry.Name}\") stands on row {entry.Row}, column {entry.Column}, already taken by entry {first.Index} (\"{first.Name}\")");
+                }
+                taken[(entry.Row, entry.Column)] = entry;
+                entries.Add(entry);
+            }
+            return entries;
+        }
+    }
+
+    private static ArmyFileEntry Entry(string path, int index, JsonElement unit)
+    {
+        string at = $"{path}: entry {index}";
+        if (unit.ValueKind != JsonValueKind.Object)
+        {
+            throw new SimulationException($"{at}: must be an object with \"Name\", \"Row\" and \"Column\"");
+        }
+        if (!TryProperty(unit, "Name", out JsonElement name) || name.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(name.GetString()))
+        {
+            throw new SimulationException($"{at}: \"Name\" must be a unit's name");
+        }
+        string unitName = name.GetString()!.Trim();
+        return new ArmyFileEntry(index, unitName, Coordinate(unit, "Row", $"{at} (\"{unitName}\")"), Coordinate(unit, "Column", $"{at} (\"{unitName}\")"));
+    }
+
+    private static int Coordinate(JsonElement unit, string property, string at)
+    {
+        if (!TryProperty(unit, property, out JsonElement value) || value.ValueKind != JsonValueKind.Number
+            || !value.TryGetInt32(out int number) || number < 0 || number >= MaxCoordinate)
+        {
+            throw new SimulationException($"{at}: \"{property}\" must be a whole number from 0 to {MaxCoordinate - 1}");
+        }
+        return number;
+    }
+
+    /// <summary>A property by name, ignoring case ("Units" or "units").</summary>
+    private static bool TryProperty(JsonElement element, string name, out JsonElement value)
+    {
+        foreach (JsonProperty property in element.EnumerateObject())
+        {
+            if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                value = property.Value;
+                return true;
+            }
+        }
+        value = default;
+        return false;
+    }
+}
