@@ -6,7 +6,7 @@ namespace Battlegrid.Engine.Raylib;
 
 /// <summary>
 /// Draws a collected frame of the 3D view: the sky, each mesh group in one instanced call, line
-/// strips as camera-facing bands, world sprites and particles (each material's batch as one run of
+/// strips as camera-facing bands, far models as pictures of their kind (<see cref="ImpostorAtlas"/>), world sprites and particles (each material's batch as one run of
 /// camera-facing quads). Raylib wants its matrices transposed from
 /// System.Numerics' layout; every matrix handed over goes through <see cref="ToRaylib"/>.
 /// </summary>
@@ -16,11 +16,13 @@ internal sealed unsafe class SceneDrawer
     private const int CullBack = 1;
 
     private readonly GpuResources gpu;
+    private readonly ImpostorAtlas impostors;
     private Matrix4x4[] packed = new Matrix4x4[256];
 
-    public SceneDrawer(GpuResources gpu)
+    public SceneDrawer(GpuResources gpu, ImpostorAtlas impostors)
     {
         this.gpu = gpu;
+        this.impostors = impostors;
     }
 
     public int DrawCalls { get; private set; }
@@ -30,6 +32,7 @@ internal sealed unsafe class SceneDrawer
     public void Draw(RenderFrame frame)
     {
         DrawCalls = 0;
+        impostors.Prepare(frame, this);
         DrawSky(frame);
         if (frame.Camera is null)
         {
@@ -44,9 +47,20 @@ internal sealed unsafe class SceneDrawer
         // The engine's left-handed view turns outward faces clockwise on screen: cull the other side.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
+        // Far models' pictures go between the opaque and the see-through groups: they hide what is behind them like meshes.
+        bool impostorsDrawn = false;
         foreach (RenderGroup group in frame.Groups)
         {
+            if (!impostorsDrawn && group.Material.IsTransparent)
+            {
+                DrawImpostors(frame);
+                impostorsDrawn = true;
+            }
             DrawGroup(group);
+        }
+        if (!impostorsDrawn)
+        {
+            DrawImpostors(frame);
         }
         DrawLines(frame);
         DrawSprites(frame);
@@ -65,7 +79,43 @@ internal sealed unsafe class SceneDrawer
         }
     }
 
-    private void SetLight(LightSettings light)
+    private void DrawImpostors(RenderFrame frame)
+    {
+        if (frame.Impostors.Count == 0)
+        {
+            return;
+        }
+        Matrix4x4.Invert(frame.View, out Matrix4x4 cameraWorld);
+        Vector3 right = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
+        Vector3 up = Vector3.Normalize(new Vector3(cameraWorld.M21, cameraWorld.M22, cameraWorld.M23));
+        int calls = DrawCalls;
+        impostors.Draw(frame, right, up, ref calls);
+        DrawCalls = calls;
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    /// <summary>One mesh at one pose with the mesh shader, under the matrices set now (the impostor pictures are taken with it).</summary>
+    internal void DrawInstance(Mesh mesh, Engine.Material material, in Matrix4x4 world, Color color)
+    {
+        packed[0] = Pack(world, color);
+        RL.SetShaderValue(gpu.Shader, gpu.UnlitLocation, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        fixed (Matrix4x4* data = packed)
+        {
+            RL.DrawMeshInstanced(gpu.MeshFor(mesh), gpu.MaterialFor(material), data, 1);
+        }
+    }
+
+    /// <summary>The last column of an affine transform is (0, 0, 0, 1); it carries the colour, which the shader takes out again. Transposed for raylib.</summary>
+    private static Matrix4x4 Pack(Matrix4x4 m, Color c)
+    {
+        m.M14 = c.R / 255f;
+        m.M24 = c.G / 255f;
+        m.M34 = c.B / 255f;
+        m.M44 = c.A / 255f;
+        return Matrix4x4.Transpose(m);
+    }
+
+    internal void SetLight(LightSettings light)
     {
         Vector3 direction = light.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
         Vector3 color = ToVector(light.Color) * light.Intensity;
@@ -90,14 +140,7 @@ internal sealed unsafe class SceneDrawer
         ReadOnlySpan<Color> colors = group.Colors;
         for (int i = 0; i < count; i++)
         {
-            Matrix4x4 m = transforms[i];
-            Color c = colors[i];
-            // The last column of an affine transform is (0, 0, 0, 1); it carries the colour, which the shader takes out again.
-            m.M14 = c.R / 255f;
-            m.M24 = c.G / 255f;
-            m.M34 = c.B / 255f;
-            m.M44 = c.A / 255f;
-            packed[i] = Matrix4x4.Transpose(m);
+            packed[i] = Pack(transforms[i], colors[i]);
         }
         float unlit = group.Material.Unlit ? 1f : 0f;
         RL.SetShaderValue(gpu.Shader, gpu.UnlitLocation, unlit, ShaderUniformDataType.Float);

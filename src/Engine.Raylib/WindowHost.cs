@@ -44,6 +44,9 @@ public sealed class WindowHost
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Where the last finished frame's time went.</summary>
+    public FrameTimes LastFrame { get; private set; }
+
     /// <summary>Opens the window and runs until it is closed or the engine asks to quit. Returns the process exit code.</summary>
     public int Run()
     {
@@ -73,17 +76,20 @@ public sealed class WindowHost
             audio = OpenAudio();
             using var gpu = new GpuResources(engine.Log);
             using var fonts = new FontSet(options.FontFolder ?? Path.Combine(engine.Resources.Root, "fonts"), engine.Log);
-            var scene = new SceneDrawer(gpu);
+            using var impostors = new ImpostorAtlas();
+            var scene = new SceneDrawer(gpu, impostors);
             var ui = new InterfaceDrawer(fonts, gpu);
             Screenshots? screenshots = options.ScreenshotFolder is null ? null : new Screenshots(options.ScreenshotFolder, engine.Log);
             engine.FontMetrics = fonts;
             engine.Display.HasWindow = true;
+            engine.Rendering.ImpostorDistance = options.ImpostorDistance;
             Loop(scene, ui, screenshots);
             return ExitOk;
         }
         finally
         {
             engine.Display.HasWindow = false;
+            engine.Rendering.ImpostorDistance = 0f;
             engine.FontMetrics = new EstimatedFontMetrics();
             if (audio is not null)
             {
@@ -108,17 +114,25 @@ public sealed class WindowHost
             int height = RL.GetScreenHeight();
             engine.Display.Width = width;
             engine.Display.Height = height;
+            long started = Stopwatch.GetTimestamp();
             engine.Step(MathF.Min(RL.GetFrameTime(), MaxFrameSeconds));
+            long stepped = Stopwatch.GetTimestamp();
 
             RL.BeginDrawing();
-            scene.Draw(engine.Rendering.Collect(width, height));
+            RenderFrame frame = engine.Rendering.Collect(width, height);
+            long collected = Stopwatch.GetTimestamp();
+            scene.Draw(frame);
             DrawCalls = scene.DrawCalls;
+            long submitted = Stopwatch.GetTimestamp();
             if (Interface?.Invoke() is DrawList list)
             {
                 ui.Draw(list);
             }
             screenshots?.Check(engine.Input.GetKeyDown(Key.F12));
+            long drawn = Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            long presented = Stopwatch.GetTimestamp();
+            LastFrame = new FrameTimes(Milliseconds(started, stepped), Milliseconds(stepped, collected), Milliseconds(collected, submitted), Milliseconds(submitted, drawn), Milliseconds(drawn, presented));
             Frames++;
             nextFrameAt = WaitForNextFrame(input, pace, nextFrameAt + frameLength);
 
@@ -129,6 +143,8 @@ public sealed class WindowHost
             }
         }
     }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>
     /// Waits until the next frame is due, polling input about once a millisecond meanwhile so that

@@ -32,4 +32,9 @@ public sealed class WindowOptions
 
     /// <summary>Stops after this many frames (0: runs until closed or a quit is asked for); for tests and benchmarks.</summary>
     public int MaxFrames { get; init; }
+
+    /// <summary>The distance from the camera in metres beyond which a unit is drawn as a picture of itself; 0 draws every unit as meshes.</summary>
+    public float ImpostorDistance { get; init; } = DefaultImpostorDistance;
+
+    public const float DefaultImpostorDistance = 45f;
 }

@@ -4,31 +4,90 @@ namespace Battlegrid.Engine;
 public sealed class MeshRenderer : Behaviour, IRenderRegistered
 {
     private Mesh mesh = Mesh.Box;
+    private Material material = Material.Default;
+    private Color color = Color.White;
 
     int IRenderRegistered.RenderSlot { get; set; } = -1;
 
     public Mesh Mesh
     {
         get => mesh;
-        set => mesh = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(mesh, value))
+            {
+                mesh = value;
+                Changed();
+            }
+        }
     }
 
     /// <summary>The mesh as a primitive shape; templates set this one.</summary>
     public MeshShape Shape
     {
         get => mesh.Shape;
-        set => mesh = Mesh.For(value);
+        set => Mesh = Mesh.For(value);
     }
 
-    public Material Material { get; set; } = Material.Default;
+    public Material Material
+    {
+        get => material;
+        set
+        {
+            if (!ReferenceEquals(material, value))
+            {
+                material = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>Multiplies the material's colour for this renderer only (team colours); white leaves it as it is.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set
+        {
+            if (color != value)
+            {
+                color = value;
+                Changed();
+            }
+        }
+    }
 
     /// <summary>The colour this renderer is drawn in.</summary>
-    public Color EffectiveColor => Material.Color.Multiply(Color);
+    public Color EffectiveColor => material.Color.Multiply(color);
 
-    protected internal override void OnActivated() => Engine.Rendering.Meshes.Add(this);
+    /// <summary>The model this renderer is a piece of, when it is lit and opaque; kept by the render collector.</summary>
+    internal ModelEntry? Model { get; set; }
 
-    protected internal override void OnDeactivated() => Engine.Rendering.Meshes.Remove(this);
+    /// <summary>Enabled or changed since the collector last sorted it into a model.</summary>
+    internal bool ModelDirty { get; set; } = true;
+
+    /// <summary>The group this renderer went into last frame, kept so the next frame needs no look-up.</summary>
+    internal RenderGroup? LastGroup { get; set; }
+
+    protected internal override void OnActivated()
+    {
+        ModelDirty = true;
+        Engine.Rendering.Meshes.Add(this);
+        Engine.Rendering.MeshesChanged();
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        Engine.Rendering.Meshes.Remove(this);
+        Engine.Rendering.MeshesChanged();
+    }
+
+    private void Changed()
+    {
+        ModelDirty = true;
+        if (((IRenderRegistered)this).RenderSlot >= 0)
+        {
+            Engine.Rendering.MeshesChanged();
+        }
+    }
 }

@@ -5,8 +5,10 @@ namespace Battlegrid.Engine;
 /// <summary>
 /// Builds a <see cref="RenderFrame"/> from a render world: picks the active camera and light,
 /// leaves out renderers outside the camera's view and sorts the rest into one group per mesh and
-/// material. Groups, lists and their arrays are kept from frame to frame, so a steady scene
-/// collects without allocating.
+/// material. Beyond the world's impostor distance a whole model (a soldier's pieces under its
+/// root) is collected as one picture of its kind instead. Groups, lists and their arrays are kept
+/// from frame to frame, and each renderer remembers its group, so a steady scene collects without
+/// allocating or looking groups up.
 /// </summary>
 internal sealed class RenderCollector
 {
@@ -16,11 +18,16 @@ internal sealed class RenderCollector
     private readonly RenderFrame frame = new();
     private readonly Dictionary<Material, ParticleBatch> particleBatches = new();
     private readonly List<Material> emptiedBatches = new();
+    private readonly ModelTracker models = new();
+    private long collections;
+    private int farCulled;
 
     public RenderCollector(RenderWorld world)
     {
         this.world = world;
     }
+
+    public IReadOnlyList<ModelKind> Kinds => models.Kinds;
 
     public RenderFrame Collect(int width, int height)
     {
@@ -47,7 +54,7 @@ internal sealed class RenderCollector
         frame.SkyHorizon = camera.SkyHorizon;
         frame.Light = world.ActiveLight?.Settings ?? LightSettings.Default;
 
-        CollectMeshes(frustum);
+        CollectMeshes(frustum, eye);
         CollectSprites(frustum, eye);
         CollectLines(frustum);
         CollectTrails(frustum);
@@ -55,17 +62,35 @@ internal sealed class RenderCollector
         return frame;
     }
 
-    private void CollectMeshes(in Frustum frustum)
+    private void CollectMeshes(in Frustum frustum, Vector3 eye)
     {
         foreach (RenderGroup group in groups.Values)
         {
             group.Clear();
         }
         RenderList<MeshRenderer> meshes = world.Meshes;
+        float impostorDistance = world.ImpostorDistance;
+        bool impostors = impostorDistance > 0f;
+        if (impostors)
+        {
+            models.Sync(meshes, world.MeshVersion);
+        }
+        long stamp = ++collections;
         int culled = 0;
         for (int i = 0; i < meshes.Count; i++)
         {
             MeshRenderer renderer = meshes[i];
+            if (impostors && renderer.Model is { Kind: not null } model)
+            {
+                if (model.DecidedFrame != stamp)
+                {
+                    Decide(model, frustum, eye, impostorDistance, stamp);
+                }
+                if (model.Far)
+                {
+                    continue;
+                }
+            }
             Mesh mesh = renderer.Mesh;
             Matrix4x4 worldMatrix = renderer.Transform.LocalToWorld;
             Vector3 center = Vector3.Transform(mesh.Bounds.Center, worldMatrix);
@@ -75,14 +100,20 @@ internal sealed class RenderCollector
                 continue;
             }
             Material material = renderer.Material;
-            if (!groups.TryGetValue((mesh, material), out RenderGroup? group))
+            RenderGroup? group = renderer.LastGroup;
+            if (group is null || group.Retired || !ReferenceEquals(group.Mesh, mesh) || !ReferenceEquals(group.Material, material))
             {
-                group = new RenderGroup(mesh, material);
-                groups[(mesh, material)] = group;
+                if (!groups.TryGetValue((mesh, material), out group))
+                {
+                    group = new RenderGroup(mesh, material);
+                    groups[(mesh, material)] = group;
+                }
+                renderer.LastGroup = group;
             }
             group.Add(worldMatrix, renderer.EffectiveColor);
         }
-        frame.Culled += culled;
+        frame.Culled += culled + farCulled;
+        farCulled = 0;
 
         emptied.Clear();
         foreach (KeyValuePair<(Mesh, Material), RenderGroup> entry in groups)
@@ -99,10 +130,35 @@ internal sealed class RenderCollector
         }
         foreach ((Mesh, Material) key in emptied)
         {
+            groups[key].Retired = true;
             groups.Remove(key);
         }
         // Opaque groups first so blended ones are drawn over what is behind them.
         frame.GroupList.Sort(static (a, b) => a.Material.IsTransparent.CompareTo(b.Material.IsTransparent));
+        frame.Triangles += frame.ImpostorList.Count * 2L;
+    }
+
+    /// <summary>Once per model and frame: beyond the switch distance it becomes one picture (or is culled whole), otherwise its renderers are collected one by one.</summary>
+    private void Decide(ModelEntry model, in Frustum frustum, Vector3 eye, float impostorDistance, long stamp)
+    {
+        model.DecidedFrame = stamp;
+        ModelKind kind = model.Kind!;
+        Matrix4x4 rootWorld = model.Root.LocalToWorld;
+        Vector3 center = Vector3.Transform(kind.Center, rootWorld);
+        float distance = Vector3.Distance(center, eye);
+        model.Far = ImpostorViews.IsFar(distance, impostorDistance);
+        if (!model.Far)
+        {
+            return;
+        }
+        float halfSize = kind.Radius * MaxScale(rootWorld);
+        if (!frustum.Intersects(center, halfSize))
+        {
+            farCulled += model.Renderers.Count;
+            return;
+        }
+        int view = ImpostorViews.Choose(eye - center, ImpostorViews.FacingOf(rootWorld));
+        frame.ImpostorList.Add(new ImpostorDraw(kind, center, halfSize, view));
     }
 
     private void CollectSprites(in Frustum frustum, Vector3 eye)
@@ -266,7 +322,7 @@ internal sealed class RenderCollector
     }
 
     /// <summary>The largest stretch the matrix gives any axis, so bounds stay conservative under uneven scale.</summary>
-    private static float MaxScale(in Matrix4x4 m)
+    internal static float MaxScale(in Matrix4x4 m)
     {
         float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
         float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;

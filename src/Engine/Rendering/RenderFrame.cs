@@ -14,6 +14,7 @@ public sealed class RenderFrame
     internal readonly List<LineDraw> LineList = new();
     internal readonly List<Vector3> PointList = new();
     internal readonly List<ParticleBatch> ParticleList = new();
+    internal readonly List<ImpostorDraw> ImpostorList = new();
 
     public int Width { get; internal set; }
 
@@ -53,7 +54,10 @@ public sealed class RenderFrame
 
     public int ParticleCount { get; internal set; }
 
-    /// <summary>Renderers left out because they were outside the view.</summary>
+    /// <summary>Far models drawn as camera-facing pictures of their kind (see <see cref="RenderWorld.ImpostorDistance"/>) instead of their meshes.</summary>
+    public IReadOnlyList<ImpostorDraw> Impostors => ImpostorList;
+
+    /// <summary>Renderers left out because they were outside the view (a far model outside it counts each of its renderers).</summary>
     public int Culled { get; internal set; }
 
     public int Instances { get; internal set; }
@@ -70,6 +74,7 @@ public sealed class RenderFrame
         LineList.Clear();
         PointList.Clear();
         ParticleList.Clear();
+        ImpostorList.Clear();
         ParticleCount = 0;
         Culled = 0;
         Instances = 0;

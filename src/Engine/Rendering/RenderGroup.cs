@@ -26,6 +26,9 @@ public sealed class RenderGroup
     /// <summary>The instances' colours: the material's colour times each renderer's tint.</summary>
     public ReadOnlySpan<Color> Colors => colors.AsSpan(0, Count);
 
+    /// <summary>Dropped by the collector after a frame without instances; renderers that kept it look it up again.</summary>
+    internal bool Retired { get; set; }
+
     internal void Clear() => Count = 0;
 
     internal void Add(in Matrix4x4 world, Color color)

@@ -12,6 +12,7 @@ public sealed class RenderWorld
     private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
 
     private long activations;
+    private float impostorDistance;
     private RenderCollector? collector;
 
     private RenderWorld()
@@ -45,6 +46,23 @@ public sealed class RenderWorld
     public int ParticleEmitterCount => Emitters.Count;
 
     public int TrailRendererCount => Trails.Count;
+
+    /// <summary>
+    /// Models whose centre is farther than this from the camera (metres) are collected as
+    /// <see cref="RenderFrame.Impostors"/>, pictures of their kind, instead of their meshes. 0 (the
+    /// default) collects every mesh; a window backend that can draw pictures sets it.
+    /// </summary>
+    public float ImpostorDistance
+    {
+        get => impostorDistance;
+        set => impostorDistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
+
+    /// <summary>The distinct model kinds seen so far, while pictures are in use.</summary>
+    public IReadOnlyList<ModelKind> ModelKinds => (collector ??= new RenderCollector(this)).Kinds;
+
+    /// <summary>Bumped whenever a mesh renderer is enabled, disabled or changes its mesh, material or colour.</summary>
+    internal long MeshVersion { get; private set; }
 
     /// <summary>The enabled camera with the highest priority; between equals, the one enabled last. Null when there is none.</summary>
     public Camera? ActiveCamera
@@ -85,4 +103,6 @@ public sealed class RenderWorld
     public RenderFrame Collect(int width, int height) => (collector ??= new RenderCollector(this)).Collect(width, height);
 
     internal long NextActivation() => ++activations;
+
+    internal void MeshesChanged() => MeshVersion++;
 }
