@@ -200,6 +200,12 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        // A transform is only ever clean below a clean parent (cleaning asks the parent first),
+        // so one already dirty has dirty children too.
+        if (worldDirty)
+        {
+            return;
+        }
         worldDirty = true;
         foreach (Transform child in children)
         {

@@ -21,7 +21,16 @@ internal sealed class CrowdStepper(NavWorld world)
     private const float QueueSeconds = 0.5f;
 
     private readonly List<NavAgent> agents = new();
-    private readonly Dictionary<long, int> cellHeads = new();
+    private const int MaxCells = 1 << 20;
+
+    // Profile sections of the step's phases, registered on the first step.
+    private int[]? sections;
+
+    private int[] cellHeads = [];
+    private int gridMinX;
+    private int gridMinZ;
+    private int gridWidth;
+    private int gridDepth;
     private Vector2[] positions = [];
     private Vector2[] velocities = [];
     private Vector2[] wanted = [];
@@ -90,24 +99,36 @@ internal sealed class CrowdStepper(NavWorld world)
         {
             return;
         }
+        EngineProfile prof = world.EngineProfile;
+        sections ??= [prof.Register("navigation: prepare"), prof.Register("navigation: neighbours"), prof.Register("navigation: steering"), prof.Register("navigation: separation"), prof.Register("navigation: moving")];
+        long t = prof.Start();
         Prepare(n);
         float cellSize = BuildHash(n);
+        prof.Stop(sections[0], t);
+        t = prof.Start();
         FindNeighbours(n, cellSize);
+        prof.Stop(sections[1], t);
+        t = prof.Start();
         Vector2[] wanted = this.wanted;
         for (int i = 0; i < n; i++)
         {
             wanted[i] = Steer(i, dt);
         }
+        prof.Stop(sections[2], t);
+        t = prof.Start();
         Vector2[] moved = this.moved;
         for (int i = 0; i < n; i++)
         {
             moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * dt);
         }
         Separate(n, moved);
+        prof.Stop(sections[3], t);
+        t = prof.Start();
         for (int i = 0; i < n; i++)
         {
             Apply(agents[i], positions[i], moved[i], dt);
         }
+        prof.Stop(sections[4], t);
     }
 
     private void Prepare(int n)
@@ -139,17 +160,43 @@ internal sealed class CrowdStepper(NavWorld world)
             reach = MathF.Max(reach, 2f * a.Radius + Margin + a.Speed * LookAheadSeconds);
         }
         float cellSize = MathF.Max(reach, 0.5f);
-        cellHeads.Clear();
+        float minX = float.PositiveInfinity;
+        float minZ = float.PositiveInfinity;
+        float maxX = float.NegativeInfinity;
+        float maxZ = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            minX = MathF.Min(minX, positions[i].X);
+            minZ = MathF.Min(minZ, positions[i].Y);
+            maxX = MathF.Max(maxX, positions[i].X);
+            maxZ = MathF.Max(maxZ, positions[i].Y);
+        }
+        // Agents spread very far apart get coarser cells rather than a huge table; a cell is
+        // never smaller than the reach, so the 3 × 3 cells around an agent hold all its neighbours.
+        while ((double)(Cell(maxX, cellSize) - Cell(minX, cellSize) + 1) * (Cell(maxZ, cellSize) - Cell(minZ, cellSize) + 1) > MaxCells)
+        {
+            cellSize *= 2f;
+        }
+        gridMinX = Cell(minX, cellSize);
+        gridMinZ = Cell(minZ, cellSize);
+        gridWidth = Cell(maxX, cellSize) - gridMinX + 1;
+        gridDepth = Cell(maxZ, cellSize) - gridMinZ + 1;
+        int cells = gridWidth * gridDepth;
+        if (cellHeads.Length < cells)
+        {
+            cellHeads = new int[Math.Max(cells, cellHeads.Length * 2)];
+        }
+        Array.Fill(cellHeads, -1, 0, cells);
+        // Inserted from the last agent down, so each cell's list runs in agent order.
         for (int i = n - 1; i >= 0; i--)
         {
-            long key = Key(Cell(positions[i].X, cellSize), Cell(positions[i].Y, cellSize));
-            nextInCell[i] = cellHeads.TryGetValue(key, out int head) ? head : -1;
-            cellHeads[key] = i;
+            int cell = (Cell(positions[i].Y, cellSize) - gridMinZ) * gridWidth + Cell(positions[i].X, cellSize) - gridMinX;
+            nextInCell[i] = cellHeads[cell];
+            cellHeads[cell] = i;
         }
         return cellSize;
     }
 
-    // Neighbour lists in index order per agent, both directions, within the look-ahead reach of the pair.
     private void FindNeighbours(int n, float cellSize)
     {
         neighbours.Clear();
@@ -163,11 +210,13 @@ internal sealed class CrowdStepper(NavWorld world)
             {
                 for (int dx = -1; dx <= 1; dx++)
                 {
-                    if (!cellHeads.TryGetValue(Key(cx + dx, cz + dz), out int j))
+                    int x = cx + dx - gridMinX;
+                    int z = cz + dz - gridMinZ;
+                    if (x < 0 || z < 0 || x >= gridWidth || z >= gridDepth)
                     {
                         continue;
                     }
-                    for (; j >= 0; j = nextInCell[j])
+                    for (int j = cellHeads[z * gridWidth + x]; j >= 0; j = nextInCell[j])
                     {
                         if (j == i || agents[j].Surface != a.Surface)
                         {
@@ -436,8 +485,15 @@ internal sealed class CrowdStepper(NavWorld world)
         a.CurrentSpeed = step.Length() / dt;
         NavGrid? grid = world.Grid(a.Surface);
         Transform t = a.Transform;
-        float y = grid?.Height ?? t.Position.Y;
-        t.Position = new Vector3(to.X, y, to.Y);
+        Vector3 current = t.Position;
+        float y = grid?.Height ?? current.Y;
+        var next = new Vector3(to.X, y, to.Y);
+        if (next == current)
+        {
+            // Standing still (attacking, waiting): nothing moves, nothing turns.
+            return;
+        }
+        t.Position = next;
         Vector2 facing = a.HasDestination && !a.IsStopped && a.CurrentSpeed > 0.05f ? step : Vector2.Zero;
         if (facing != Vector2.Zero && a.AngularSpeed > 0f)
         {
@@ -460,5 +516,4 @@ internal sealed class CrowdStepper(NavWorld world)
 
     private static int Cell(float value, float size) => (int)MathF.Floor(value / size);
 
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
 }

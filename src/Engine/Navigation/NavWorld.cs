@@ -22,6 +22,8 @@ public sealed class NavWorld
     private static readonly ConditionalWeakTable<GameEngine, NavWorld> Worlds = new();
 
     private readonly GameEngine engine;
+
+    internal EngineProfile EngineProfile => engine.Profile;
     private readonly NavSurface?[] surfaces = new NavSurface?[2];
     private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
     private readonly CrowdStepper crowd;

@@ -43,6 +43,9 @@ public sealed class PhysicsWorld
     private int nextSequence;
     private int dynamicCount;
     private bool gridDirty = true;
+
+    // Profile sections of the step's phases, registered on the first step.
+    private int[]? sections;
     private (long Frame, long Steps) gridStamp = (-1, -1);
 
     private PhysicsWorld(GameEngine engine)
@@ -329,6 +332,9 @@ public sealed class PhysicsWorld
 
     private void StepWorld(float dt)
     {
+        EngineProfile prof = engine.Profile;
+        sections ??= [prof.Register("physics: poses"), prof.Register("physics: rigid bodies"), prof.Register("physics: grid"), prof.Register("physics: contacts")];
+        long t = prof.Start();
         RebuildDirtyBodies();
         foreach (Collider c in colliders)
         {
@@ -336,14 +342,21 @@ public sealed class PhysicsWorld
             c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
             c.LastPosition = c.Pose.Center;
         }
+        prof.Stop(sections[0], t);
+        t = prof.Start();
         if (dynamicCount > 0)
         {
             StepSolver(dt);
         }
+        prof.Stop(sections[1], t);
+        t = prof.Start();
         grid.Rebuild(colliders);
         gridDirty = false;
         gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
+        prof.Stop(sections[2], t);
+        t = prof.Start();
         ReportContacts();
+        prof.Stop(sections[3], t);
         // A hit may add or remove projectiles: advance those registered when their turn came.
         SweptMover[] snapshot = moverSnapshot ?? [];
         moverSnapshot = null;
@@ -589,6 +602,8 @@ public sealed class PhysicsWorld
 
     // ---- contacts ----
 
+    private bool HasRigidbody(Collider c) => linkOf.TryGetValue(c.Object, out BodyLink? link) && link.Body is not null;
+
     private void ReportContacts()
     {
         pairs.Clear();
@@ -597,6 +612,12 @@ public sealed class PhysicsWorld
         var entered = new List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)>();
         foreach ((Collider a, Collider b) in pairs)
         {
+            // Two colliders without a rigid body (scenery, units moved by their agents) have
+            // nothing to tell each other: only a trigger or a rigid body on one side reports.
+            if (!a.IsTrigger && !b.IsTrigger && !HasRigidbody(a) && !HasRigidbody(b))
+            {
+                continue;
+            }
             long key = PairKey(a, b);
             if (ignored.Contains(key))
             {

@@ -188,6 +188,11 @@ public static class BattleSimulation
             long allocated = GC.GetTotalAllocatedBytes() - startAllocated;
             using var process = Process.GetCurrentProcess();
             stats = SimulationStats.Measure(engine.Profile, seconds, wall.Elapsed.TotalSeconds, engine.Time.PhysicsSteps - startSteps, process.PeakWorkingSet64, allocated);
+            // With the log on, every section the engine and the game measured, for finding where the time goes.
+            foreach ((string section, double spent) in engine.Profile.All())
+            {
+                engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Profile: {section} {spent:0.000} s"));
+            }
         }
         List<SurvivorCount> fieldedA = Fielded(GameManager.Instance.TeamA);
         List<SurvivorCount> fieldedB = Fielded(GameManager.Instance.TeamB);

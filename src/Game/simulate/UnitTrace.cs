@@ -17,8 +17,10 @@ internal static class UnitTrace
                 DamageManager? hp = unit.GetComponent<DamageManager>();
                 System.Numerics.Vector3 p = unit.Transform.Position;
                 string target = ai?.Target is { } t ? $"{t.Object.Name}#{t.Object.Id}" : "-";
+                string facing = ai?.Target is { } aim ? UnitBehaviour.Facing(p, aim.Position, unit.Transform.Forward).ToString("0.000", CultureInfo.InvariantCulture) : "-";
+                string weapon = ai?.Weapon is { } gun ? $"ammo {gun.Ammo}{(gun.Reloading ? " reloading" : string.Empty)}" : "no weapon";
                 log.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{tag} {unit.Name}#{unit.Id} at ({p.X:0.0}, {p.Z:0.0}) {ai?.State.ToString() ?? "no behaviour"} target {target} hp {hp?.HP.ToString(CultureInfo.InvariantCulture) ?? "-"} speed {ai?.Agent?.CurrentSpeed ?? 0:0.0}"));
+                    $"{tag} {unit.Name}#{unit.Id} at ({p.X:0.0}, {p.Z:0.0}) {ai?.State.ToString() ?? "no behaviour"} target {target} facing {facing} {weapon} hp {hp?.HP.ToString(CultureInfo.InvariantCulture) ?? "-"} speed {ai?.Agent?.CurrentSpeed ?? 0:0.0}"));
             }
         }
     }

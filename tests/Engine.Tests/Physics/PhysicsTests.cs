@@ -98,6 +98,25 @@ public sealed class PhysicsTests : IDisposable
         Assert.NotSame(behind, hit.Object);
     }
 
+    /// <summary>A sphere walked into a box by its transform: who hears of the touch depends on rigid bodies and triggers.</summary>
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData(BodyKind.Kinematic, false, true)]
+    [InlineData(null, true, true)]
+    public void Touching_colliders_report_only_with_a_rigid_body_or_a_trigger(BodyKind? body, bool trigger, bool reported)
+    {
+        SceneObject wall = Box("wall", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f), trigger);
+        SceneObject walker = Sphere("walker", new Vector3(3f, 0.5f, 0f), 0.4f, body);
+        for (int i = 0; i < 40; i++)
+        {
+            walker.Transform.Position -= new Vector3(0.1f, 0f, 0f);
+            engine.Step(Step);
+        }
+        HitRecorder heard = walker.GetComponent<HitRecorder>()!;
+        int reports = heard.Collisions.Count + heard.Triggers.Count;
+        Assert.Equal(reported, reports > 0);
+    }
+
     [Fact]
     public void IgnoredPairNeverCollides()
     {
