@@ -24,6 +24,9 @@ public sealed class EnvironmentFreemodeScene : SceneDefinition
         float laneHalfWidth = MathF.Max(DefaultLaneHalfWidth, fieldX + 8f);
         float laneHalfDepth = MathF.Max(DefaultLaneHalfDepth, fieldZ + 8f);
         float halfSize = MathF.Max(DefaultHalfSize, MathF.Max(laneHalfWidth, laneHalfDepth) + 60f);
+        // The hills, the villages and their walls keep their places beside the lane as it widens.
+        float outward = laneHalfWidth - DefaultLaneHalfWidth;
+        float along = laneHalfDepth / DefaultLaneHalfDepth;
         Scenery.Sun(builder);
         Scenery.Slab(builder, "Ground", new Vector3(0, -0.5f, 0), new Vector3(halfSize * 2f + 60f, 1f, halfSize * 2f + 60f), "#5E8C3A", true);
         Scenery.Slab(builder, "Lane", new Vector3(0, 0.01f, 0), new Vector3(laneHalfWidth * 2f, 0.02f, laneHalfDepth * 2f), "#8A7A55", false);
@@ -31,7 +34,7 @@ public sealed class EnvironmentFreemodeScene : SceneDefinition
         for (int i = 0; i < 7; i++)
         {
             float side = i % 2 == 0 ? -1f : 1f;
-            var foot = new Vector3(side * (70f + random.NextSingle() * 35f), -2f, -90f + i * 30f);
+            var foot = new Vector3(side * (70f + outward + random.NextSingle() * 35f), -2f, (-90f + i * 30f) * along);
             float size = 24f + random.NextSingle() * 16f;
             Scenery.Round(builder, $"Hill {i + 1}", foot, new Vector3(size, 9f + random.NextSingle() * 6f, size * 1.3f), MeshShape.Sphere, "#6E9A45", size * 0.5f);
         }
@@ -49,13 +52,13 @@ public sealed class EnvironmentFreemodeScene : SceneDefinition
         string[] village = ["West", "East"];
         for (int v = 0; v < village.Length; v++)
         {
-            float x = v == 0 ? -42f : 42f;
+            float x = (v == 0 ? -1f : 1f) * (42f + outward);
             for (int h = 0; h < 3; h++)
             {
-                var foot = new Vector3(x + (h - 1) * 3f, 0, -22f + h * 18f);
+                var foot = new Vector3(x + (h - 1) * 3f, 0, (-22f + h * 18f) * along);
                 Scenery.House(builder, $"{village[v]} house {h + 1}", foot, new Vector3(7f, 4.5f, 9f), v * 90f + h * 12f);
             }
-            Scenery.Block(builder, $"{village[v]} wall", new Vector3(x * 0.78f, 0, 30f), new Vector3(0.6f, 1.4f, 12f), 0f, "#9E9484");
+            Scenery.Block(builder, $"{village[v]} wall", new Vector3((v == 0 ? -1f : 1f) * (32.8f + outward), 0, 30f * along), new Vector3(0.6f, 1.4f, 12f), 0f, "#9E9484");
         }
         BattlefieldSurface surface = builder.CreateObject("Walkable ground").AddComponent<BattlefieldSurface>();
         surface.HalfWidth = halfSize;
