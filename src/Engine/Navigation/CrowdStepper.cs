@@ -36,6 +36,7 @@ internal sealed class CrowdStepper(NavWorld world)
     private Vector2[] wanted = [];
     private Vector2[] moved = [];
     private int[] nextInCell = [];
+    private int[] touched = [];
     private int[] neighbourStart = [];
     private readonly List<int> neighbours = new();
     private long nextOrder;
@@ -410,16 +411,25 @@ internal sealed class CrowdStepper(NavWorld world)
     // passes run out); agents standing still give way less.
     private void Separate(int n, Vector2[] moved)
     {
+        if (touched.Length < n)
+        {
+            touched = new int[Math.Max(n, touched.Length * 2)];
+        }
+        // Pass 1 looks at every pair; a later pass only at pairs with an agent that was pushed
+        // in the pass before, since only those can have come to overlap again.
+        Array.Fill(touched, 0, 0, n);
         for (int pass = 0; pass < OverlapPasses; pass++)
         {
             float worst = 0f;
+            int mark = pass + 1;
             for (int i = 0; i < n; i++)
             {
                 NavAgent a = agents[i];
+                bool iRecent = pass == 0 || touched[i] >= pass;
                 for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
                 {
                     int j = neighbours[k];
-                    if (j <= i)
+                    if (j <= i || (!iRecent && touched[j] < pass))
                     {
                         continue;
                     }
@@ -443,6 +453,9 @@ internal sealed class CrowdStepper(NavWorld world)
                     // What a wall kept one from taking, the other takes.
                     float taken = Vector2.Dot(moved[i] - before, normal);
                     moved[j] = Walk(b, moved[j], moved[j] - normal * (overlap - taken));
+                    touched[i] = mark;
+                    touched[j] = mark;
+                    iRecent = true;
                 }
             }
             if (worst < SettledOverlap)

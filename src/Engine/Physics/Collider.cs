@@ -24,6 +24,9 @@ public abstract class Collider : Behaviour
 
     internal Vector3 StepVelocity;
 
+    // Whether touches of this collider are reported: it is a trigger or has a rigid body. Set every step.
+    internal bool ReportsContacts;
+
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 Center
     {

@@ -341,6 +341,7 @@ public sealed class PhysicsWorld
             c.Pose = c.ComputePose();
             c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
             c.LastPosition = c.Pose.Center;
+            c.ReportsContacts = c.IsTrigger || HasRigidbody(c);
         }
         prof.Stop(sections[0], t);
         t = prof.Start();

@@ -382,7 +382,7 @@ internal sealed class UniformGrid
     {
         Collider a = items[i];
         Collider b = items[j];
-        if (a.Object == b.Object || !BoundsMeet(in a.Pose, in b.Pose, margin))
+        if ((!a.ReportsContacts && !b.ReportsContacts) || a.Object == b.Object || !BoundsMeet(in a.Pose, in b.Pose, margin))
         {
             return;
         }
