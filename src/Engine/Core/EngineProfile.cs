@@ -30,6 +30,8 @@ public sealed class EngineProfile
 
     private readonly List<string> names = [];
     private readonly List<long> ticks = [];
+    private readonly List<long> bytes = [];
+    private long startedBytes;
     private readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
 
     public EngineProfile()
@@ -52,12 +54,21 @@ public sealed class EngineProfile
             ids[name] = id;
             names.Add(name);
             ticks.Add(0);
+            bytes.Add(0);
         }
         return id;
     }
 
     /// <summary>A time stamp to pass to <see cref="Stop"/>; 0 while the profile is off.</summary>
-    public long Start() => Enabled ? Stopwatch.GetTimestamp() : 0;
+    public long Start()
+    {
+        if (!Enabled)
+        {
+            return 0;
+        }
+        startedBytes = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
 
     /// <summary>Adds the time since <paramref name="started"/> to a section.</summary>
     public void Stop(int section, long started)
@@ -65,11 +76,16 @@ public sealed class EngineProfile
         if (Enabled && started != 0)
         {
             ticks[section] += Stopwatch.GetTimestamp() - started;
+            // Nested sections share the start count, so an outer section's bytes are those since its innermost restart.
+            bytes[section] += GC.GetAllocatedBytesForCurrentThread() - startedBytes;
         }
     }
 
     /// <summary>Seconds spent in a section so far (0 for a section never measured).</summary>
     public double Seconds(string name) => ids.TryGetValue(name, out int id) ? (double)ticks[id] / Stopwatch.Frequency : 0;
+
+    /// <summary>Bytes allocated on the main thread within a section so far (approximate for sections that hold others).</summary>
+    public long Bytes(string name) => ids.TryGetValue(name, out int id) ? bytes[id] : 0;
 
     /// <summary>Every section with its seconds, in registration order.</summary>
     public IReadOnlyList<(string Section, double Seconds)> All() =>
@@ -80,6 +96,7 @@ public sealed class EngineProfile
         for (int i = 0; i < ticks.Count; i++)
         {
             ticks[i] = 0;
+            bytes[i] = 0;
         }
     }
 }

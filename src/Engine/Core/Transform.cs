@@ -16,6 +16,9 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
 
+    /// <summary>Changes each time this transform's world pose may have changed (its own or a parent's), so caches know when to recompute.</summary>
+    internal int Version { get; private set; }
+
     internal Transform(SceneObject owner)
     {
         Object = owner;
@@ -207,6 +210,7 @@ public sealed class Transform
             return;
         }
         worldDirty = true;
+        Version++;
         foreach (Transform child in children)
         {
             child.MarkDirty();

@@ -37,6 +37,8 @@ internal sealed class CrowdStepper(NavWorld world)
     private Vector2[] moved = [];
     private int[] nextInCell = [];
     private int[] touched = [];
+    private float[] reachOf = [];
+    private NavSurfaces[] surfaceOf = [];
     private int[] neighbourStart = [];
     private readonly List<int> neighbours = new();
     private long nextOrder;
@@ -201,30 +203,48 @@ internal sealed class CrowdStepper(NavWorld world)
     private void FindNeighbours(int n, float cellSize)
     {
         neighbours.Clear();
+        if (reachOf.Length < n)
+        {
+            reachOf = new float[Math.Max(n, reachOf.Length * 2)];
+            surfaceOf = new NavSurfaces[reachOf.Length];
+        }
+        // Each agent's half of a pair's reach, and its surface, read once per step.
+        for (int i = 0; i < n; i++)
+        {
+            NavAgent a = agents[i];
+            reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
+            surfaceOf[i] = a.Surface;
+        }
         for (int i = 0; i < n; i++)
         {
             neighbourStart[i] = neighbours.Count;
-            NavAgent a = agents[i];
-            int cx = Cell(positions[i].X, cellSize);
-            int cz = Cell(positions[i].Y, cellSize);
+            Vector2 p = positions[i];
+            float own = reachOf[i];
+            NavSurfaces surface = surfaceOf[i];
+            int cx = Cell(p.X, cellSize);
+            int cz = Cell(p.Y, cellSize);
             for (int dz = -1; dz <= 1; dz++)
             {
+                int z = cz + dz - gridMinZ;
+                if (z < 0 || z >= gridDepth)
+                {
+                    continue;
+                }
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     int x = cx + dx - gridMinX;
-                    int z = cz + dz - gridMinZ;
-                    if (x < 0 || z < 0 || x >= gridWidth || z >= gridDepth)
+                    if (x < 0 || x >= gridWidth)
                     {
                         continue;
                     }
                     for (int j = cellHeads[z * gridWidth + x]; j >= 0; j = nextInCell[j])
                     {
-                        if (j == i || agents[j].Surface != a.Surface)
+                        if (j == i || surfaceOf[j] != surface)
                         {
                             continue;
                         }
-                        float reach = a.Radius + agents[j].Radius + Margin + (a.Speed + agents[j].Speed) * 0.5f * LookAheadSeconds;
-                        if (Vector2.DistanceSquared(positions[i], positions[j]) <= reach * reach)
+                        float reach = own + reachOf[j];
+                        if (Vector2.DistanceSquared(p, positions[j]) <= reach * reach)
                         {
                             neighbours.Add(j);
                         }
@@ -232,7 +252,11 @@ internal sealed class CrowdStepper(NavWorld world)
                 }
             }
             // The cells are visited in a fixed order, but sorting makes the list independent of the hash altogether.
-            neighbours.Sort(neighbourStart[i], neighbours.Count - neighbourStart[i], null);
+            int found = neighbours.Count - neighbourStart[i];
+            if (found > 1)
+            {
+                neighbours.Sort(neighbourStart[i], found, null);
+            }
         }
         neighbourStart[n] = neighbours.Count;
     }

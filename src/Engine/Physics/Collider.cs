@@ -27,6 +27,24 @@ public abstract class Collider : Behaviour
     // Whether touches of this collider are reported: it is a trigger or has a rigid body. Set every step.
     internal bool ReportsContacts;
 
+    // The pose is computed again only when the transform or the shape changed since it was last computed.
+    internal int ShapeVersion;
+    internal int PoseTransformVersion = -1;
+    internal int PoseShapeVersion = -1;
+
+    /// <summary>The pose, recomputed when the transform (or a parent's) or the shape changed.</summary>
+    internal ShapePose CurrentPose()
+    {
+        int version = Transform.Version;
+        if (version != PoseTransformVersion || ShapeVersion != PoseShapeVersion)
+        {
+            Pose = ComputePose();
+            PoseTransformVersion = version;
+            PoseShapeVersion = ShapeVersion;
+        }
+        return Pose;
+    }
+
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 Center
     {
@@ -72,6 +90,7 @@ public abstract class Collider : Behaviour
 
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (Slot >= 0)
         {
             Engine.Physics.ColliderChanged(this);

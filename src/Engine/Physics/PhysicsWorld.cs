@@ -338,7 +338,7 @@ public sealed class PhysicsWorld
         RebuildDirtyBodies();
         foreach (Collider c in colliders)
         {
-            c.Pose = c.ComputePose();
+            c.CurrentPose();
             c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
             c.LastPosition = c.Pose.Center;
             c.ReportsContacts = c.IsTrigger || HasRigidbody(c);

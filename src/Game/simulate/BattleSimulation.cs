@@ -191,7 +191,7 @@ public static class BattleSimulation
             // With the log on, every section the engine and the game measured, for finding where the time goes.
             foreach ((string section, double spent) in engine.Profile.All())
             {
-                engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Profile: {section} {spent:0.000} s"));
+                engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Profile: {section} {spent:0.000} s, {engine.Profile.Bytes(section) / 1048576.0:0.0} MB allocated"));
             }
         }
         List<SurvivorCount> fieldedA = Fielded(GameManager.Instance.TeamA);
