@@ -52,6 +52,10 @@ public sealed class GameEngine : IDisposable
 
     public EngineLog Log { get; }
 
+    private Action<Behaviour>? runPhysicsStep;
+    private Action<Behaviour>? runFrame;
+    private Action<Behaviour>? runAfterFrame;
+
     /// <summary>Where the time of this engine's frames goes, when switched on.</summary>
     public EngineProfile Profile { get; } = new();
 
@@ -692,7 +696,7 @@ public sealed class GameEngine : IDisposable
                 Time.InPhysicsStep = true;
                 Time.Delta = Time.FixedDelta;
                 long hooks = Profile.Start();
-                physicsHooks.ForEach(RunPhysicsStep);
+                physicsHooks.ForEach(runPhysicsStep ??= RunPhysicsStep);
                 Profile.Stop(EngineProfile.PhysicsHooksSection, hooks);
                 Time.InPhysicsStep = false;
                 Time.PhysicsSteps++;
@@ -704,7 +708,7 @@ public sealed class GameEngine : IDisposable
             RunPendingStarts();
             RaiseGuarded(FrameStarting, nameof(FrameStarting), h => ((Action)h)());
             long started = Profile.Start();
-            frameHooks.ForEach(RunFrame);
+            frameHooks.ForEach(runFrame ??= RunFrame);
             Profile.Stop(EngineProfile.FrameHooksSection, started);
             started = Profile.Start();
             Calls.Tick();
@@ -713,7 +717,7 @@ public sealed class GameEngine : IDisposable
             Routines.Tick();
             Profile.Stop(EngineProfile.RoutinesSection, started);
             started = Profile.Start();
-            afterFrameHooks.ForEach(RunAfterFrame);
+            afterFrameHooks.ForEach(runAfterFrame ??= RunAfterFrame);
             Profile.Stop(EngineProfile.AfterFrameSection, started);
             Scenes.TickBackground();
             started = Profile.Start();
@@ -731,29 +735,58 @@ public sealed class GameEngine : IDisposable
 
     // A component that became active during this frame gets its per-frame hooks from the next frame
     // on, after its scene-start hook; until then it is on the lists but skipped.
+    // The per-frame hooks call the component directly rather than through a delegate made for
+    // the call, so thousands of units a frame allocate nothing.
     private void RunPhysicsStep(Behaviour c)
     {
-        if (c.Started)
+        if (!c.Started)
         {
-            Guard(c, nameof(Behaviour.OnPhysicsStep), c.OnPhysicsStep);
+            return;
+        }
+        try
+        {
+            c.OnPhysicsStep();
+        }
+        catch (Exception ex)
+        {
+            LogHookFailure(c, nameof(Behaviour.OnPhysicsStep), ex);
         }
     }
 
     private void RunFrame(Behaviour c)
     {
-        if (c.Started)
+        if (!c.Started)
         {
-            Guard(c, nameof(Behaviour.OnFrame), c.OnFrame);
+            return;
+        }
+        try
+        {
+            c.OnFrame();
+        }
+        catch (Exception ex)
+        {
+            LogHookFailure(c, nameof(Behaviour.OnFrame), ex);
         }
     }
 
     private void RunAfterFrame(Behaviour c)
     {
-        if (c.Started)
+        if (!c.Started)
         {
-            Guard(c, nameof(Behaviour.OnAfterFrame), c.OnAfterFrame);
+            return;
+        }
+        try
+        {
+            c.OnAfterFrame();
+        }
+        catch (Exception ex)
+        {
+            LogHookFailure(c, nameof(Behaviour.OnAfterFrame), ex);
         }
     }
+
+    private void LogHookFailure(Behaviour component, string what, Exception ex) =>
+        Log.Error($"{component.GetType().Name}.{what} on '{component.Object?.Name}' threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
 
     /// <summary>Runs after every physics step, once the components' physics hooks have run.</summary>
     public event Action<float>? PhysicsStepped;
@@ -817,7 +850,7 @@ public sealed class GameEngine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"{component.GetType().Name}.{what} on '{component.Object?.Name}' threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+            LogHookFailure(component, what, ex);
             return false;
         }
     }

@@ -603,6 +603,10 @@ public sealed class PhysicsWorld
 
     // ---- contacts ----
 
+    // Reused every step, so reporting touches allocates nothing in a steady battle.
+    private readonly List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> enteredPairs = new();
+    private readonly List<(Collider A, Collider B)> leftPairs = new();
+
     private bool HasRigidbody(Collider c) => linkOf.TryGetValue(c.Object, out BodyLink? link) && link.Body is not null;
 
     private void ReportContacts()
@@ -610,7 +614,8 @@ public sealed class PhysicsWorld
         pairs.Clear();
         grid.CandidatePairs(StayMargin, pairs);
         nextTouching.Clear();
-        var entered = new List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)>();
+        List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> entered = enteredPairs;
+        entered.Clear();
         foreach ((Collider a, Collider b) in pairs)
         {
             // Two colliders without a rigid body (scenery, units moved by their agents) have
@@ -634,7 +639,8 @@ public sealed class PhysicsWorld
                 }
             }
         }
-        var left = new List<(Collider A, Collider B)>();
+        List<(Collider A, Collider B)> left = leftPairs;
+        left.Clear();
         foreach (KeyValuePair<long, (Collider A, Collider B)> pair in touching)
         {
             if (!nextTouching.ContainsKey(pair.Key) && pair.Value.A.Slot >= 0 && pair.Value.B.Slot >= 0)

@@ -8,7 +8,27 @@ public abstract class Wait
 {
     private protected Wait() { }
 
-    public static WaitSeconds ForSeconds(float seconds) => new(seconds);
+    /// <summary>A wait of this many seconds; waits are read once when yielded, so one object serves every routine that waits as long.</summary>
+    public static WaitSeconds ForSeconds(float seconds)
+    {
+        if (SharedSeconds.TryGetValue(seconds, out WaitSeconds? shared))
+        {
+            return shared;
+        }
+        var wait = new WaitSeconds(seconds);
+        if (SharedSeconds.Count < MaxShared)
+        {
+            SharedSeconds[seconds] = wait;
+        }
+        return wait;
+    }
+
+    private const int MaxShared = 4096;
+
+    [ThreadStatic]
+    private static Dictionary<float, WaitSeconds>? sharedSeconds;
+
+    private static Dictionary<float, WaitSeconds> SharedSeconds => sharedSeconds ??= new Dictionary<float, WaitSeconds>();
 
     public static WaitUntil UntilTrue(Func<bool> condition) => new(condition);
 }
