@@ -28,7 +28,9 @@ public static class BattleSimulation
             });
             GameScenes.Register(engine);
             GameStartup.InitializeGame();
+            var setUp = Stopwatch.StartNew();
             PrepareArmies(engine, settings);
+            engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Armies prepared in {setUp.Elapsed.TotalSeconds:0.00} s"));
             WeaponSystem.Random = new Random(settings.Seed);
             engine.Profile.Enabled = settings.Stats;
             engine.Scenes.Load(nameof(Scenes.GamePlay));
@@ -158,6 +160,7 @@ public static class BattleSimulation
                 startSteps = engine.Time.PhysicsSteps;
                 startAllocated = GC.GetTotalAllocatedBytes();
                 wall.Start();
+                engine.Log.Info($"The battle begins: {engine.Tags.Count(MatrixGrid.TeamAName)} against {engine.Tags.Count(MatrixGrid.TeamBName)} units on the field");
             }
             if (settings.TraceEvery > 0 && log is not null && engine.Time.Now >= nextTrace)
             {
@@ -196,10 +199,16 @@ public static class BattleSimulation
         }
         List<SurvivorCount> fieldedA = Fielded(GameManager.Instance.TeamA);
         List<SurvivorCount> fieldedB = Fielded(GameManager.Instance.TeamB);
-        // Let the mission controller pay the level's reward and save, as the player would see it.
-        engine.RunFor(6, FrameSeconds);
+        // The survivors as the battle ended (or was given up), before anything else happens.
+        List<SurvivorCount> survivorsA = Survivors(engine, MatrixGrid.TeamAName);
+        List<SurvivorCount> survivorsB = Survivors(engine, MatrixGrid.TeamBName);
+        if (outcome != SimulationResult.Undecided)
+        {
+            // Let the mission controller pay the level's reward and save, as the player would see it.
+            engine.RunFor(6, FrameSeconds);
+        }
         SaveData? save = SaveData.Instance;
-        return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0)
+        return new SimulationResult(outcome, seconds, sizeA, sizeB, survivorsA, survivorsB, save?.Coins ?? 0, save?.XP ?? 0)
         {
             Seed = settings.Seed,
             FieldedA = fieldedA,
