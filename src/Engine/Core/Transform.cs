@@ -82,7 +82,14 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.LocalToWorld, out Matrix4x4 inverse);
+            Matrix4x4 parent = Parent.LocalToWorld;
+            if (parent.IsIdentity)
+            {
+                // Under a plain holder (a team's folder) the world position is the local one.
+                LocalPosition = value;
+                return;
+            }
+            Matrix4x4.Invert(parent, out Matrix4x4 inverse);
             LocalPosition = Vector3.Transform(value, inverse);
         }
     }

@@ -25,6 +25,7 @@ public sealed class TargetIndex
     private Vector3[] positions = [];
     private int[] bucketStart = [];
     private int[] entries = [];
+    private int count;
     private int width;
     private int depth;
     private float minX;
@@ -73,7 +74,7 @@ public sealed class TargetIndex
     public SceneObject? Nearest(Vector3 from)
     {
         Refresh();
-        if (positions.Length == 0)
+        if (count == 0)
         {
             return null;
         }
@@ -157,11 +158,13 @@ public sealed class TargetIndex
         stamp = now;
         list = engine.Tags.View(tag);
         int n = list.Count;
-        if (positions.Length != n)
+        if (positions.Length < n)
         {
-            positions = new Vector3[n];
-            entries = new int[n];
+            // Grown, never shrunk: an army that loses a unit does not cost a new array.
+            positions = new Vector3[Math.Max(n, positions.Length * 2)];
+            entries = new int[positions.Length];
         }
+        count = n;
         if (n == 0)
         {
             return;
