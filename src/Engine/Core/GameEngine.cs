@@ -59,6 +59,18 @@ public sealed class GameEngine : IDisposable
     /// <summary>Where the time of this engine's frames goes, when switched on.</summary>
     public EngineProfile Profile { get; } = new();
 
+    /// <summary>
+    /// Threads the engine may use for the phases of a step that split safely over units (1: all on
+    /// the calling thread). The result of a step is the same whatever the number.
+    /// </summary>
+    public int WorkerThreads
+    {
+        get => workerThreads;
+        set => workerThreads = Math.Max(1, value);
+    }
+
+    private int workerThreads = 1;
+
     public string? DataFolder { get; }
 
     public Clock Time { get; }

@@ -38,6 +38,10 @@ internal sealed class CrowdStepper(NavWorld world)
     private int[] nextInCell = [];
     private int[] touched = [];
     private float[] reachOf = [];
+    private readonly List<List<int>> blockLists = new();
+
+    // Below this many agents the neighbour search is not worth splitting over threads.
+    private const int ParallelFrom = 512;
     private NavSurfaces[] surfaceOf = [];
     private int[] neighbourStart = [];
     private readonly List<int> neighbours = new();
@@ -215,14 +219,50 @@ internal sealed class CrowdStepper(NavWorld world)
             reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
             surfaceOf[i] = a.Surface;
         }
-        for (int i = 0; i < n; i++)
+        int workers = world.WorkerThreads;
+        if (workers <= 1 || n < ParallelFrom)
         {
-            neighbourStart[i] = neighbours.Count;
+            FindNeighbours(0, n, cellSize, neighbours, 0);
+            neighbourStart[n] = neighbours.Count;
+            return;
+        }
+        // Agents in consecutive blocks, each block's lists gathered apart and then joined in block
+        // order: exactly the lists one thread would have made.
+        int blocks = Math.Min(n, workers * 4);
+        while (blockLists.Count < blocks)
+        {
+            blockLists.Add(new List<int>());
+        }
+        Parallel.For(0, blocks, new ParallelOptions { MaxDegreeOfParallelism = workers }, b =>
+        {
+            List<int> list = blockLists[b];
+            list.Clear();
+            FindNeighbours(n * b / blocks, n * (b + 1) / blocks, cellSize, list, 0);
+        });
+        for (int b = 0; b < blocks; b++)
+        {
+            int offset = neighbours.Count;
+            for (int i = n * b / blocks; i < n * (b + 1) / blocks; i++)
+            {
+                neighbourStart[i] += offset;
+            }
+            neighbours.AddRange(blockLists[b]);
+        }
+        neighbourStart[n] = neighbours.Count;
+    }
+
+    // The neighbours of agents from..to-1 into a list, each agent's start counted from startAt.
+    private void FindNeighbours(int from, int to, float cellSize, List<int> into, int startAt)
+    {
+        for (int i = from; i < to; i++)
+        {
+            neighbourStart[i] = startAt + into.Count;
             Vector2 p = positions[i];
             float own = reachOf[i];
             NavSurfaces surface = surfaceOf[i];
             int cx = Cell(p.X, cellSize);
             int cz = Cell(p.Y, cellSize);
+            int first = into.Count;
             for (int dz = -1; dz <= 1; dz++)
             {
                 int z = cz + dz - gridMinZ;
@@ -246,19 +286,18 @@ internal sealed class CrowdStepper(NavWorld world)
                         float reach = own + reachOf[j];
                         if (Vector2.DistanceSquared(p, positions[j]) <= reach * reach)
                         {
-                            neighbours.Add(j);
+                            into.Add(j);
                         }
                     }
                 }
             }
             // The cells are visited in a fixed order, but sorting makes the list independent of the hash altogether.
-            int found = neighbours.Count - neighbourStart[i];
+            int found = into.Count - first;
             if (found > 1)
             {
-                neighbours.Sort(neighbourStart[i], found, null);
+                into.Sort(first, found, null);
             }
         }
-        neighbourStart[n] = neighbours.Count;
     }
 
     private Vector2 Steer(int i, float dt)

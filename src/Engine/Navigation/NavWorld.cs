@@ -24,6 +24,8 @@ public sealed class NavWorld
     private readonly GameEngine engine;
 
     internal EngineProfile EngineProfile => engine.Profile;
+
+    internal int WorkerThreads => engine.WorkerThreads;
     private readonly NavSurface?[] surfaces = new NavSurface?[2];
     private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
     private readonly CrowdStepper crowd;

@@ -228,4 +228,38 @@ public sealed class NavAgentTests
         Assert.True(frames > 0, "the agent never arrived");
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(10.5f, 0f, 6.5f)) < 0.1f);
     }
+
+    [Fact]
+    public void A_crowd_walks_the_same_on_one_thread_and_on_several()
+    {
+        Vector3[] Walk(int threads)
+        {
+            using GameEngine engine = NewEngine();
+            engine.WorkerThreads = threads;
+            engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
+            var random = new Random(5);
+            var crowd = new List<NavAgent>();
+            for (int i = 0; i < 900; i++)
+            {
+                NavAgent agent = Agent(engine, new Vector3(random.NextSingle() * 40f - 20f, 0f, random.NextSingle() * 40f - 20f));
+                crowd.Add(agent);
+            }
+            foreach (NavAgent agent in crowd)
+            {
+                // Everyone for the middle: a crush that keeps the neighbour lists full.
+                agent.Destination = new Vector3(random.NextSingle() * 4f - 2f, 0f, random.NextSingle() * 4f - 2f);
+            }
+            for (int frame = 0; frame < 90; frame++)
+            {
+                engine.Step(Frame);
+            }
+            return crowd.Select(a => a.Transform.Position).ToArray();
+        }
+
+        Vector3[] alone = Walk(1);
+        Vector3[] shared = Walk(6);
+
+        Assert.Equal(alone, shared);
+        Assert.Contains(alone, p => p.Length() > 0.5f);
+    }
 }
