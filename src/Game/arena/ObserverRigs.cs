@@ -75,13 +75,13 @@ public static class ObserverRigs
         (flying.yMinLimit, flying.yMaxLimit) = (centre.Y + 3f, centre.Y + limit);
         (flying.zMinLimit, flying.zMaxLimit) = (centre.Z - limit, centre.Z + limit);
 
-        UiVirtualStick stick = Pad(controls, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -BottomMargin), isStick: true);
+        UiVirtualStick stick = GameUi.VirtualPad(controls, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -BottomMargin), PadSize, true);
         UiImage knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f));
         knob.Rect().Size = new Vector2(70, 70);
         knob.CornerRadius = 35;
         knob.RaycastTarget = false;
         stick.Knob = knob.Rect();
-        Pad(controls, "LookPad", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), isStick: false);
+        GameUi.VirtualPad(controls, "LookPad", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), PadSize, false);
         Caption(controls, "MoveCaption", "Fly", new Vector2(0, 1), new Vector2(Margin, -BottomMargin - PadSize - 4));
         Caption(controls, "LookCaption", "Look", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin - PadSize - 4));
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
@@ -137,22 +137,5 @@ public static class ObserverRigs
         caption.Rect().Pin(corner, offset, new Vector2(PadSize, 20));
         caption.Shadow = true;
         caption.RaycastTarget = false;
-    }
-
-    private static UiVirtualStick Pad(UiRect parent, string name, Vector2 corner, Vector2 offset, bool isStick)
-    {
-        UiImage pad = UiBuilder.Image(parent, name, Color.Black.Fade(0.3f));
-        pad.Rect().Pin(corner, offset, new Vector2(PadSize, PadSize));
-        pad.CornerRadius = PadSize / 2f;
-        pad.BorderColor = Color.White.Fade(0.5f);
-        pad.BorderWidth = 2;
-        UiVirtualStick stick = pad.AddComponent<UiVirtualStick>();
-        stick.IsStick = isStick;
-        if (!isStick)
-        {
-            stick.HorizontalAxis = InputState.MouseX;
-            stick.VerticalAxis = InputState.MouseY;
-        }
-        return stick;
     }
 }

@@ -128,4 +128,22 @@ public static class GameUi
         label.Color = color ?? UiLook.Text;
         return label;
     }
+
+    /// <summary>An on-screen pad in a corner: a stick that moves (Horizontal/Vertical) or a look pad (Mouse X/Y).</summary>
+    public static UiVirtualStick VirtualPad(UiRect parent, string name, Vector2 corner, Vector2 offset, float size, bool isStick)
+    {
+        UiImage pad = UiBuilder.Image(parent, name, Color.Black.Fade(0.3f));
+        pad.Rect().Pin(corner, offset, new Vector2(size, size));
+        pad.CornerRadius = size / 2f;
+        pad.BorderColor = Color.White.Fade(0.5f);
+        pad.BorderWidth = 2;
+        UiVirtualStick stick = pad.AddComponent<UiVirtualStick>();
+        stick.IsStick = isStick;
+        if (!isStick)
+        {
+            stick.HorizontalAxis = InputState.MouseX;
+            stick.VerticalAxis = InputState.MouseY;
+        }
+        return stick;
+    }
 }

@@ -87,12 +87,12 @@ public sealed class WeaponRangeScene : SceneDefinition
         UiCanvas canvas = UiBuilder.Canvas(builder.Engine, "RangeControls", 10);
         UiRect controls = UiBuilder.Box(canvas, "FreeCameraControls");
         controls.Fill();
-        UiVirtualStick stick = MakePad(controls, "MoveStick", new Vector2(0, 1), new Vector2(30, -30), true);
+        UiVirtualStick stick = GameUi.VirtualPad(controls, "MoveStick", new Vector2(0, 1), new Vector2(30, -30), 180f, true);
         stick.Knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f)).Rect();
         stick.Knob.Size = new Vector2(70, 70);
         stick.Knob.GetComponent<UiImage>()!.CornerRadius = 35;
         stick.Knob.GetComponent<UiImage>()!.RaycastTarget = false;
-        MakePad(controls, "LookPad", new Vector2(1, 1), new Vector2(-30, -30), false);
+        GameUi.VirtualPad(controls, "LookPad", new Vector2(1, 1), new Vector2(-30, -30), 180f, false);
 
         CameraSwitch cameras = builder.CreateObject("CameraSwitch").AddComponent<CameraSwitch>();
         cameras.Cam1 = new CameraProperties { Camera = freeCamera, CameraControls = controls.Object };
@@ -108,23 +108,6 @@ public sealed class WeaponRangeScene : SceneDefinition
         text.Wrap = true;
         hint.Object.SetActive(false);
         cameras.TutObject = hint.Object;
-    }
-
-    private static UiVirtualStick MakePad(UiRect parent, string name, Vector2 corner, Vector2 offset, bool isStick)
-    {
-        UiImage pad = UiBuilder.Image(parent, name, Color.Black.Fade(0.3f));
-        pad.Rect().Pin(corner, offset, new Vector2(180, 180));
-        pad.CornerRadius = 90;
-        pad.BorderColor = Color.White.Fade(0.5f);
-        pad.BorderWidth = 2;
-        UiVirtualStick stick = pad.AddComponent<UiVirtualStick>();
-        stick.IsStick = isStick;
-        if (!isStick)
-        {
-            stick.HorizontalAxis = InputState.MouseX;
-            stick.VerticalAxis = InputState.MouseY;
-        }
-        return stick;
     }
 
     private static void PlaceDummy(SceneBuilder builder, Template? template, string tag, Vector3 position, int index)
