@@ -18,13 +18,16 @@ if (!File.Exists(game))
 const double BattleSeconds = 60;
 Console.WriteLine($"Each battle: Rifleman against Walker, seed 1, the first {BattleSeconds:0} game seconds (or to its end), 60 physics steps per game second, one process per battle.");
 Console.WriteLine();
-Console.WriteLine("| units | game s | wall s | × real time | steps/s | behaviours | target search | navigation | physics | weapons | peak MB |");
-Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+int cores = Environment.ProcessorCount;
+Console.WriteLine($"| units | threads | game s | wall s | × real time | steps/s | behaviours | target search | navigation | physics | weapons | peak MB |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (int size in sizes)
+{
+foreach (int threads in new[] { 1, cores })
 {
     int half = size / 2;
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (string argument in new[] { game, "simulate", "--blue", $"Rifleman:{half}", "--red", $"Walker:{half}", "--seed", "1", "--max-seconds", BattleSeconds.ToString(CultureInfo.InvariantCulture), "--stats", "--json" })
+    foreach (string argument in new[] { game, "simulate", "--blue", $"Rifleman:{half}", "--red", $"Walker:{half}", "--seed", "1", "--max-seconds", BattleSeconds.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture), "--stats", "--json" })
     {
         start.ArgumentList.Add(argument);
     }
@@ -34,7 +37,7 @@ foreach (int size in sizes)
     process.WaitForExit();
     if (process.ExitCode is not (0 or 3))
     {
-        Console.WriteLine($"| {size} | failed with exit code {process.ExitCode}: {error.Result.Trim()} |");
+        Console.WriteLine($"| {size} | {threads} | failed with exit code {process.ExitCode}: {error.Result.Trim()} |");
         continue;
     }
     using JsonDocument report = JsonDocument.Parse(output);
@@ -43,6 +46,7 @@ foreach (int size in sizes)
     var sections = stats.GetProperty("sections").EnumerateArray().ToDictionary(s => s.GetProperty("name").GetString()!, s => s.GetProperty("seconds").GetDouble());
     string Share(string name) => sections.TryGetValue(name, out double seconds) ? $"{seconds / wall * 100:0}%" : "-";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {size} | {stats.GetProperty("simulatedSeconds").GetDouble():0.0} | {wall:0.0} | {stats.GetProperty("ratio").GetDouble():0.00} | {stats.GetProperty("stepsPerSecond").GetDouble():0} | {Share("behaviours")} | {Share("target search")} | {Share("navigation")} | {Share("physics")} | {Share("weapons")} | {stats.GetProperty("peakWorkingSetBytes").GetInt64() / 1048576.0:0} |"));
+        $"| {size} | {threads} | {stats.GetProperty("simulatedSeconds").GetDouble():0.0} | {wall:0.0} | {stats.GetProperty("ratio").GetDouble():0.00} | {stats.GetProperty("stepsPerSecond").GetDouble():0} | {Share("behaviours")} | {Share("target search")} | {Share("navigation")} | {Share("physics")} | {Share("weapons")} | {stats.GetProperty("peakWorkingSetBytes").GetInt64() / 1048576.0:0} |"));
+}
 }
 return 0;
