@@ -56,7 +56,10 @@ public sealed class MoverBullet : WeaponBase
         }
         finally
         {
-            Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+            if (started != 0)
+            {
+                Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+            }
         }
     }
 

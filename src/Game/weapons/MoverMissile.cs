@@ -82,7 +82,10 @@ public sealed class MoverMissile : WeaponBase
         }
         finally
         {
-            Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+            if (started != 0)
+            {
+                Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+            }
         }
     }
 

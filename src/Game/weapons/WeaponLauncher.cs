@@ -170,7 +170,10 @@ public sealed class WeaponLauncher : WeaponBase
         }
         finally
         {
-            Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+            if (started != 0)
+            {
+                Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
+            }
         }
     }
 
