@@ -44,7 +44,8 @@ public sealed class GamePlayScene : SceneDefinition
         BattleScreen.BuildStrength(canvas, arena);
 
         Vector3 centre = Vector3.Zero;
-        Player_Attributes[] rigs = ObserverRigs.Build(builder, canvas, centre, field.FrontDistance + field.CellSpacing * PlacementScene.GridRows);
+        int rows = arena.Rows;
+        Player_Attributes[] rigs = ObserverRigs.Build(builder, canvas, centre, field.FrontDistance + field.CellSpacing * rows);
 
         BRX_GameController controller;
         using (engine.BeginCreation())
@@ -57,7 +58,7 @@ public sealed class GamePlayScene : SceneDefinition
             controller.GameWinDelay = 1f;
             controller.GameLooseDelay = 1f;
             MissionPlan[] plans = game.AIMode ? [new MissionPlan(0, 0, 0)] : MissionPlanReader.Read(engine.Resources, game.NavalMode ? NavalCampaign : LandCampaign);
-            controller.Levels = BuildLevels(builder, plans, centre, game.AIMode, field);
+            controller.Levels = BuildLevels(builder, plans, centre, game.AIMode, field, rows);
             MissionScreen.Build(builder, controller);
             if (game.AIMode)
             {
@@ -80,8 +81,10 @@ public sealed class GamePlayScene : SceneDefinition
     }
 
     /// <summary>Where the observer starts: above and behind the player's army, looking at the middle of the field.</summary>
-    public static Vector3 ObserverSpawn(Field field) =>
-        new(0, field.FrontDistance * 0.55f, -(field.FrontDistance * 1.25f + field.CellSpacing * PlacementScene.GridRows * 0.75f));
+    /// <remarks>Deeper armies (a battle larger than the board) put it higher and further back.</remarks>
+    public static Vector3 ObserverSpawn(Field field, int rows) =>
+        new(0, field.FrontDistance * 0.55f + field.CellSpacing * Math.Max(0, rows - PlacementScene.GridRows) * 0.3f,
+            -(field.FrontDistance * 1.25f + field.CellSpacing * rows * 0.75f));
 
     private static void EnsureRankController(GameEngine engine)
     {
@@ -133,7 +136,7 @@ public sealed class GamePlayScene : SceneDefinition
     }
 
     /// <summary>One level per campaign level (one for a free battle), each with its objective, its clock and its reward brackets.</summary>
-    private static Level_Data[] BuildLevels(SceneBuilder builder, MissionPlan[] plans, Vector3 centre, bool freeMode, Field field)
+    private static Level_Data[] BuildLevels(SceneBuilder builder, MissionPlan[] plans, Vector3 centre, bool freeMode, Field field, int rows)
     {
         SceneObject levels = builder.CreateObject("Levels");
         var data = new Level_Data[plans.Length];
@@ -141,10 +144,10 @@ public sealed class GamePlayScene : SceneDefinition
         {
             MissionPlan plan = plans[i];
             SceneObject level = builder.CreateObject(freeMode ? "Free battle" : $"Level {i + 1}", levels.Transform);
-            LevelDressing.Build(builder, level, i + 1, field.FrontDistance + field.CellSpacing * PlacementScene.GridRows);
+            LevelDressing.Build(builder, level, i + 1, field.FrontDistance + field.CellSpacing * rows);
             level.SetActive(false);
             // Each level has its own spawn point: the levels not played are removed with theirs.
-            SceneObject spawn = builder.CreateObject(level.Name + " observer spawn", ObserverSpawn(field));
+            SceneObject spawn = builder.CreateObject(level.Name + " observer spawn", ObserverSpawn(field, rows));
             spawn.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(centre - spawn.Transform.Position), Vector3.UnitY);
             data[i] = new Level_Data
             {
