@@ -797,7 +797,7 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private void LogHookFailure(Behaviour component, string what, Exception ex) =>
+    internal void LogHookFailure(Behaviour component, string what, Exception ex) =>
         Log.Error($"{component.GetType().Name}.{what} on '{component.Object?.Name}' threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
 
     /// <summary>Runs after every physics step, once the components' physics hooks have run.</summary>

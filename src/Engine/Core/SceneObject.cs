@@ -171,18 +171,38 @@ public sealed class SceneObject
         {
             return;
         }
-        foreach (Behaviour component in components.ToArray())
+        // A snapshot, since a receiver may add or remove components; rented, so a message costs no copy.
+        int count = components.Count;
+        Behaviour[] snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            if (component.IsDestroyedInternal)
+            for (int i = 0; i < count; i++)
             {
-                continue;
+                Behaviour component = snapshot[i];
+                if (component.IsDestroyedInternal)
+                {
+                    continue;
+                }
+                MethodCache.Handler? handler = MethodCache.Find(component.GetType(), methodName, arguments.Length);
+                if (handler is null)
+                {
+                    continue;
+                }
+                try
+                {
+                    handler.Invoke(component, arguments);
+                }
+                catch (Exception ex)
+                {
+                    Engine.LogHookFailure(component, methodName, ex);
+                }
             }
-            MethodCache.Handler? handler = MethodCache.Find(component.GetType(), methodName, arguments.Length);
-            if (handler is null)
-            {
-                continue;
-            }
-            Engine.Guard(component, methodName, () => handler.Invoke(component, arguments));
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot);
         }
     }
 
