@@ -222,7 +222,7 @@ internal sealed class CrowdStepper(NavWorld world)
         int workers = world.WorkerThreads;
         if (workers <= 1 || n < ParallelFrom)
         {
-            FindNeighbours(0, n, cellSize, neighbours, 0);
+            FindNeighbours(0, n, cellSize, neighbours);
             neighbourStart[n] = neighbours.Count;
             return;
         }
@@ -237,7 +237,7 @@ internal sealed class CrowdStepper(NavWorld world)
         {
             List<int> list = blockLists[b];
             list.Clear();
-            FindNeighbours(n * b / blocks, n * (b + 1) / blocks, cellSize, list, 0);
+            FindNeighbours(n * b / blocks, n * (b + 1) / blocks, cellSize, list);
         });
         for (int b = 0; b < blocks; b++)
         {
@@ -251,12 +251,12 @@ internal sealed class CrowdStepper(NavWorld world)
         neighbourStart[n] = neighbours.Count;
     }
 
-    // The neighbours of agents from..to-1 into a list, each agent's start counted from startAt.
-    private void FindNeighbours(int from, int to, float cellSize, List<int> into, int startAt)
+    // The neighbours of agents from..to-1 into a list, each agent's start counted from the list's beginning.
+    private void FindNeighbours(int from, int to, float cellSize, List<int> into)
     {
         for (int i = from; i < to; i++)
         {
-            neighbourStart[i] = startAt + into.Count;
+            neighbourStart[i] = into.Count;
             Vector2 p = positions[i];
             float own = reachOf[i];
             NavSurfaces surface = surfaceOf[i];

@@ -53,7 +53,7 @@ public static class BattleScreen
     }
 
     /// <summary>The speed buttons and the camera button along the bottom of the screen.</summary>
-    public static void BuildControls(UiCanvas canvas, MatrixGrid arena, BRX_GameController controller)
+    public static void BuildControls(UiCanvas canvas, BRX_GameController controller)
     {
         BattleHud? hud = canvas.GetComponent<BattleHud>();
         UiPanel strip = GameUi.Panel(canvas, "TimeControls", new Vector2(5 * 76 + 12, 60), UiLook.Field);
@@ -76,7 +76,6 @@ public static class BattleScreen
         cycle.LevelRequired = [1, ObserverSelectionScene.DroneLevel, ObserverSelectionScene.TrenchCameraLevel];
         UiButton camera = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(150, UiLook.ButtonHeight), cycle.Next);
         camera.Rect().Pin(new Vector2(1f, 0f), new Vector2(-24, 92), new Vector2(150, UiLook.ButtonHeight));
-        _ = arena;
     }
 
     private static (UiText Label, UiImage Bar, UiText Count) TeamStrip(UiCanvas canvas, string name, string label, Color colour, float side)

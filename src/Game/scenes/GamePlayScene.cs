@@ -72,7 +72,7 @@ public sealed class GamePlayScene : SceneDefinition
                 controller.PlayableLevels = Math.Max(1, controller.Levels.Length);
             }
         }
-        BattleScreen.BuildControls(canvas, arena, controller);
+        BattleScreen.BuildControls(canvas, controller);
         if (arena.StatusPanel is not null)
         {
             Game_Dialogues panels = controller.Game_Elements;

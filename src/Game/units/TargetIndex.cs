@@ -25,6 +25,7 @@ public sealed class TargetIndex
     private Vector3[] positions = [];
     private int[] bucketStart = [];
     private int[] entries = [];
+    private int[] fill = [];
     private int count;
     private int width;
     private int depth;
@@ -202,7 +203,10 @@ public sealed class TargetIndex
             bucketStart[b + 1] += bucketStart[b];
         }
         // Fill each bucket in list order, so the earlier object comes first within a bucket.
-        Span<int> fill = buckets <= 4096 ? stackalloc int[buckets] : new int[buckets];
+        if (fill.Length < buckets)
+        {
+            fill = new int[bucketStart.Length];
+        }
         for (int b = 0; b < buckets; b++)
         {
             fill[b] = bucketStart[b];
