@@ -16,6 +16,10 @@ public sealed class Transform
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
 
+    // Set when a child cleaned its cache below this one since this one was last marked; until
+    // then every child is still dirty and marking need not visit them.
+    private bool childCleaned;
+
     /// <summary>Changes each time this transform's world pose may have changed (its own or a parent's), so caches know when to recompute.</summary>
     internal int Version { get; private set; }
 
@@ -218,9 +222,14 @@ public sealed class Transform
         }
         worldDirty = true;
         Version++;
-        foreach (Transform child in children)
+        if (!childCleaned)
         {
-            child.MarkDirty();
+            return;
+        }
+        childCleaned = false;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
         }
     }
 
@@ -238,8 +247,11 @@ public sealed class Transform
         }
         else
         {
-            world = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            Transform parent = Parent;
+            parent.Refresh();
+            world = parent.world.IsIdentity ? local : local * parent.world;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            parent.childCleaned = true;
         }
         worldDirty = false;
     }
