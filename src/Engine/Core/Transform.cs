@@ -251,7 +251,11 @@ public sealed class Transform
             parent.Refresh();
             world = parent.world.IsIdentity ? local : local * parent.world;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            parent.childCleaned = true;
+            if (!parent.childCleaned)
+            {
+                // Written only when it changes: every unit under one holder passes here, often from several threads.
+                parent.childCleaned = true;
+            }
         }
         worldDirty = false;
     }

@@ -9,7 +9,7 @@ namespace Battlegrid.Engine;
 /// blocked cell. Neighbours come from a spatial hash rebuilt each step, so a step costs about the
 /// number of agents times the few neighbours each has.
 /// </summary>
-internal sealed class CrowdStepper(NavWorld world)
+internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 {
     private const float LookAheadSeconds = 0.8f;
     private const float Margin = 0.15f;
@@ -39,6 +39,16 @@ internal sealed class CrowdStepper(NavWorld world)
     private int[] touched = [];
     private float[] reachOf = [];
     private readonly List<List<int>> blockLists = new();
+
+    private enum Phase { Neighbours, Moving }
+
+    // What the block work is doing now, set before the blocks are handed out.
+    private Phase phase;
+    private int phaseBlocks;
+    private int phaseCount;
+    private float phaseCellSize;
+    private float phaseDt;
+    private readonly HashSet<Transform> carried = new(ReferenceEqualityComparer.Instance);
 
     // Below this many agents the neighbour search is not worth splitting over threads.
     private const int ParallelFrom = 512;
@@ -131,10 +141,7 @@ internal sealed class CrowdStepper(NavWorld world)
         Separate(n, moved);
         prof.Stop(sections[3], t);
         t = prof.Start();
-        for (int i = 0; i < n; i++)
-        {
-            Apply(agents[i], positions[i], moved[i], dt);
-        }
+        ApplyAll(n, dt);
         prof.Stop(sections[4], t);
     }
 
@@ -233,12 +240,11 @@ internal sealed class CrowdStepper(NavWorld world)
         {
             blockLists.Add(new List<int>());
         }
-        Parallel.For(0, blocks, new ParallelOptions { MaxDegreeOfParallelism = workers }, b =>
-        {
-            List<int> list = blockLists[b];
-            list.Clear();
-            FindNeighbours(n * b / blocks, n * (b + 1) / blocks, cellSize, list);
-        });
+        phase = Phase.Neighbours;
+        phaseBlocks = blocks;
+        phaseCount = n;
+        phaseCellSize = cellSize;
+        world.Workers.Run(this, blocks, workers);
         for (int b = 0; b < blocks; b++)
         {
             int offset = neighbours.Count;
@@ -552,6 +558,74 @@ internal sealed class CrowdStepper(NavWorld world)
         }
         var alongZ = new Vector2(from.X, to.Y);
         return grid.IsWalkable(alongZ) ? alongZ : from;
+    }
+
+    // Each agent moves only its own transform and its own fields, so with its parents' poses
+    // already known the agents can be moved side by side, with the same result in any order.
+    // Agents carried by other agents move one after another, as written.
+    private void ApplyAll(int n, float dt)
+    {
+        int workers = world.WorkerThreads;
+        if (workers <= 1 || n < ParallelFrom || !ParentsSettled(n))
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Apply(agents[i], positions[i], moved[i], dt);
+            }
+            return;
+        }
+        int blocks = Math.Min(n, workers * 4);
+        phase = Phase.Moving;
+        phaseBlocks = blocks;
+        phaseCount = n;
+        phaseDt = dt;
+        world.Workers.Run(this, blocks, workers);
+    }
+
+    // The work of one block of the phase being split: agents n·b/blocks up to n·(b+1)/blocks.
+    public void RunBlock(int b)
+    {
+        int n = phaseCount;
+        int from = n * b / phaseBlocks;
+        int to = n * (b + 1) / phaseBlocks;
+        if (phase == Phase.Neighbours)
+        {
+            List<int> list = blockLists[b];
+            list.Clear();
+            FindNeighbours(from, to, phaseCellSize, list);
+            return;
+        }
+        for (int i = from; i < to; i++)
+        {
+            Apply(agents[i], positions[i], moved[i], phaseDt);
+        }
+    }
+
+    // Brings every agent's parents up to date and tells whether no agent stands below another.
+    private bool ParentsSettled(int n)
+    {
+        carried.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            carried.Add(agents[i].Transform);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Transform? parent = agents[i].Transform.Parent;
+            if (parent is null)
+            {
+                continue;
+            }
+            _ = parent.LocalToWorld;
+            for (Transform? up = parent; up is not null; up = up.Parent)
+            {
+                if (carried.Contains(up))
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     private void Apply(NavAgent a, Vector2 from, Vector2 to, float dt)

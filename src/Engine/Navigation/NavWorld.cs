@@ -26,11 +26,16 @@ public sealed class NavWorld
     internal EngineProfile EngineProfile => engine.Profile;
 
     internal int WorkerThreads => engine.WorkerThreads;
+
+    internal WorkerPool Workers => WorkerPool.For(engine);
     private readonly NavSurface?[] surfaces = new NavSurface?[2];
     private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
     private readonly CrowdStepper crowd;
     private readonly List<Footprint> shapes = new();
     private long nextTicket;
+    private int? pathSection;
+    private readonly List<(NavAgent Agent, NavSurface.Planned Plan)> served = new();
+    private readonly List<NavSurface.CachedRoute>[] booked = [new(), new()];
 
     private NavWorld(GameEngine engine)
     {
@@ -159,7 +164,10 @@ public sealed class NavWorld
     private void OnPhysicsStepped(float dt)
     {
         long started = engine.Profile.Start();
+        pathSection ??= engine.Profile.Register("navigation: paths");
+        long paths = engine.Profile.Start();
         ServeRequests();
+        engine.Profile.Stop(pathSection.Value, paths);
         crowd.Step(dt);
         engine.Profile.Stop(EngineProfile.NavigationSection, started);
     }
@@ -167,6 +175,7 @@ public sealed class NavWorld
     private void ServeRequests()
     {
         int searches = 0;
+        served.Clear();
         while (requests.Count > 0 && searches < MaxPathSearchesPerStep)
         {
             (NavAgent agent, long ticket) = requests.Dequeue();
@@ -179,26 +188,40 @@ public sealed class NavWorld
             {
                 continue;
             }
-            NavSurface? nav = surfaces[IndexOf(agent.Surface)];
+            int index = IndexOf(agent.Surface);
+            NavSurface? nav = surfaces[index];
             if (nav is null)
             {
                 // Nothing baked: the agent walks straight at its goal.
                 continue;
             }
             Vector3 p = agent.Transform.Position;
-            Route? route = nav.Find(new Vector2(p.X, p.Z), agent.Goal2, out bool searched);
+            NavSurface.Planned? plan = nav.Plan(new Vector2(p.X, p.Z), agent.Goal2, out bool searched);
             if (searched)
             {
                 searches++;
+                booked[index].Add(plan!.Value.Route);
             }
-            if (route is not null)
+            if (plan is { } planned)
             {
-                agent.RouteCorners = route.Corners;
-                agent.RouteEnd = route.End;
-                agent.RouteReachesGoal = route.ReachesGoal;
-                agent.RouteIndex = 0;
+                served.Add((agent, planned));
             }
         }
+        // The searches of this step are independent of one another: they may run side by side,
+        // and the agents take their routes afterwards in the order they were served.
+        for (int s = 0; s < surfaces.Length; s++)
+        {
+            surfaces[s]?.RunBooked(booked[s], Workers, engine.WorkerThreads);
+            booked[s].Clear();
+        }
+        foreach ((NavAgent agent, NavSurface.Planned planned) in served)
+        {
+            agent.RouteCorners = planned.Route.Corners;
+            agent.RouteEnd = planned.End;
+            agent.RouteReachesGoal = planned.Reaches;
+            agent.RouteIndex = 0;
+        }
+        served.Clear();
         PathSearchesLastStep = searches;
         PathSearchesTotal += searches;
     }

@@ -16,7 +16,7 @@ namespace Battlegrid.Engine;
 /// Everything runs on the calling thread in registration order, so the same inputs give the same
 /// results.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IBlockWork
 {
     private static readonly ConditionalWeakTable<GameEngine, PhysicsWorld> Worlds = new();
 
@@ -43,6 +43,14 @@ public sealed class PhysicsWorld
     private int nextSequence;
     private int dynamicCount;
     private bool gridDirty = true;
+
+    // Below this many colliders the poses are not worth splitting over threads.
+    private const int ParallelPosesFrom = 512;
+    private readonly HashSet<Transform> poseOwners = new(ReferenceEqualityComparer.Instance);
+    private int poseBlocks;
+    private bool[] sharesObject = [];
+    private bool poseLayoutKnown;
+    private float poseDt;
 
     // Profile sections of the step's phases, registered on the first step.
     private int[]? sections;
@@ -93,6 +101,7 @@ public sealed class PhysicsWorld
         }
         collider.Slot = colliders.Count;
         colliders.Add(collider);
+        poseLayoutKnown = false;
         collider.Pose = collider.ComputePose();
         collider.LastPosition = collider.Pose.Center;
         collider.StepVelocity = Vector3.Zero;
@@ -112,6 +121,7 @@ public sealed class PhysicsWorld
             colliders[i].Slot = i;
         }
         collider.Slot = -1;
+        poseLayoutKnown = false;
         gridDirty = true;
         BodyChanged(collider.Object);
     }
@@ -336,13 +346,7 @@ public sealed class PhysicsWorld
         sections ??= [prof.Register("physics: poses"), prof.Register("physics: rigid bodies"), prof.Register("physics: grid"), prof.Register("physics: contacts")];
         long t = prof.Start();
         RebuildDirtyBodies();
-        foreach (Collider c in colliders)
-        {
-            c.CurrentPose();
-            c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
-            c.LastPosition = c.Pose.Center;
-            c.ReportsContacts = c.IsTrigger || HasRigidbody(c);
-        }
+        UpdatePoses(dt);
         prof.Stop(sections[0], t);
         t = prof.Start();
         if (dynamicCount > 0)
@@ -377,6 +381,75 @@ public sealed class PhysicsWorld
         }
         Array.Clear(snapshot, 0, moving);
         moverSnapshot = snapshot;
+    }
+
+    // Every collider's pose, its motion over the step and whether it reports touches. With
+    // worker threads, the poses of colliders on objects of their own are computed side by side,
+    // once everything above them is up to date; the rest one after another. Each pose depends
+    // only on its own chain of transforms, so the result is the same.
+    private void UpdatePoses(float dt)
+    {
+        int workers = engine.WorkerThreads;
+        int n = colliders.Count;
+        if (workers <= 1 || n < ParallelPosesFrom)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                UpdatePose(colliders[i], dt);
+            }
+            return;
+        }
+        if (!poseLayoutKnown)
+        {
+            // Which colliders share their object with one earlier in the list: known until a
+            // collider comes or goes.
+            if (sharesObject.Length < n)
+            {
+                sharesObject = new bool[Math.Max(n, sharesObject.Length * 2)];
+            }
+            poseOwners.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                sharesObject[i] = !poseOwners.Add(colliders[i].Transform);
+            }
+            poseOwners.Clear();
+            poseLayoutKnown = true;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Transform own = colliders[i].Transform;
+            if (sharesObject[i])
+            {
+                // A second collider on one object: its transform is brought up to date here, so
+                // no two threads refresh it.
+                _ = own.LocalToWorld;
+            }
+            else
+            {
+                _ = own.Parent?.LocalToWorld;
+            }
+        }
+        poseBlocks = Math.Min(n, workers * 4);
+        poseDt = dt;
+        WorkerPool.For(engine).Run(this, poseBlocks, workers);
+    }
+
+    // The poses of colliders n·b/blocks up to n·(b+1)/blocks.
+    void IBlockWork.RunBlock(int b)
+    {
+        int n = colliders.Count;
+        for (int i = n * b / poseBlocks, end = n * (b + 1) / poseBlocks; i < end; i++)
+        {
+            UpdatePose(colliders[i], poseDt);
+        }
+    }
+
+    private void UpdatePose(Collider c, float dt)
+    {
+        c.CurrentPose();
+        c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
+        c.LastPosition = c.Pose.Center;
+        c.ReportsContacts = c.IsTrigger || HasRigidbody(c);
     }
 
     private void StepSolver(float dt)
@@ -612,7 +685,7 @@ public sealed class PhysicsWorld
     private void ReportContacts()
     {
         pairs.Clear();
-        grid.CandidatePairs(StayMargin, pairs);
+        grid.CandidatePairs(StayMargin, pairs, WorkerPool.For(engine), engine.WorkerThreads);
         nextTouching.Clear();
         List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> entered = enteredPairs;
         entered.Clear();

@@ -7,7 +7,7 @@ namespace Battlegrid.Engine;
 /// poses: rays walk the cells they cross, overlaps read the cells they cover. Colliders too big
 /// for the cells (the ground, long walls) are kept on a short list tested every time.
 /// </summary>
-internal sealed class UniformGrid
+internal sealed class UniformGrid : IBlockWork
 {
     private const int LargeCellLimit = 64;
 
@@ -20,9 +20,11 @@ internal sealed class UniformGrid
     private int bucketMask;
     private readonly List<int> large = new();
     private readonly List<(int Bucket, int Item)> pending = new();
-    private long[] pairKeys = [];
-    private long[] pairItems = [];
-    private int pairCount;
+    // Below this many colliders the pair search is not worth splitting over threads.
+    private const int ParallelPairsFrom = 512;
+    private readonly List<PairBuffer> pairBlocks = new();
+    private int runningBlocks;
+    private float pairMargin;
     private float minX, maxX, minZ, maxZ;
 
     public float CellSize { get; set; } = 4f;
@@ -339,19 +341,37 @@ internal sealed class UniformGrid
     }
 
     /// <summary>Every pair of colliders sharing a cell (or with a large one) whose bounds, widened by margin, overlap; each pair once, ordered.</summary>
-    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into)
+    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into) => CandidatePairs(margin, into, null, 1);
+
+    /// <summary>
+    /// Every pair of colliders whose bounds meet (within the margin) and of which one reports
+    /// touches, once each, ordered by the colliders' sequence numbers. With several threads the
+    /// cells are shared out in blocks; the pairs are sorted afterwards, so the list is the same.
+    /// </summary>
+    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into, WorkerPool? pool, int threads)
     {
-        pairCount = 0;
-        for (int b = 0; b <= bucketMask; b++)
+        pairMargin = margin;
+        int blocks = pool is null || threads <= 1 || count < ParallelPairsFrom ? 1 : threads * 4;
+        while (pairBlocks.Count < blocks)
         {
-            int start = bucketStart[b];
-            int end = bucketStart[b + 1];
-            for (int e = start; e < end; e++)
+            pairBlocks.Add(new PairBuffer());
+        }
+        runningBlocks = blocks;
+        if (blocks == 1)
+        {
+            RunBlock(0);
+        }
+        else
+        {
+            pool!.Run(this, blocks, threads);
+        }
+        PairBuffer all = pairBlocks[0];
+        for (int b = 1; b < blocks; b++)
+        {
+            PairBuffer more = pairBlocks[b];
+            for (int k = 0; k < more.Count; k++)
             {
-                for (int f = e + 1; f < end; f++)
-                {
-                    ConsiderPair(entries[e], entries[f], margin);
-                }
+                all.Add(more.Keys[k], more.Items[k]);
             }
         }
         for (int l = 0; l < large.Count; l++)
@@ -360,25 +380,58 @@ internal sealed class UniformGrid
             {
                 if (i != large[l] && (!large.Contains(i) || i > large[l]))
                 {
-                    ConsiderPair(large[l], i, margin);
+                    ConsiderPair(large[l], i, margin, all);
                 }
             }
         }
         // A pair sharing several cells is found once for each; equal keys carry equal items, so
         // sorting and keeping the first of each run gives every pair once, ordered by key.
-        Array.Sort(pairKeys, pairItems, 0, pairCount);
-        for (int k = 0; k < pairCount; k++)
+        Array.Sort(all.Keys, all.Items, 0, all.Count);
+        for (int k = 0; k < all.Count; k++)
         {
-            if (k > 0 && pairKeys[k] == pairKeys[k - 1])
+            if (k > 0 && all.Keys[k] == all.Keys[k - 1])
             {
                 continue;
             }
-            long packed = pairItems[k];
+            long packed = all.Items[k];
             into.Add((items[(int)(packed >> 32)], items[(int)(packed & 0xffffffff)]));
         }
     }
 
-    private void ConsiderPair(int i, int j, float margin)
+    // The pairs within the cells of one block of buckets.
+    public void RunBlock(int block)
+    {
+        PairBuffer into = pairBlocks[block];
+        into.Count = 0;
+        int buckets = bucketMask + 1;
+        int from = (int)((long)buckets * block / runningBlocks);
+        int to = (int)((long)buckets * (block + 1) / runningBlocks);
+        float margin = pairMargin;
+        for (int b = from; b < to; b++)
+        {
+            int start = bucketStart[b];
+            int end = bucketStart[b + 1];
+            // Only pairs with a collider that reports touches count: each such collider meets
+            // every other in the cell, and two that both report meet once.
+            for (int e = start; e < end; e++)
+            {
+                if (!items[entries[e]].ReportsContacts)
+                {
+                    continue;
+                }
+                for (int f = start; f < end; f++)
+                {
+                    if (f == e || (f < e && items[entries[f]].ReportsContacts))
+                    {
+                        continue;
+                    }
+                    ConsiderPair(entries[e], entries[f], margin, into);
+                }
+            }
+        }
+    }
+
+    private void ConsiderPair(int i, int j, float margin, PairBuffer into)
     {
         Collider a = items[i];
         Collider b = items[j];
@@ -386,27 +439,35 @@ internal sealed class UniformGrid
         {
             return;
         }
-        long key;
-        long packed;
         if (a.Sequence < b.Sequence)
         {
-            key = ((long)a.Sequence << 32) | (uint)b.Sequence;
-            packed = ((long)i << 32) | (uint)j;
+            into.Add(((long)a.Sequence << 32) | (uint)b.Sequence, ((long)i << 32) | (uint)j);
         }
         else
         {
-            key = ((long)b.Sequence << 32) | (uint)a.Sequence;
-            packed = ((long)j << 32) | (uint)i;
+            into.Add(((long)b.Sequence << 32) | (uint)a.Sequence, ((long)j << 32) | (uint)i);
         }
-        if (pairCount == pairKeys.Length)
+    }
+
+    // Found pairs: a key ordering them by sequence numbers, and the two items.
+    private sealed class PairBuffer
+    {
+        public long[] Keys = [];
+        public long[] Items = [];
+        public int Count;
+
+        public void Add(long key, long packed)
         {
-            int size = Math.Max(256, pairKeys.Length * 2);
-            Array.Resize(ref pairKeys, size);
-            Array.Resize(ref pairItems, size);
+            if (Count == Keys.Length)
+            {
+                int size = Math.Max(256, Keys.Length * 2);
+                Array.Resize(ref Keys, size);
+                Array.Resize(ref Items, size);
+            }
+            Keys[Count] = key;
+            Items[Count] = packed;
+            Count++;
         }
-        pairKeys[pairCount] = key;
-        pairItems[pairCount] = packed;
-        pairCount++;
     }
 
     private static bool BoundsMeet(in ShapePose a, in ShapePose b, float margin) =>

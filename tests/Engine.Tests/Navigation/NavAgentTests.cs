@@ -262,4 +262,47 @@ public sealed class NavAgentTests
         Assert.Equal(alone, shared);
         Assert.Contains(alone, p => p.Length() > 0.5f);
     }
+
+    [Fact]
+    public void Searches_and_walks_around_walls_are_the_same_on_one_thread_and_on_several()
+    {
+        (Vector3[] Positions, long Searches) Walk(int threads)
+        {
+            using GameEngine engine = NewEngine();
+            engine.WorkerThreads = threads;
+            // A wall with a gap, rocks on the far side: most routes bend, some goals are in sight.
+            Box(engine, new Vector3(-8f, 0f, 0f), 28f, 1f);
+            Box(engine, new Vector3(18f, 0f, 0f), 20f, 1f);
+            Circle(engine, new Vector3(5f, 0f, 12f), 2f);
+            Circle(engine, new Vector3(-12f, 0f, 15f), 3f);
+            engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
+            engine.Navigation.MaxPathSearchesPerStep = 16;
+            var random = new Random(11);
+            var crowd = new List<NavAgent>();
+            for (int i = 0; i < 640; i++)
+            {
+                crowd.Add(Agent(engine, new Vector3(random.NextSingle() * 50f - 25f, 0f, -3f - random.NextSingle() * 20f)));
+            }
+            for (int frame = 0; frame < 120; frame++)
+            {
+                if (frame % 30 == 0)
+                {
+                    // New goals beyond the wall every half second: the search queue stays full.
+                    foreach (NavAgent agent in crowd)
+                    {
+                        agent.Destination = new Vector3(random.NextSingle() * 50f - 25f, 0f, 4f + random.NextSingle() * 20f);
+                    }
+                }
+                engine.Step(Frame);
+            }
+            return (crowd.Select(a => a.Transform.Position).ToArray(), engine.Navigation.PathSearchesTotal);
+        }
+
+        (Vector3[] alone, long searchesAlone) = Walk(1);
+        (Vector3[] shared, long searchesShared) = Walk(6);
+
+        Assert.Equal(alone, shared);
+        Assert.Equal(searchesAlone, searchesShared);
+        Assert.True(searchesAlone > 100, $"only {searchesAlone} searches");
+    }
 }

@@ -343,4 +343,59 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(first, second);
         Assert.Contains(first, p => p.Y < 1f);
     }
+
+    [Fact]
+    public void Touches_are_the_same_on_one_thread_and_on_several()
+    {
+        static List<string> Fight(int threads)
+        {
+            using GameEngine world = new(new EngineOptions { Console = null });
+            world.WorkerThreads = threads;
+            var random = new Random(3);
+            var bodies = new List<SceneObject>();
+            var arms = new List<Transform>();
+            var heard = new List<HitRecorder>();
+            for (int i = 0; i < 320; i++)
+            {
+                using (world.BeginCreation())
+                {
+                    // A body with two colliders of its own and a hand, a trigger, on an arm below it.
+                    SceneObject body = world.CreateObject($"body{i}", new Vector3(random.NextSingle() * 30f - 15f, 0f, random.NextSingle() * 30f - 15f), Quaternion.Identity);
+                    CapsuleCollider capsule = body.AddComponent<CapsuleCollider>();
+                    capsule.Radius = 0.4f;
+                    capsule.Height = 1.8f;
+                    body.AddComponent<SphereCollider>().Radius = 0.3f;
+                    heard.Add(body.AddComponent<HitRecorder>());
+                    SceneObject arm = world.CreateObject($"arm{i}", body.Transform.Position + new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+                    arm.Transform.SetParent(body.Transform);
+                    SceneObject hand = world.CreateObject($"hand{i}", arm.Transform.Position + new Vector3(0f, 0f, 0.7f), Quaternion.Identity);
+                    hand.Transform.SetParent(arm.Transform);
+                    SphereCollider touch = hand.AddComponent<SphereCollider>();
+                    touch.Radius = 0.25f;
+                    touch.IsTrigger = true;
+                    heard.Add(hand.AddComponent<HitRecorder>());
+                    bodies.Add(body);
+                    arms.Add(arm.Transform);
+                }
+            }
+            for (int step = 0; step < 120; step++)
+            {
+                for (int i = 0; i < bodies.Count; i++)
+                {
+                    // Everyone drifts towards the middle and swings its arm.
+                    Transform t = bodies[i].Transform;
+                    t.Position += (Vector3.Zero - t.Position) * 0.02f + new Vector3(MathF.Sin(i + step * 0.1f), 0f, MathF.Cos(i * 2 + step * 0.1f)) * 0.05f;
+                    arms[i].LocalRotation = Quaternion.CreateFromYawPitchRoll(step * 0.15f + i, 0f, 0f);
+                }
+                world.Step(Step);
+            }
+            return heard.SelectMany((h, i) => h.Triggers.Select(c => $"{i}:{c.Object.Name}")).ToList();
+        }
+
+        List<string> alone = Fight(1);
+        List<string> shared = Fight(6);
+
+        Assert.True(alone.Count > 200, $"only {alone.Count} touches");
+        Assert.Equal(alone, shared);
+    }
 }

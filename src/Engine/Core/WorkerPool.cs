@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+
+namespace Battlegrid.Engine;
+
+/// <summary>A piece of work split into numbered blocks that may run in any order, on any thread.</summary>
+public interface IBlockWork
+{
+    void RunBlock(int block);
+}
+
+/// <summary>
+/// The helper threads of one engine. <see cref="Run"/> hands out the blocks of a piece of work to
+/// the calling thread and up to threads − 1 helpers, and returns when every block is done. Helpers
+/// spin a few milliseconds between pieces of work, since a step runs several close together, then
+/// sleep, and end after a second with nothing to do. The caller decides what a block writes, so
+/// that results never depend on which thread ran it.
+/// </summary>
+public sealed class WorkerPool
+{
+    private static readonly ConditionalWeakTable<GameEngine, WorkerPool> Pools = new();
+
+    private static readonly long SpinTicks = Stopwatch.Frequency / 250;
+    private const int IdleExitMilliseconds = 1000;
+
+    private readonly object gate = new();
+
+    // The piece of work now handed out, and its generation; a block is claimed by moving the
+    // ticket (generation in the high half, next block in the low half) on by one, so a helper
+    // still holding an older piece can never claim a block of a newer one.
+    private IBlockWork? work;
+    private int blockCount;
+    private int generation;
+    private long ticket;
+    private int done;
+    private int live;
+    private int sleeping;
+    private Exception? failure;
+
+    public static WorkerPool For(GameEngine engine) => Pools.GetValue(engine, static _ => new WorkerPool());
+
+    /// <summary>Runs blocks 0..blocks−1 on up to <paramref name="threads"/> threads (the caller's included).</summary>
+    public void Run(IBlockWork piece, int blocks, int threads)
+    {
+        threads = Math.Min(Math.Min(threads, blocks), Environment.ProcessorCount);
+        if (threads <= 1)
+        {
+            for (int b = 0; b < blocks; b++)
+            {
+                piece.RunBlock(b);
+            }
+            return;
+        }
+        int next = generation + 1;
+        work = piece;
+        blockCount = blocks;
+        done = 0;
+        failure = null;
+        Volatile.Write(ref ticket, (long)next << 32);
+        Volatile.Write(ref generation, next);
+        if (live < threads - 1 || Volatile.Read(ref sleeping) > 0)
+        {
+            lock (gate)
+            {
+                while (live < threads - 1)
+                {
+                    live++;
+                    var thread = new Thread(Help) { IsBackground = true, Name = "Battlegrid worker" };
+                    thread.Start();
+                }
+                Monitor.PulseAll(gate);
+            }
+        }
+        RunBlocks(next);
+        var spin = new SpinWait();
+        while (Volatile.Read(ref done) < blocks)
+        {
+            spin.SpinOnce(-1);
+        }
+        work = null;
+        if (failure is not null)
+        {
+            throw new AggregateException("a block of parallel work failed", failure);
+        }
+    }
+
+    private void RunBlocks(int gen)
+    {
+        IBlockWork? piece = Volatile.Read(ref work);
+        int count = blockCount;
+        while (piece is not null)
+        {
+            long t = Volatile.Read(ref ticket);
+            int block = (int)(t & 0xffffffff);
+            if ((int)(t >> 32) != gen || block >= count)
+            {
+                return;
+            }
+            if (Interlocked.CompareExchange(ref ticket, t + 1, t) != t)
+            {
+                continue;
+            }
+            try
+            {
+                piece.RunBlock(block);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failure, e, null);
+            }
+            Interlocked.Increment(ref done);
+        }
+    }
+
+    private void Help()
+    {
+        int seen = Volatile.Read(ref generation);
+        while (true)
+        {
+            long spinUntil = Stopwatch.GetTimestamp() + SpinTicks;
+            int spins = 0;
+            while (Volatile.Read(ref generation) == seen && Stopwatch.GetTimestamp() < spinUntil)
+            {
+                if (++spins % 64 == 0)
+                {
+                    Thread.Yield();
+                }
+                else
+                {
+                    Thread.SpinWait(30);
+                }
+            }
+            if (Volatile.Read(ref generation) == seen)
+            {
+                lock (gate)
+                {
+                    sleeping++;
+                    while (Volatile.Read(ref generation) == seen)
+                    {
+                        if (!Monitor.Wait(gate, IdleExitMilliseconds) && Volatile.Read(ref generation) == seen)
+                        {
+                            sleeping--;
+                            live--;
+                            return;
+                        }
+                    }
+                    sleeping--;
+                }
+            }
+            seen = Volatile.Read(ref generation);
+            RunBlocks(seen);
+        }
+    }
+}
