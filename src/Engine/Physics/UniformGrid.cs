@@ -23,6 +23,8 @@ internal sealed class UniformGrid : IBlockWork
     // Below this many colliders the pair search is not worth splitting over threads.
     private const int ParallelPairsFrom = 512;
     private readonly List<PairBuffer> pairBlocks = new();
+    private readonly List<int> reporters = new();
+    private bool[] isLarge = [];
     private int runningBlocks;
     private float pairMargin;
     private float minX, maxX, minZ, maxZ;
@@ -374,13 +376,48 @@ internal sealed class UniformGrid : IBlockWork
                 all.Add(more.Keys[k], more.Items[k]);
             }
         }
-        for (int l = 0; l < large.Count; l++)
+        if (large.Count > 0)
         {
+            // The big colliders (ground, long walls) against everything else, and each other once.
+            // A pair needs one side that reports touches, so a big one that does not report meets
+            // only those that do.
+            if (isLarge.Length < count)
+            {
+                isLarge = new bool[items.Length];
+            }
+            Array.Clear(isLarge, 0, count);
+            foreach (int l in large)
+            {
+                isLarge[l] = true;
+            }
+            reporters.Clear();
             for (int i = 0; i < count; i++)
             {
-                if (i != large[l] && (!large.Contains(i) || i > large[l]))
+                if (items[i].ReportsContacts)
                 {
-                    ConsiderPair(large[l], i, margin, all);
+                    reporters.Add(i);
+                }
+            }
+            for (int l = 0; l < large.Count; l++)
+            {
+                int big = large[l];
+                if (items[big].ReportsContacts)
+                {
+                    for (int i = 0; i < count; i++)
+                    {
+                        if (i != big && (!isLarge[i] || i > big))
+                        {
+                            ConsiderPair(big, i, margin, all);
+                        }
+                    }
+                    continue;
+                }
+                foreach (int i in reporters)
+                {
+                    if (i != big && (!isLarge[i] || i > big))
+                    {
+                        ConsiderPair(big, i, margin, all);
+                    }
                 }
             }
         }
