@@ -37,6 +37,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private Vector2[] moved = [];
     private int[] nextInCell = [];
     private int[] touched = [];
+    private int[] visitMark = [];
+    private int visitCounter;
+    private List<int> touchedBefore = new();
+    private List<int> touchedNow = new();
     private float[] reachOf = [];
     private readonly List<List<int>> blockLists = new();
 
@@ -483,16 +487,32 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         if (touched.Length < n)
         {
             touched = new int[Math.Max(n, touched.Length * 2)];
+            visitMark = new int[touched.Length];
         }
         // Pass 1 looks at every pair; a later pass only at pairs with an agent that was pushed
-        // in the pass before, since only those can have come to overlap again.
+        // in the pass before or earlier in the same pass, since only those can have come to
+        // overlap again. Agents with no such neighbour are skipped without reading their lists.
         Array.Fill(touched, 0, 0, n);
+        touchedBefore.Clear();
         for (int pass = 0; pass < OverlapPasses; pass++)
         {
             float worst = 0f;
             int mark = pass + 1;
+            int visit = NextVisitMark();
+            if (pass > 0)
+            {
+                foreach (int j in touchedBefore)
+                {
+                    MarkAround(j, visit);
+                }
+            }
+            touchedNow.Clear();
             for (int i = 0; i < n; i++)
             {
+                if (pass > 0 && visitMark[i] != visit)
+                {
+                    continue;
+                }
                 NavAgent a = agents[i];
                 bool iRecent = pass == 0 || touched[i] >= pass;
                 for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
@@ -522,8 +542,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                     // What a wall kept one from taking, the other takes.
                     float taken = Vector2.Dot(moved[i] - before, normal);
                     moved[j] = Walk(b, moved[j], moved[j] - normal * (overlap - taken));
-                    touched[i] = mark;
-                    touched[j] = mark;
+                    Touch(i, mark, visit);
+                    Touch(j, mark, visit);
                     iRecent = true;
                 }
             }
@@ -531,7 +551,39 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             {
                 break;
             }
+            (touchedBefore, touchedNow) = (touchedNow, touchedBefore);
         }
+    }
+
+    // An agent pushed in this pass: it and its neighbours are looked at for the rest of the pass.
+    private void Touch(int i, int mark, int visit)
+    {
+        if (touched[i] == mark)
+        {
+            return;
+        }
+        touched[i] = mark;
+        touchedNow.Add(i);
+        MarkAround(i, visit);
+    }
+
+    private void MarkAround(int i, int visit)
+    {
+        visitMark[i] = visit;
+        for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
+        {
+            visitMark[neighbours[k]] = visit;
+        }
+    }
+
+    private int NextVisitMark()
+    {
+        if (++visitCounter == int.MaxValue)
+        {
+            Array.Clear(visitMark);
+            visitCounter = 1;
+        }
+        return visitCounter;
     }
 
     private static float Yield(NavAgent a) => a.IsStopped || a.HasArrived || !a.HasDestination ? 0.25f : 1f;
