@@ -9,6 +9,15 @@ namespace Battlegrid.Engine;
 /// default state; a non-looping state that ends goes on to its next state (the default one unless
 /// it says otherwise) or holds its last pose. Children a state does not move are put back in
 /// their rest pose, the pose they had when the animator first bound them. There is one layer, 0.
+/// <para>
+/// The pose depends only on the state and the time into it, so the animator does not write it
+/// each frame: it moves its state and time on, marks its children's poses out of date, and works
+/// the pose out when something first reads or writes one of those children (its local pose, or a
+/// world pose at or below it). Whoever looks gets the pose playing every frame would have given;
+/// children nobody looks at (units out of sight in a battle) cost nothing.
+/// <see cref="LazyPoses"/> turns this off for one animator, <see cref="LazyPosesByDefault"/> for
+/// animators made from then on.
+/// </para>
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -24,6 +33,36 @@ public sealed class Animator : Behaviour
     private Vector3[] positions = [];
     private Quaternion[] rotations = [];
     private int[][] clipTargets = [];
+
+    // The pose of the current state and time has not been written to the children yet. While it
+    // is set, every child moved is marked dirty, so nothing can clean one without catching up.
+    private bool stale;
+
+    // Another animator moves one of the same children: the order of their writes matters, so both
+    // write as they go.
+    private bool sharesTargets;
+
+    /// <summary>Whether animators made from now on work their pose out only when a child is looked at (on unless switched off).</summary>
+    public static bool LazyPosesByDefault { get; set; } = true;
+
+    /// <summary>
+    /// Whether the pose is worked out only when one of the children is read or written (the
+    /// default) instead of written every frame. Both give every reader the same poses.
+    /// </summary>
+    public bool LazyPoses
+    {
+        get => lazy;
+        set
+        {
+            if (!value)
+            {
+                CatchUp();
+            }
+            lazy = value;
+        }
+    }
+
+    private bool lazy = LazyPosesByDefault;
 
     /// <summary>The controller played; setting another one puts the children back at rest and starts it in its default state.</summary>
     public AnimatorController? Controller
@@ -133,7 +172,22 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnDestroyed()
     {
+        // The children keep the last pose written, as if it had been written when it played.
+        CatchUp();
+        Release();
         targets = [];
+    }
+
+    /// <summary>Stops the children asking this animator for their pose.</summary>
+    private void Release()
+    {
+        for (int i = 0; i < targets.Length; i++)
+        {
+            if (targets[i] is Transform child && ReferenceEquals(child.Poser, this))
+            {
+                child.Poser = null;
+            }
+        }
     }
 
     private void Advance(float delta)
@@ -154,7 +208,7 @@ public sealed class Animator : Behaviour
             float over = time - state.Length;
             Enter(controller!.FindState(state.Next ?? controller.DefaultState)!, over, evaluate: false);
         }
-        Evaluate();
+        PoseChanged();
     }
 
     private void Enter(AnimatorState next, float startTime, bool evaluate = true)
@@ -167,8 +221,39 @@ public sealed class Animator : Behaviour
         time = startTime;
         if (evaluate)
         {
-            Evaluate();
+            PoseChanged();
         }
+    }
+
+    /// <summary>The state or its time moved on: writes the pose now, or marks it to be written when a child is next looked at.</summary>
+    private void PoseChanged()
+    {
+        if (state is null || targets.Length == 0)
+        {
+            return;
+        }
+        if (!lazy || sharesTargets)
+        {
+            stale = false;
+            Evaluate();
+            return;
+        }
+        stale = true;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            targets[i]?.PoseOutOfDate();
+        }
+    }
+
+    /// <summary>Writes the pose of the current state and time if it has not been written yet; a child's transform calls this before its pose is read or written.</summary>
+    internal void CatchUp()
+    {
+        if (!stale)
+        {
+            return;
+        }
+        stale = false;
+        Evaluate();
     }
 
     /// <summary>Finds every child any state moves and remembers its rest pose.</summary>
@@ -210,10 +295,29 @@ public sealed class Animator : Behaviour
             restPositions[i] = targets[i]?.LocalPosition ?? Vector3.Zero;
             restRotations[i] = targets[i]?.LocalRotation ?? Quaternion.Identity;
         }
+        for (int i = 0; i < targets.Length; i++)
+        {
+            if (targets[i] is not Transform child)
+            {
+                continue;
+            }
+            if (child.Poser is Animator other && !ReferenceEquals(other, this))
+            {
+                other.CatchUp();
+                other.sharesTargets = true;
+                sharesTargets = true;
+            }
+            else
+            {
+                child.Poser = this;
+            }
+        }
     }
 
     private void Unbind()
     {
+        CatchUp();
+        Release();
         for (int i = 0; i < targets.Length; i++)
         {
             if (targets[i] is Transform child && !child.Object.IsDestroyed)
@@ -229,6 +333,7 @@ public sealed class Animator : Behaviour
 
     private void Evaluate()
     {
+        stale = false;
         if (state is null || targets.Length == 0)
         {
             return;

@@ -20,6 +20,13 @@ public sealed class Transform
     // then every child is still dirty and marking need not visit them.
     private bool childCleaned;
 
+    /// <summary>
+    /// The animator that moves this transform, when it has a pose still to write: it is asked to
+    /// write it before this transform's local pose is read or written and before its world pose
+    /// (or one below it) is worked out.
+    /// </summary>
+    internal Animator? Poser;
+
     /// <summary>Changes each time this transform's world pose may have changed (its own or a parent's), so caches know when to recompute.</summary>
     internal int Version { get; private set; }
 
@@ -40,14 +47,33 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        get
+        {
+            Poser?.CatchUp();
+            return localPosition;
+        }
+        set
+        {
+            // The animator's pose of this frame goes first, so what is written here lands on it.
+            Poser?.CatchUp();
+            localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        get
+        {
+            Poser?.CatchUp();
+            return localRotation;
+        }
+        set
+        {
+            Poser?.CatchUp();
+            localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
@@ -59,7 +85,7 @@ public sealed class Transform
     /// <summary>Local rotation as Euler angles in degrees (pitch about X, yaw about Y, roll about Z).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => MathUtil.ToEulerDegrees(localRotation);
+        get => MathUtil.ToEulerDegrees(LocalRotation);
         set => LocalRotation = MathUtil.FromEulerDegrees(value);
     }
 
@@ -212,6 +238,9 @@ public sealed class Transform
         Parent = null;
     }
 
+    /// <summary>The animator moving this transform has a new pose it has not written yet: the world pose here and below must be worked out again.</summary>
+    internal void PoseOutOfDate() => MarkDirty();
+
     private void MarkDirty()
     {
         // A transform is only ever clean below a clean parent (cleaning asks the parent first),
@@ -239,6 +268,8 @@ public sealed class Transform
         {
             return;
         }
+        // An animator's pending pose keeps its children dirty, so a clean transform never needs this.
+        Poser?.CatchUp();
         Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (Parent is null)
         {

@@ -20,6 +20,9 @@ internal sealed class ModelEntry
     /// <summary>The frame <see cref="Far"/> was decided for.</summary>
     public long DecidedFrame { get; set; } = -1;
 
-    /// <summary>Drawn from its pictures (or culled whole) this frame, so its renderers are skipped.</summary>
+    /// <summary>Drawn from its pictures (or culled whole) this frame.</summary>
     public bool Far { get; set; }
+
+    /// <summary>Drawn from its pictures or out of view this frame, so its renderers are skipped.</summary>
+    public bool Skipped { get; set; }
 }

@@ -9,6 +9,13 @@ namespace Battlegrid.Engine;
 /// root) is collected as one picture of its kind instead. Groups, lists and their arrays are kept
 /// from frame to frame, and each renderer remembers its group, so a steady scene collects without
 /// allocating or looking groups up.
+/// <para>
+/// A model is first tested whole, by its root and its kind's reach, and its renderers are looked
+/// at only when it may be in view: reading a piece's world matrix makes the piece's animator work
+/// its pose out, which a model out of sight should not cost. The whole test allows the pieces
+/// <see cref="ModelReachMargin"/> times the kind's reach, far more than animation moves them, so
+/// it leaves out only models none of whose pieces could be in view.
+/// </para>
 /// </summary>
 internal sealed class RenderCollector
 {
@@ -21,6 +28,9 @@ internal sealed class RenderCollector
     private readonly ModelTracker models = new();
     private long collections;
     private int farCulled;
+
+    /// <summary>How many times its kind's reach a model's pieces may stray from its centre and still be tested one by one.</summary>
+    internal const float ModelReachMargin = 3f;
 
     public RenderCollector(RenderWorld world)
     {
@@ -70,23 +80,19 @@ internal sealed class RenderCollector
         }
         RenderList<MeshRenderer> meshes = world.Meshes;
         float impostorDistance = world.ImpostorDistance;
-        bool impostors = impostorDistance > 0f;
-        if (impostors)
-        {
-            models.Sync(meshes, world.MeshVersion);
-        }
+        models.Sync(meshes, world.MeshVersion);
         long stamp = ++collections;
         int culled = 0;
         for (int i = 0; i < meshes.Count; i++)
         {
             MeshRenderer renderer = meshes[i];
-            if (impostors && renderer.Model is { Kind: not null } model)
+            if (renderer.Model is { Kind: not null } model)
             {
                 if (model.DecidedFrame != stamp)
                 {
                     Decide(model, frustum, eye, impostorDistance, stamp);
                 }
-                if (model.Far)
+                if (model.Skipped)
                 {
                     continue;
                 }
@@ -138,20 +144,30 @@ internal sealed class RenderCollector
         frame.Triangles += frame.ImpostorList.Count * 2L;
     }
 
-    /// <summary>Once per model and frame: beyond the switch distance it becomes one picture (or is culled whole), otherwise its renderers are collected one by one.</summary>
+    /// <summary>
+    /// Once per model and frame: beyond the switch distance it becomes one picture (or is culled
+    /// whole); nearer, it is culled whole when even its widened reach is out of view, otherwise its
+    /// renderers are collected one by one.
+    /// </summary>
     private void Decide(ModelEntry model, in Frustum frustum, Vector3 eye, float impostorDistance, long stamp)
     {
         model.DecidedFrame = stamp;
         ModelKind kind = model.Kind!;
         Matrix4x4 rootWorld = model.Root.LocalToWorld;
         Vector3 center = Vector3.Transform(kind.Center, rootWorld);
+        float halfSize = kind.Radius * MaxScale(rootWorld);
         float distance = Vector3.Distance(center, eye);
-        model.Far = ImpostorViews.IsFar(distance, impostorDistance);
+        model.Far = impostorDistance > 0f && ImpostorViews.IsFar(distance, impostorDistance);
         if (!model.Far)
         {
+            model.Skipped = !frustum.Intersects(center, halfSize * ModelReachMargin);
+            if (model.Skipped)
+            {
+                farCulled += model.Renderers.Count;
+            }
             return;
         }
-        float halfSize = kind.Radius * MaxScale(rootWorld);
+        model.Skipped = true;
         if (!frustum.Intersects(center, halfSize))
         {
             farCulled += model.Renderers.Count;
