@@ -663,6 +663,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
         for (int i = 0; i < n; i++)
         {
+            // An agent an animator moves gets its pose written now, on this thread.
+            agents[i].Transform.Poser?.CatchUp();
             Transform? parent = agents[i].Transform.Parent;
             if (parent is null)
             {

@@ -49,6 +49,11 @@ public sealed class PhysicsWorld : IBlockWork
     private readonly HashSet<Transform> poseOwners = new(ReferenceEqualityComparer.Instance);
     private int poseBlocks;
     private bool[] sharesObject = [];
+    private readonly List<Animator> posers = new();
+    private readonly HashSet<Animator> poserSet = new(ReferenceEqualityComparer.Instance);
+    private PoseWork poseWork;
+
+    private enum PoseWork { CatchUp, Poses }
     private bool poseLayoutKnown;
     private float poseDt;
 
@@ -415,6 +420,22 @@ public sealed class PhysicsWorld : IBlockWork
             poseOwners.Clear();
             poseLayoutKnown = true;
         }
+        // Animators with a pose still to write for a collider's object write it first, side by
+        // side: each moves only its own children, and the poses below them are worked out after.
+        posers.Clear();
+        poserSet.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            if (colliders[i].Transform.Poser is { } poser && poserSet.Add(poser))
+            {
+                posers.Add(poser);
+            }
+        }
+        if (posers.Count > 0)
+        {
+            poseWork = PoseWork.CatchUp;
+            WorkerPool.For(engine).Run(this, posers.Count, workers);
+        }
         for (int i = 0; i < n; i++)
         {
             Transform own = colliders[i].Transform;
@@ -429,6 +450,7 @@ public sealed class PhysicsWorld : IBlockWork
                 _ = own.Parent?.LocalToWorld;
             }
         }
+        poseWork = PoseWork.Poses;
         poseBlocks = Math.Min(n, workers * 4);
         poseDt = dt;
         WorkerPool.For(engine).Run(this, poseBlocks, workers);
@@ -437,6 +459,11 @@ public sealed class PhysicsWorld : IBlockWork
     // The poses of colliders n·b/blocks up to n·(b+1)/blocks.
     void IBlockWork.RunBlock(int b)
     {
+        if (poseWork == PoseWork.CatchUp)
+        {
+            posers[b].CatchUp();
+            return;
+        }
         int n = colliders.Count;
         for (int i = n * b / poseBlocks, end = n * (b + 1) / poseBlocks; i < end; i++)
         {
