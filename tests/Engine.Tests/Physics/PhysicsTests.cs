@@ -353,8 +353,9 @@ public sealed class PhysicsTests : IDisposable
             world.WorkerThreads = threads;
             var random = new Random(3);
             var bodies = new List<SceneObject>();
-            var arms = new List<Transform>();
             var heard = new List<HitRecorder>();
+            // Every arm swings under its body's animator, so the hands' poses wait on it.
+            var swing = new AnimatorController("Swing", [new AnimatorState("Swing", 0.9f, loop: true, [new SwingClip("Arm", Vector3.UnitY, 70f, 0.9f), new BobClip("Arm/Hand", Vector3.UnitZ, 0.3f, 0.45f)])], "Swing");
             for (int i = 0; i < 320; i++)
             {
                 using (world.BeginCreation())
@@ -366,30 +367,33 @@ public sealed class PhysicsTests : IDisposable
                     capsule.Height = 1.8f;
                     body.AddComponent<SphereCollider>().Radius = 0.3f;
                     heard.Add(body.AddComponent<HitRecorder>());
-                    SceneObject arm = world.CreateObject($"arm{i}", body.Transform.Position + new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+                    SceneObject arm = world.CreateObject("Arm", body.Transform.Position + new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
                     arm.Transform.SetParent(body.Transform);
-                    SceneObject hand = world.CreateObject($"hand{i}", arm.Transform.Position + new Vector3(0f, 0f, 0.7f), Quaternion.Identity);
+                    arm.AddComponent<SphereCollider>().Radius = 0.2f;
+                    SceneObject hand = world.CreateObject("Hand", arm.Transform.Position + new Vector3(0f, 0f, 0.7f), Quaternion.Identity);
                     hand.Transform.SetParent(arm.Transform);
                     SphereCollider touch = hand.AddComponent<SphereCollider>();
                     touch.Radius = 0.25f;
                     touch.IsTrigger = true;
                     heard.Add(hand.AddComponent<HitRecorder>());
+                    Animator animator = body.AddComponent<Animator>();
+                    animator.Controller = swing;
+                    animator.Speed = 0.8f + random.NextSingle() * 0.4f;
                     bodies.Add(body);
-                    arms.Add(arm.Transform);
                 }
             }
             for (int step = 0; step < 120; step++)
             {
                 for (int i = 0; i < bodies.Count; i++)
                 {
-                    // Everyone drifts towards the middle and swings its arm.
+                    // Everyone drifts towards the middle.
                     Transform t = bodies[i].Transform;
                     t.Position += (Vector3.Zero - t.Position) * 0.02f + new Vector3(MathF.Sin(i + step * 0.1f), 0f, MathF.Cos(i * 2 + step * 0.1f)) * 0.05f;
-                    arms[i].LocalRotation = Quaternion.CreateFromYawPitchRoll(step * 0.15f + i, 0f, 0f);
                 }
                 world.Step(Step);
             }
-            return heard.SelectMany((h, i) => h.Triggers.Select(c => $"{i}:{c.Object.Name}")).ToList();
+            static string Who(Collider c) => $"{(c.Object.Transform.Parent?.Parent ?? c.Object.Transform).Object.Name}/{c.Object.Name}";
+            return heard.SelectMany((h, i) => h.Triggers.Select(c => $"{i}:{Who(c)}")).ToList();
         }
 
         List<string> alone = Fight(1);
