@@ -19,6 +19,7 @@ const double BattleSeconds = 60;
 Console.WriteLine($"Each battle: Rifleman against Walker, seed 1, the first {BattleSeconds:0} game seconds (or to its end), 60 physics steps per game second, one process per battle.");
 Console.WriteLine();
 int cores = Environment.ProcessorCount;
+var costs = new List<(int Size, int Threads, double Cost)>();
 Console.WriteLine($"| units | threads | game s | wall s | × real time | steps/s | behaviours | target search | navigation | physics | weapons | peak MB |");
 Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (int size in sizes)
@@ -44,9 +45,30 @@ foreach (int threads in new[] { 1, cores })
     JsonElement stats = report.RootElement.GetProperty("stats");
     double wall = stats.GetProperty("wallSeconds").GetDouble();
     var sections = stats.GetProperty("sections").EnumerateArray().ToDictionary(s => s.GetProperty("name").GetString()!, s => s.GetProperty("seconds").GetDouble());
+    costs.Add((size, threads, wall / stats.GetProperty("simulatedSeconds").GetDouble()));
     string Share(string name) => sections.TryGetValue(name, out double seconds) ? $"{seconds / wall * 100:0}%" : "-";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"| {size} | {threads} | {stats.GetProperty("simulatedSeconds").GetDouble():0.0} | {wall:0.0} | {stats.GetProperty("ratio").GetDouble():0.00} | {stats.GetProperty("stepsPerSecond").GetDouble():0} | {Share("behaviours")} | {Share("target search")} | {Share("navigation")} | {Share("physics")} | {Share("weapons")} | {stats.GetProperty("peakWorkingSetBytes").GetInt64() / 1048576.0:0} |"));
 }
+}
+
+// How the cost of a game second grows with the army, against n log n from the smallest size
+// measured from 500 units up.
+Console.WriteLine();
+Console.WriteLine("| units | threads | wall s per game s | growth | n log n allows |");
+Console.WriteLine("|---:|---:|---:|---:|---:|");
+foreach (int threads in new[] { 1, cores })
+{
+    var rows = costs.Where(c => c.Threads == threads && c.Size >= 500).OrderBy(c => c.Size).ToList();
+    if (rows.Count == 0)
+    {
+        continue;
+    }
+    (int baseSize, _, double baseCost) = rows[0];
+    foreach ((int size, _, double cost) in rows)
+    {
+        double allowed = size * Math.Log(size) / (baseSize * Math.Log(baseSize));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {size} | {threads} | {cost:0.000} | {cost / baseCost:0.0}× | {allowed:0.0}× |"));
+    }
 }
 return 0;
