@@ -28,7 +28,13 @@ public sealed class RoutineScheduler
     internal RoutineHandle Start(Behaviour owner, IEnumerator body, string? name) =>
         Begin(new RoutineHandle(owner, body, name), body);
 
-    /// <summary>Starts the body on a handle of the same owner, stopping the handle's current run first; a new handle when there is none.</summary>
+    /// <summary>
+    /// Starts a body (at its start) as the owner's routine on a handle the owner ran one on before,
+    /// stopping that run if it is still going; a new handle when there is none. Only the owner may
+    /// keep such a handle: another holder would see it run again.
+    /// </summary>
+    public RoutineHandle Restart(Behaviour owner, RoutineHandle? handle, IEnumerator body) => Restart(owner, handle, body, null);
+
     internal RoutineHandle Restart(Behaviour owner, RoutineHandle? handle, IEnumerator body, string? name)
     {
         if (handle is null || handle.Owner != owner)
