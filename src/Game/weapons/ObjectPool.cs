@@ -42,10 +42,9 @@ public class ObjectPool : Behaviour
         mover = GetComponent<SweptMover>();
         line = GetComponent<LineRenderer>();
         trails = Object.GetComponentsInChildren<TrailRenderer>(includeInactive: true);
-        trailTimes = trails.Select(t => t.Lifetime).ToList();
+        trailTimes = trails.ConvertAll(t => t.Lifetime);
         emitters = Object.GetComponentsInChildren<ParticleEmitter>(includeInactive: true);
-        List<Behaviour> all = Object.GetComponentsInChildren<Behaviour>(includeInactive: true);
-        particlesOnly = emitters.Count > 0 && all.TrueForAll(c => c is ObjectPool or ParticleEmitter);
+        particlesOnly = emitters.Count > 0 && Object.GetComponentsInChildren<Behaviour>(includeInactive: true).TrueForAll(static c => c is ObjectPool or ParticleEmitter);
     }
 
     /// <summary>Whether the object is nothing but particles (a blood splash, a puff of dust): it may go back once they have died out.</summary>
