@@ -31,6 +31,7 @@ public class ObjectPool : Behaviour
     private readonly List<(RoutineHandle? Handle, TimedCall Return)> laterReturns = new();
     private SweptMover? mover;
     private List<ParticleEmitter> emitters = new();
+    // Nothing but particles (a blood splash, a puff of dust): it may go back once they have died out.
     private bool particlesOnly;
     private RoutineHandle? fadeWatch;
     private FadeOut? fadeOut;
@@ -46,9 +47,6 @@ public class ObjectPool : Behaviour
         emitters = Object.GetComponentsInChildren<ParticleEmitter>(includeInactive: true);
         particlesOnly = emitters.Count > 0 && Object.GetComponentsInChildren<Behaviour>(includeInactive: true).TrueForAll(static c => c is ObjectPool or ParticleEmitter);
     }
-
-    /// <summary>Whether the object is nothing but particles (a blood splash, a puff of dust): it may go back once they have died out.</summary>
-    public bool ParticlesOnly => particlesOnly;
 
     protected override void OnActivated() => StartLifeTimer();
 
