@@ -14,8 +14,11 @@ public sealed class GameEngine : IDisposable
     private readonly HookList frameHooks = new(c => c.FrameSlot, (c, s) => c.FrameSlot = s);
     private readonly HookList afterFrameHooks = new(c => c.AfterFrameSlot, (c, s) => c.AfterFrameSlot = s);
     private readonly HookList physicsHooks = new(c => c.PhysicsSlot, (c, s) => c.PhysicsSlot = s);
-    private readonly List<Behaviour> pendingStarts = new();
-    private readonly List<SceneObject> destroyQueue = new();
+    private List<Behaviour> pendingStarts = new();
+    private List<Behaviour> startBatch = new();
+    private List<SceneObject> destroyQueue = new();
+    private List<SceneObject> destroyBatch = new();
+    private readonly Stack<List<SceneObject>> spareSubtrees = new();
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
     private readonly List<SceneObject> creationBatch = new();
     private readonly HashSet<SceneObject> constructing = new(ReferenceEqualityComparer.Instance);
@@ -213,7 +216,7 @@ public sealed class GameEngine : IDisposable
         {
             if (obj.ActiveInHierarchy && !obj.IsDestroyed)
             {
-                foreach (Behaviour component in obj.Components.ToArray())
+                foreach (Behaviour component in obj.SnapshotComponents())
                 {
                     CallCreated(component);
                 }
@@ -233,7 +236,7 @@ public sealed class GameEngine : IDisposable
             if (obj.ActiveInHierarchy && !obj.IsDestroyed && !obj.IsDestroyPending)
             {
                 Tags.Add(obj);
-                foreach (Behaviour component in obj.Components.ToArray())
+                foreach (Behaviour component in obj.SnapshotComponents())
                 {
                     if (component.Enabled && obj.ActiveInHierarchy)
                     {
@@ -303,7 +306,7 @@ public sealed class GameEngine : IDisposable
         {
             return;
         }
-        Guard(component, nameof(Behaviour.OnCreated), component.OnCreated);
+        CallHook(component, Hook.Created);
     }
 
     private void Activate(Behaviour component)
@@ -318,7 +321,7 @@ public sealed class GameEngine : IDisposable
             return;
         }
         component.ActiveCalled = true;
-        Guard(component, nameof(Behaviour.OnActivated), component.OnActivated);
+        CallHook(component, Hook.Activated);
         if (!component.IsActiveAndEnabled || !component.ActiveCalled)
         {
             return;
@@ -353,7 +356,7 @@ public sealed class GameEngine : IDisposable
         frameHooks.Remove(component);
         afterFrameHooks.Remove(component);
         physicsHooks.Remove(component);
-        Guard(component, nameof(Behaviour.OnDeactivated), component.OnDeactivated);
+        CallHook(component, Hook.Deactivated);
     }
 
     internal void ComponentEnabledChanged(Behaviour component)
@@ -398,11 +401,11 @@ public sealed class GameEngine : IDisposable
                 {
                     Tags.Add(obj);
                 }
-                foreach (Behaviour component in obj.Components.ToArray())
+                foreach (Behaviour component in obj.SnapshotComponents())
                 {
                     CallCreated(component);
                 }
-                foreach (Behaviour component in obj.Components.ToArray())
+                foreach (Behaviour component in obj.SnapshotComponents())
                 {
                     if (component.Enabled && obj.ActiveInHierarchy)
                     {
@@ -413,7 +416,7 @@ public sealed class GameEngine : IDisposable
             else
             {
                 Tags.Remove(obj);
-                foreach (Behaviour component in obj.Components.ToArray())
+                foreach (Behaviour component in obj.SnapshotComponents())
                 {
                     Routines.StopAll(component);
                     Deactivate(component);
@@ -495,7 +498,8 @@ public sealed class GameEngine : IDisposable
         {
             return;
         }
-        var subtree = new List<SceneObject>();
+        // A destroyed hook may destroy another object at once, so each call takes a list of its own.
+        List<SceneObject> subtree = spareSubtrees.Count > 0 ? spareSubtrees.Pop() : new List<SceneObject>();
         Collect(obj, subtree);
         foreach (SceneObject member in subtree)
         {
@@ -503,7 +507,7 @@ public sealed class GameEngine : IDisposable
             {
                 member.ActiveInHierarchy = false;
                 Tags.Remove(member);
-                foreach (Behaviour component in member.Components.ToArray())
+                foreach (Behaviour component in member.SnapshotComponents())
                 {
                     Routines.StopAll(component);
                     Deactivate(component);
@@ -512,7 +516,7 @@ public sealed class GameEngine : IDisposable
         }
         foreach (SceneObject member in subtree)
         {
-            foreach (Behaviour component in member.Components.ToArray())
+            foreach (Behaviour component in member.SnapshotComponents())
             {
                 DestroyComponentNow(component);
             }
@@ -522,6 +526,8 @@ public sealed class GameEngine : IDisposable
         }
         obj.Scene.RemoveRoot(obj);
         obj.Transform.DetachFromParentForDestroy();
+        subtree.Clear();
+        spareSubtrees.Push(subtree);
     }
 
     private void DestroyComponentNow(Behaviour component)
@@ -537,7 +543,7 @@ public sealed class GameEngine : IDisposable
         component.IsDestroyedInternal = true;
         if (wasCreated)
         {
-            Guard(component, nameof(Behaviour.OnDestroyed), component.OnDestroyed);
+            CallHook(component, Hook.Destroyed);
         }
     }
 
@@ -580,12 +586,15 @@ public sealed class GameEngine : IDisposable
         }
         while (destroyQueue.Count > 0)
         {
-            SceneObject[] batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
+            // The queue and the batch swap, so destroys asked for meanwhile wait for the next round.
+            List<SceneObject> batch = destroyQueue;
+            destroyQueue = destroyBatch;
+            destroyBatch = batch;
             foreach (SceneObject obj in batch)
             {
                 DestroyNow(obj);
             }
+            batch.Clear();
         }
     }
 
@@ -712,13 +721,13 @@ public sealed class GameEngine : IDisposable
                 Profile.Stop(EngineProfile.PhysicsHooksSection, hooks);
                 Time.InPhysicsStep = false;
                 Time.PhysicsSteps++;
-                RaiseGuarded(PhysicsStepped, nameof(PhysicsStepped), h => ((Action<float>)h)(Time.FixedDelta));
+                RaisePhysicsStepped(Time.FixedDelta);
             }
 
             Time.Now += scaled;
             Time.Delta = scaled;
             RunPendingStarts();
-            RaiseGuarded(FrameStarting, nameof(FrameStarting), h => ((Action)h)());
+            RaiseFrameStarting();
             long started = Profile.Start();
             frameHooks.ForEach(runFrame ??= RunFrame);
             Profile.Stop(EngineProfile.FrameHooksSection, started);
@@ -817,8 +826,9 @@ public sealed class GameEngine : IDisposable
     {
         while (pendingStarts.Count > 0)
         {
-            Behaviour[] batch = pendingStarts.ToArray();
-            pendingStarts.Clear();
+            List<Behaviour> batch = pendingStarts;
+            pendingStarts = startBatch;
+            startBatch = batch;
             foreach (Behaviour component in batch)
             {
                 component.StartPending = false;
@@ -827,10 +837,101 @@ public sealed class GameEngine : IDisposable
                     continue;
                 }
                 component.Started = true;
-                Guard(component, nameof(Behaviour.OnSceneStart), component.OnSceneStart);
+                CallHook(component, Hook.SceneStart);
+            }
+            batch.Clear();
+        }
+    }
+
+    private enum Hook
+    {
+        Created,
+        Activated,
+        SceneStart,
+        Deactivated,
+        Destroyed,
+    }
+
+    // The one-off hooks are called directly rather than through a delegate made for the call,
+    // so taking pooled objects into use and back allocates nothing.
+    private void CallHook(Behaviour component, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created:
+                    component.OnCreated();
+                    break;
+                case Hook.Activated:
+                    component.OnActivated();
+                    break;
+                case Hook.SceneStart:
+                    component.OnSceneStart();
+                    break;
+                case Hook.Deactivated:
+                    component.OnDeactivated();
+                    break;
+                default:
+                    component.OnDestroyed();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            LogHookFailure(component, HookName(hook), ex);
+        }
+    }
+
+    private static string HookName(Hook hook) => hook switch
+    {
+        Hook.Created => nameof(Behaviour.OnCreated),
+        Hook.Activated => nameof(Behaviour.OnActivated),
+        Hook.SceneStart => nameof(Behaviour.OnSceneStart),
+        Hook.Deactivated => nameof(Behaviour.OnDeactivated),
+        _ => nameof(Behaviour.OnDestroyed),
+    };
+
+    private void RaisePhysicsStepped(float delta)
+    {
+        if (PhysicsStepped is not { } handlers)
+        {
+            return;
+        }
+        foreach (Action<float> handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler(delta);
+            }
+            catch (Exception ex)
+            {
+                LogHandlerFailure(nameof(PhysicsStepped), handler, ex);
             }
         }
     }
+
+    private void RaiseFrameStarting()
+    {
+        if (FrameStarting is not { } handlers)
+        {
+            return;
+        }
+        foreach (Action handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception ex)
+            {
+                LogHandlerFailure(nameof(FrameStarting), handler, ex);
+            }
+        }
+    }
+
+    private void LogHandlerFailure(string eventName, Delegate handler, Exception ex) =>
+        Log.Error($"A {eventName} handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
 
     /// <summary>Calls every handler of an event; one that throws is logged and the others and the frame go on.</summary>
     public void RaiseGuarded(Delegate? handlers, string eventName, Action<Delegate> call)
@@ -847,7 +948,7 @@ public sealed class GameEngine : IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"A {eventName} handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+                LogHandlerFailure(eventName, handler, ex);
             }
         }
     }
@@ -869,8 +970,15 @@ public sealed class GameEngine : IDisposable
 
     internal T GuardValue<T>(Behaviour component, string what, Func<T> func, T fallback)
     {
-        T result = fallback;
-        return Guard(component, what, () => result = func()) ? result : fallback;
+        try
+        {
+            return func();
+        }
+        catch (Exception ex)
+        {
+            LogHookFailure(component, what, ex);
+            return fallback;
+        }
     }
 
     public void Dispose()

@@ -27,11 +27,13 @@ internal static class MethodCache
 
         public string Name => method.Name;
 
+        public MethodInfo Method => method;
+
         public bool ReturnsRoutine => typeof(IEnumerator).IsAssignableFrom(method.ReturnType);
 
         public object? Invoke(object target, object?[] arguments)
         {
-            object?[] converted = new object?[arguments.Length];
+            object?[] converted = arguments.Length == 0 ? arguments : new object?[arguments.Length];
             for (int i = 0; i < arguments.Length; i++)
             {
                 converted[i] = Convert(arguments[i], parameterTypes[i]);
@@ -79,6 +81,66 @@ internal static class MethodCache
             }
             return null;
         });
+
+    /// <summary>
+    /// The method of this name taking no parameters and returning nothing, as a delegate over the
+    /// component (no reflection per call); null when the type has none or it returns a value.
+    /// </summary>
+    public static Action<Behaviour>? FindCall(Type type, string name) =>
+        Calls.GetOrAdd((type, name), static key =>
+        {
+            Handler? handler = Find(key.Item1, key.Item2, 0);
+            if (handler is null || handler.Method.ReturnType != typeof(void) || handler.Method.DeclaringType is not Type owner)
+            {
+                return null;
+            }
+            return (Action<Behaviour>)typeof(MethodCache).GetMethod(nameof(BindCall), Flags | BindingFlags.Static)!
+                .MakeGenericMethod(owner).Invoke(null, [handler.Method])!;
+        });
+
+    /// <summary>
+    /// The method of this name taking one parameter that a <typeparamref name="T"/> goes to as it
+    /// is (the same value type, or a reference type it is assignable to) and returning nothing, as a
+    /// delegate over the component; null when the type has none or the argument would need converting.
+    /// </summary>
+    public static Action<Behaviour, T>? FindCall<T>(Type type, string name) => TypedCalls<T>.Find(type, name);
+
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Calls = new();
+
+    private static class TypedCalls<T>
+    {
+        private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, T>?> Cache = new();
+
+        public static Action<Behaviour, T>? Find(Type type, string name) =>
+            Cache.GetOrAdd((type, name), static key =>
+            {
+                Handler? handler = MethodCache.Find(key.Item1, key.Item2, 1);
+                if (handler is null || handler.Method.ReturnType != typeof(void) || handler.Method.DeclaringType is not Type owner)
+                {
+                    return null;
+                }
+                Type parameter = handler.Method.GetParameters()[0].ParameterType;
+                bool fits = parameter == typeof(T) || (!typeof(T).IsValueType && !parameter.IsValueType && parameter.IsAssignableFrom(typeof(T)));
+                if (!fits)
+                {
+                    return null;
+                }
+                return (Action<Behaviour, T>)typeof(MethodCache).GetMethod(nameof(BindCallOf), Flags | BindingFlags.Static)!
+                    .MakeGenericMethod(owner, typeof(T)).Invoke(null, [handler.Method])!;
+            });
+    }
+
+    private static Action<Behaviour> BindCall<TOwner>(MethodInfo method) where TOwner : class
+    {
+        Action<TOwner> call = method.CreateDelegate<Action<TOwner>>();
+        return component => call((TOwner)(object)component);
+    }
+
+    private static Action<Behaviour, T> BindCallOf<TOwner, T>(MethodInfo method) where TOwner : class
+    {
+        Action<TOwner, T> call = method.CreateDelegate<Action<TOwner, T>>();
+        return (component, argument) => call((TOwner)(object)component, argument);
+    }
 
     public static IEnumerator? InvokeRoutineMethod(Behaviour component, string methodName, EngineLog log)
     {

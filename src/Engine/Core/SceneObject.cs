@@ -94,6 +94,47 @@ public sealed class SceneObject
 
     internal void DetachComponent(Behaviour component) => components.Remove(component);
 
+    /// <summary>The components as they are now, in a rented array given back when the loop over them ends.</summary>
+    internal ComponentSnapshot SnapshotComponents() => new(components);
+
+    /// <summary>
+    /// A copy of an object's component list to loop over while hooks add or remove components;
+    /// the copy lives in a rented array, so taking it allocates nothing.
+    /// </summary>
+    internal ref struct ComponentSnapshot
+    {
+        private readonly Behaviour[] items;
+        private readonly int count;
+        private int index;
+
+        public ComponentSnapshot(List<Behaviour> list)
+        {
+            count = list.Count;
+            items = count == 0 ? [] : System.Buffers.ArrayPool<Behaviour>.Shared.Rent(count);
+            list.CopyTo(items);
+            index = -1;
+        }
+
+        public readonly int Count => count;
+
+        public readonly Behaviour this[int i] => items[i];
+
+        public readonly ComponentSnapshot GetEnumerator() => this;
+
+        public bool MoveNext() => ++index < count;
+
+        public readonly Behaviour Current => items[index];
+
+        public readonly void Dispose()
+        {
+            if (count > 0)
+            {
+                Array.Clear(items, 0, count);
+                System.Buffers.ArrayPool<Behaviour>.Shared.Return(items);
+            }
+        }
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (Behaviour component in components)
@@ -158,6 +199,85 @@ public sealed class SceneObject
         foreach (Transform child in Transform.Children)
         {
             child.Object.CollectInChildren(result, includeInactive);
+        }
+    }
+
+    /// <summary>
+    /// Calls the named method without arguments on every component of this object that has one.
+    /// An object with no such method is not an error. The call goes through a delegate made once
+    /// per component type, so a message allocates nothing.
+    /// </summary>
+    public void SendMessage(string methodName)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        using ComponentSnapshot snapshot = SnapshotComponents();
+        for (int i = 0; i < snapshot.Count; i++)
+        {
+            Behaviour component = snapshot[i];
+            if (component.IsDestroyedInternal)
+            {
+                continue;
+            }
+            Type type = component.GetType();
+            Action<Behaviour>? call = MethodCache.FindCall(type, methodName);
+            try
+            {
+                if (call is not null)
+                {
+                    call(component);
+                }
+                else if (MethodCache.Find(type, methodName, 0) is MethodCache.Handler handler)
+                {
+                    handler.Invoke(component, []);
+                }
+            }
+            catch (Exception ex)
+            {
+                Engine.LogHookFailure(component, methodName, ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls the named method with one argument on every component of this object that has one
+    /// taking one parameter, converting the argument as the other overload does when the parameter
+    /// is of another type. When it is of the argument's own type the value goes in as it is, with
+    /// no boxing and no array: hits and damage messages allocate nothing.
+    /// </summary>
+    public void SendMessage<T>(string methodName, T argument)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        using ComponentSnapshot snapshot = SnapshotComponents();
+        for (int i = 0; i < snapshot.Count; i++)
+        {
+            Behaviour component = snapshot[i];
+            if (component.IsDestroyedInternal)
+            {
+                continue;
+            }
+            Type type = component.GetType();
+            Action<Behaviour, T>? call = MethodCache.FindCall<T>(type, methodName);
+            try
+            {
+                if (call is not null)
+                {
+                    call(component, argument);
+                }
+                else if (MethodCache.Find(type, methodName, 1) is MethodCache.Handler handler)
+                {
+                    handler.Invoke(component, [argument]);
+                }
+            }
+            catch (Exception ex)
+            {
+                Engine.LogHookFailure(component, methodName, ex);
+            }
         }
     }
 

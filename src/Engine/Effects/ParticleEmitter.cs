@@ -15,7 +15,8 @@ namespace Battlegrid.Engine;
 /// </summary>
 public sealed class ParticleEmitter : Behaviour, IRenderRegistered
 {
-    private Particle[] particles = new Particle[64];
+    // Made when the emitter is created, as large as its burst and rate need (a pool makes many small effects), and grown when more are needed.
+    private Particle[] particles = [];
     private int count;
     private int maxParticles = 256;
     private ParticleRandom random;
@@ -154,11 +155,23 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
         {
             if (count == particles.Length)
             {
-                Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
+                int grown = particles.Length == 0 ? InitialCapacity : particles.Length * 2;
+                Array.Resize(ref particles, Math.Min(maxParticles, grown));
             }
             particles[count++] = NewParticle();
         }
     }
+
+    protected internal override void OnCreated()
+    {
+        if (particles.Length == 0)
+        {
+            particles = new Particle[Math.Min(maxParticles, InitialCapacity)];
+        }
+    }
+
+    // Room for the burst and for what a steady rate keeps alive at once.
+    private int InitialCapacity => Math.Max(8, BurstCount + (int)MathF.Ceiling(MathF.Max(0f, Rate) * MathF.Max(LifetimeMin, LifetimeMax)));
 
     protected internal override void OnActivated() => Engine.Rendering.Emitters.Add(this);
 

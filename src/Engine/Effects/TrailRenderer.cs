@@ -57,10 +57,11 @@ public sealed class TrailRenderer : Behaviour, IRenderRegistered
     /// <summary>How old the i-th point is, from 0 (new) to 1 (about to go).</summary>
     public float GetAge(int index) => Math.Clamp((clock - times[(first + index) % points.Length]) / Lifetime, 0f, 1f);
 
-    /// <summary>Forgets every point, for an object taken from a pool.</summary>
+    /// <summary>Forgets every point and starts its clock again, for an object taken from a pool: it then ages its points as a new trail would.</summary>
     public void Clear()
     {
         first = count = 0;
+        clock = 0f;
     }
 
     protected internal override void OnActivated() => Engine.Rendering.Trails.Add(this);

@@ -4,9 +4,10 @@ namespace Battlegrid.Engine;
 
 /// <summary>
 /// What an object is told when it starts touching another ("OnCollisionEnter") or stops
-/// ("OnCollisionExit"). Each of the two objects gets its own report, seen from its side.
+/// ("OnCollisionExit"). Each of the two objects gets its own report, seen from its side. A value,
+/// so that thousands of touches a second make nothing for the collector to sweep up.
 /// </summary>
-public sealed class ContactReport
+public readonly struct ContactReport
 {
     internal ContactReport(Collider own, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

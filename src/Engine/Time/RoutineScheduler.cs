@@ -4,13 +4,18 @@ namespace Battlegrid.Engine;
 
 /// <summary>
 /// Runs timed routines. A routine runs at once up to its first wait, then is resumed between
-/// frames when its wait is over, in the order the routines were started.
+/// frames when its wait is over, in the order the routines were started. Resuming a routine
+/// allocates nothing; a component that starts the same routine again and again can hand back its
+/// old handle (<see cref="StartTimer"/>) so that starting costs nothing either.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private readonly GameEngine engine;
-    private readonly List<RoutineHandle> running = new();
+    // A handle with the run it was added for: a handle started again is added anew at the end,
+    // and its earlier place is left behind and dropped like a stopped one.
+    private readonly List<(RoutineHandle Handle, int Run)> running = new();
     private readonly Dictionary<Behaviour, List<RoutineHandle>> byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<RoutineHandle>> spareLists = new();
     private int removedCount;
 
     internal RoutineScheduler(GameEngine engine)
@@ -20,19 +25,56 @@ public sealed class RoutineScheduler
 
     public int Count => running.Count - removedCount;
 
-    internal RoutineHandle Start(Behaviour owner, IEnumerator body, string? name)
+    internal RoutineHandle Start(Behaviour owner, IEnumerator body, string? name) =>
+        Begin(new RoutineHandle(owner, body, name), body);
+
+    /// <summary>
+    /// Starts a body (at its start) as the owner's routine on a handle the owner ran one on before,
+    /// stopping that run if it is still going; a new handle when there is none. Only the owner may
+    /// keep such a handle: another holder would see it run again.
+    /// </summary>
+    public RoutineHandle Restart(Behaviour owner, RoutineHandle? handle, IEnumerator body) => Restart(owner, handle, body, null);
+
+    internal RoutineHandle Restart(Behaviour owner, RoutineHandle? handle, IEnumerator body, string? name)
     {
-        var handle = new RoutineHandle(owner, body, name) { WaitBeganFrame = engine.Time.Frame };
+        if (handle is null || handle.Owner != owner)
+        {
+            return Start(owner, body, name);
+        }
+        Stop(handle);
+        handle.Renew(body, name);
+        return Begin(handle, body);
+    }
+
+    /// <summary>
+    /// Starts a reusable timed call as the owner's routine, on the handle it ran on before (stopping
+    /// that run if it is still going) or on a new one when there is none; returns the handle to keep
+    /// for the next time. It runs and is stopped like any routine of the owner.
+    /// </summary>
+    public RoutineHandle StartTimer(Behaviour owner, RoutineHandle? handle, TimedCall timer, float seconds)
+    {
+        if (handle is not null && handle.Owner == owner)
+        {
+            Stop(handle);
+        }
+        timer.Reset(seconds);
+        return Restart(owner, handle, timer, null);
+    }
+
+    private RoutineHandle Begin(RoutineHandle handle, IEnumerator body)
+    {
+        Behaviour owner = handle.Owner;
+        handle.WaitBeganFrame = engine.Time.Frame;
         if (owner.IsDestroyedInternal || !owner.Object.ActiveInHierarchy)
         {
-            engine.Log.Warning($"Routine {name ?? body.GetType().Name} not started: '{owner.Object.Name}' is inactive");
+            engine.Log.Warning($"Routine {handle.Name ?? body.GetType().Name} not started: '{owner.Object.Name}' is inactive");
             handle.IsRunning = false;
             return handle;
         }
-        running.Add(handle);
+        running.Add((handle, handle.Run));
         if (!byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
         {
-            list = new List<RoutineHandle>();
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<RoutineHandle>();
             byOwner[owner] = list;
         }
         list.Add(handle);
@@ -54,6 +96,7 @@ public sealed class RoutineScheduler
             if (list.Count == 0)
             {
                 byOwner.Remove(handle.Owner);
+                spareLists.Push(list);
             }
         }
     }
@@ -62,22 +105,33 @@ public sealed class RoutineScheduler
     {
         if (byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
         {
-            foreach (RoutineHandle handle in list.Where(h => h.Name == name).ToArray())
+            // Stopping takes the handle out of the list, so the list is walked from its end.
+            for (int i = list.Count - 1; i >= 0; i--)
             {
-                Stop(handle);
+                if (i < list.Count && list[i].Name == name)
+                {
+                    Stop(list[i]);
+                }
             }
         }
     }
 
     internal void StopAll(Behaviour owner)
     {
-        if (byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
+        if (!byOwner.Remove(owner, out List<RoutineHandle>? list))
         {
-            foreach (RoutineHandle handle in list.ToArray())
+            return;
+        }
+        foreach (RoutineHandle handle in list)
+        {
+            if (handle.IsRunning)
             {
-                Stop(handle);
+                handle.IsRunning = false;
+                removedCount++;
             }
         }
+        list.Clear();
+        spareLists.Push(list);
     }
 
     /// <summary>
@@ -89,15 +143,15 @@ public sealed class RoutineScheduler
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
-            RoutineHandle handle = running[i];
-            if (handle.IsRunning && handle.WaitBeganFrame < engine.Time.Frame && IsReady(handle))
+            (RoutineHandle handle, int run) = running[i];
+            if (handle.IsRunning && handle.Run == run && handle.WaitBeganFrame < engine.Time.Frame && IsReady(handle))
             {
                 Advance(handle);
             }
         }
         if (removedCount > 0)
         {
-            running.RemoveAll(h => !h.IsRunning);
+            running.RemoveAll(static entry => !entry.Handle.IsRunning || entry.Handle.Run != entry.Run);
             removedCount = 0;
         }
     }
@@ -114,20 +168,32 @@ public sealed class RoutineScheduler
     private void Advance(RoutineHandle handle)
     {
         handle.Waiting = null;
-        while (handle.IsRunning)
+        // A body may end its own run and start the handle again; the new run is then already under way.
+        int run = handle.Run;
+        while (handle.IsRunning && handle.Run == run)
         {
-            IEnumerator top = handle.Frames.Peek();
-            bool moved = false;
-            bool failed = !engine.Guard(handle.Owner, handle.Name ?? "routine", () => moved = top.MoveNext());
-            if (failed)
+            IEnumerator top = handle.Top!;
+            bool moved;
+            try
             {
-                Stop(handle);
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                engine.LogHookFailure(handle.Owner, handle.Name ?? "routine", ex);
+                if (handle.Run == run)
+                {
+                    Stop(handle);
+                }
+                return;
+            }
+            if (handle.Run != run)
+            {
                 return;
             }
             if (!moved)
             {
-                handle.Frames.Pop();
-                if (handle.Frames.Count == 0)
+                if (!handle.Pop())
                 {
                     Stop(handle);
                     return;
@@ -139,7 +205,7 @@ public sealed class RoutineScheduler
             switch (yielded)
             {
                 case IEnumerator nested:
-                    handle.Frames.Push(nested);
+                    handle.Push(nested);
                     continue;
                 case WaitSeconds seconds:
                     handle.Waiting = seconds;

@@ -8,11 +8,26 @@ public sealed class Deactivator : Behaviour
 {
     public float Delay;
 
-    protected override void OnActivated() => StartRoutine(SwitchOffLater());
+    private RoutineHandle? switchOff;
+    private TimedCall? switchOffSteps;
+
+    protected override void OnActivated()
+    {
+        if (switchOff is { IsRunning: true })
+        {
+            // Switched on again before the last wait ended (only by enabling the component): both run.
+            StartRoutine(SwitchOffLater());
+            return;
+        }
+        // A muzzle flash comes on with every shot: its wait reuses one body and handle.
+        switchOff = Engine.Routines.StartTimer(this, switchOff, switchOffSteps ??= new TimedCall(SwitchOff), Delay);
+    }
 
     private IEnumerator SwitchOffLater()
     {
         yield return Wait.ForSeconds(Delay);
-        Object.SetActive(false);
+        SwitchOff();
     }
+
+    private void SwitchOff() => Object.SetActive(false);
 }

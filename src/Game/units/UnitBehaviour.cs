@@ -90,6 +90,10 @@ public abstract class UnitBehaviour : Behaviour
 
     private bool warnedNoGrid;
 
+    private RoutineHandle? reloadWait;
+
+    private TimedCall? reloadSteps;
+
     /// <summary>
     /// The facing value of a unit at <paramref name="from"/> whose aiming part points along
     /// <paramref name="forward"/>, towards <paramref name="to"/>: 1 when it points straight at it.
@@ -242,9 +246,20 @@ public abstract class UnitBehaviour : Behaviour
         else if (!isReloading)
         {
             isReloading = true;
-            StartRoutine(ReloadWeapon(Weapon.ReloadTime));
+            if (reloadWait is { IsRunning: true })
+            {
+                // The last wait is still under way (its flag was cleared from outside): both run.
+                StartRoutine(ReloadWeapon(Weapon.ReloadTime));
+            }
+            else
+            {
+                // The same steps as ReloadWeapon, on a body and handle kept for the next reload.
+                reloadWait = Engine.Routines.StartTimer(this, reloadWait, reloadSteps ??= new TimedCall(ReloadEnded, ReloadStarted), Weapon.ReloadTime);
+            }
         }
     }
+
+    private void ReloadEnded() => isReloading = false;
 
     /// <summary>Waits out the weapon's reload so that only one reload wait runs at a time.</summary>
     public IEnumerator ReloadWeapon(float reloadTime)

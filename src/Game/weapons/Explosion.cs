@@ -13,6 +13,9 @@ public sealed class Explosion : Behaviour
 
     public AudioClip[] Sounds = [];
 
+    // Bodies already pushed by this blast; kept between blasts of a pooled explosion.
+    private readonly HashSet<Rigidbody> pushed = new(ReferenceEqualityComparer.Instance);
+
     protected override void OnActivated()
     {
         if (Sounds is { Length: > 0 })
@@ -23,7 +26,8 @@ public sealed class Explosion : Behaviour
                 Engine.Audio.PlayAtPoint(clip, Transform.Position);
             }
         }
-        var pushed = new HashSet<Rigidbody>(ReferenceEqualityComparer.Instance);
+        HashSet<Rigidbody> pushed = this.pushed;
+        pushed.Clear();
         foreach (Collider collider in Engine.Physics.OverlapSphere(Transform.Position, Radius))
         {
             if (collider.Body is Rigidbody body && pushed.Add(body))
@@ -31,5 +35,6 @@ public sealed class Explosion : Behaviour
                 body.AddExplosionForce(Force, Transform.Position, Radius, UpwardModifier);
             }
         }
+        pushed.Clear();
     }
 }

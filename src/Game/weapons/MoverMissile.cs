@@ -157,8 +157,11 @@ public sealed class MoverMissile : WeaponBase
             float best = NoTargetDistance;
             foreach (string tag in TargetTag)
             {
-                foreach (SceneObject candidate in Engine.FindAllWithTag(tag))
+                // The live list: the look only reads positions, so no copy of the army is needed.
+                IReadOnlyList<SceneObject> candidates = Engine.Tags.View(tag);
+                for (int i = 0; i < candidates.Count; i++)
                 {
+                    SceneObject candidate = candidates[i];
                     Vector3 to = candidate.Transform.Position - Transform.Position;
                     float distance = to.Length();
                     float facing = distance > 0f ? Vector3.Dot(to / distance, Transform.Forward) : 1f;

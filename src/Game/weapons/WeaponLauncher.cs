@@ -132,8 +132,11 @@ public sealed class WeaponLauncher : WeaponBase
         foreach (string tag in TargetTag)
         {
             float best = NoTargetDistance;
-            foreach (SceneObject candidate in Engine.FindAllWithTag(tag))
+            // The live list: the look only reads positions, so no copy of the army is needed.
+            IReadOnlyList<SceneObject> candidates = Engine.Tags.View(tag);
+            for (int i = 0; i < candidates.Count; i++)
             {
+                SceneObject candidate = candidates[i];
                 (float facing, float distance) = Sight(candidate, position, forward);
                 if (facing >= AimDirection && distance < DistanceLock && distance < best && timetolockcount + TimeToLock < now)
                 {

@@ -22,7 +22,15 @@ public static class WeaponSystem
     public const int DebrisLayer = 8;
 
     /// <summary>What a shot can hit: every solid collider except cases and debris, and nothing under the shooter.</summary>
-    public static QueryFilter ShotFilter(SceneObject? shooter) => new() { LayerMask = ~(1 << DebrisLayer), Ignore = shooter };
+    /// <remarks>A filter cannot change once made, so each shooter's is made once and shared by all its shots.</remarks>
+    public static QueryFilter ShotFilter(SceneObject? shooter) =>
+        shooter is null ? NoShooterFilter : ShotFilters.GetValue(shooter, static s => new QueryFilter { LayerMask = ShotLayers, Ignore = s });
+
+    private const int ShotLayers = ~(1 << DebrisLayer);
+
+    private static readonly QueryFilter NoShooterFilter = new() { LayerMask = ShotLayers };
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, QueryFilter> ShotFilters = new();
 
     /// <summary>Whether the published pool manager is still alive in a scene.</summary>
     public static bool HasPool => Pool is { IsDestroyed: false };
