@@ -27,6 +27,10 @@ public abstract class Collider : Behaviour
     // Whether touches of this collider are reported: it is a trigger or has a rigid body. Set every step.
     internal bool ReportsContacts;
 
+    // Whether the object had a rigid body at the physics world's body version seen here.
+    internal bool HasBodyCached;
+    internal int BodyVersionSeen = -1;
+
     // The pose is computed again only when the transform or the shape changed since it was last computed.
     internal int ShapeVersion;
     internal int PoseTransformVersion = -1;

@@ -29,6 +29,9 @@ public sealed class PhysicsWorld : IBlockWork
     private readonly UniformGrid grid = new();
     private readonly World solver;
     private readonly List<BodyLink> links = new();
+
+    // Counts every rebuild of a body, so colliders know when to look their body up again.
+    private int linksVersion;
     private readonly Dictionary<SceneObject, BodyLink> linkOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, Collider> colliderOfShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> dirtyBodies = new();
@@ -476,7 +479,13 @@ public sealed class PhysicsWorld : IBlockWork
         c.CurrentPose();
         c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
         c.LastPosition = c.Pose.Center;
-        c.ReportsContacts = c.IsTrigger || HasRigidbody(c);
+        if (c.BodyVersionSeen != linksVersion)
+        {
+            // Whether it has a rigid body changes only when bodies are rebuilt.
+            c.HasBodyCached = HasRigidbody(c);
+            c.BodyVersionSeen = linksVersion;
+        }
+        c.ReportsContacts = c.IsTrigger || c.HasBodyCached;
     }
 
     private void StepSolver(float dt)
@@ -589,6 +598,7 @@ public sealed class PhysicsWorld : IBlockWork
 
     private void RebuildBody(SceneObject obj)
     {
+        linksVersion++;
         Rigidbody? body = obj.GetComponent<Rigidbody>();
         if (body is not null && !body.IsActiveAndEnabled)
         {
@@ -610,7 +620,15 @@ public sealed class PhysicsWorld : IBlockWork
                 old.Body.Link = null;
             }
             solver.Remove(old.Native);
-            links.Remove(old);
+            int index = LinkIndex(old.Owner.Id);
+            if (index >= 0 && ReferenceEquals(links[index], old))
+            {
+                links.RemoveAt(index);
+            }
+            else
+            {
+                links.Remove(old);
+            }
         }
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
         {
@@ -674,9 +692,35 @@ public sealed class PhysicsWorld : IBlockWork
                 body.Link = link;
             }
         }
-        links.Add(link);
+        // The links stay in the order of their objects' ids.
+        int at = LinkIndex(obj.Id);
+        links.Insert(at < 0 ? ~at : at, link);
         linkOf[obj] = link;
-        links.Sort(static (a, b) => a.Owner.Id.CompareTo(b.Owner.Id));
+    }
+
+    // Where the link of the object with this id stands, or (complemented) where it would go.
+    private int LinkIndex(long id)
+    {
+        int low = 0;
+        int high = links.Count - 1;
+        while (low <= high)
+        {
+            int middle = (low + high) >>> 1;
+            long here = links[middle].Owner.Id;
+            if (here == id)
+            {
+                return middle;
+            }
+            if (here < id)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+        return ~low;
     }
 
     private static RigidBodyShape ToShape(ShapePose local)
