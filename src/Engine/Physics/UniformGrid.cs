@@ -28,6 +28,7 @@ internal sealed class UniformGrid : IBlockWork
     private int runningBlocks;
     private float pairMargin;
     private float minX, maxX, minZ, maxZ;
+    private (int X0, int Z0, int X1, int Z1)[] ranges = [];
 
     public float CellSize { get; set; } = 4f;
 
@@ -45,10 +46,14 @@ internal sealed class UniformGrid : IBlockWork
         int cellEntries = 0;
         minX = minZ = float.PositiveInfinity;
         maxX = maxZ = float.NegativeInfinity;
+        if (ranges.Length < count)
+        {
+            ranges = new (int, int, int, int)[items.Length];
+        }
         for (int i = 0; i < count; i++)
         {
             ref ShapePose p = ref items[i].Pose;
-            (int x0, int z0, int x1, int z1) = CellRange(p.Min, p.Max);
+            (int x0, int z0, int x1, int z1) = ranges[i] = CellRange(p.Min, p.Max);
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             if (cells > LargeCellLimit)
             {
@@ -77,8 +82,8 @@ internal sealed class UniformGrid : IBlockWork
         }
         for (int i = 0; i < count; i++)
         {
-            ref ShapePose p = ref items[i].Pose;
-            (int x0, int z0, int x1, int z1) = CellRange(p.Min, p.Max);
+            // The cells each collider covers, as found above, without reading its pose again.
+            (int x0, int z0, int x1, int z1) = ranges[i];
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellLimit)
             {
                 continue;
