@@ -21,9 +21,9 @@ public sealed class Transform
     private bool childCleaned;
 
     /// <summary>
-    /// The animator that moves this transform, when it has a pose still to write: it is asked to
-    /// write it before this transform's local pose is read or written and before its world pose
-    /// (or one below it) is worked out.
+    /// The animator that moves this transform, if any. A pose it has not written yet
+    /// (<see cref="PoseStale"/>) is asked for before this transform's local pose is read or written
+    /// and before its world pose (or one below it) is worked out.
     /// </summary>
     internal Animator? Poser;
 
