@@ -411,14 +411,7 @@ public sealed class Animator : Behaviour
             {
                 continue;
             }
-            if (child.LocalPosition != positions[i])
-            {
-                child.LocalPosition = positions[i];
-            }
-            if (child.LocalRotation != rotations[i])
-            {
-                child.LocalRotation = rotations[i];
-            }
+            child.TakeAnimatedPose(positions[i], rotations[i]);
         }
     }
 
@@ -438,15 +431,6 @@ public sealed class Animator : Behaviour
         {
             clips[moving[c]].Apply(time, ref position, ref rotation);
         }
-        if (child.LocalPosition != position)
-        {
-            child.LocalPosition = position;
-        }
-        if (child.LocalRotation != rotation)
-        {
-            child.LocalRotation = rotation;
-        }
-        // Only readers other than this count.
-        child.PoseRead = false;
+        child.TakeAnimatedPose(position, rotation);
     }
 }

@@ -266,6 +266,30 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Its animator writes the pose it worked out: what setting the local position and rotation
+    /// gives, each only when it differs, without asking the animator again or counting as a read.
+    /// </summary>
+    internal void TakeAnimatedPose(Vector3 position, Quaternion rotation)
+    {
+        bool moved = false;
+        if (localPosition != position)
+        {
+            localPosition = position;
+            moved = true;
+        }
+        if (localRotation != rotation)
+        {
+            localRotation = Quaternion.Normalize(rotation);
+            moved = true;
+        }
+        if (moved)
+        {
+            MarkDirty();
+        }
+        PoseRead = false;
+    }
+
     /// <summary>This transform's pose is about to be read or written: its animator's pose goes first.</summary>
     private void PoseNeeded()
     {
