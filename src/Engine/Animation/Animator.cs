@@ -14,7 +14,9 @@ namespace Battlegrid.Engine;
 /// each frame: it moves its state and time on, marks its children's poses out of date, and works
 /// the pose out when something first reads or writes one of those children (its local pose, or a
 /// world pose at or below it). Whoever looks gets the pose playing every frame would have given;
-/// children nobody looks at (units out of sight in a battle) cost nothing.
+/// children nobody looks at (units out of sight in a battle) cost nothing. A child looked at since
+/// the last frame (a zombie's striking arm, whose hand the physics reads every step) is written as
+/// the animator moves on, while its data is at hand, as it would be without laziness.
 /// <see cref="LazyPoses"/> turns this off for one animator, <see cref="LazyPosesByDefault"/> for
 /// animators made from then on.
 /// </para>
@@ -33,17 +35,24 @@ public sealed class Animator : Behaviour
     private Vector3[] positions = [];
     private Quaternion[] rotations = [];
     private int[][] clipTargets = [];
+    private int[][][] targetClips = [];
+    private int stateIndex = -1;
 
-    // The pose of the current state and time has not been written to the children yet. While it
-    // is set, every child moved is marked dirty, so nothing can clean one without catching up.
-    private bool stale;
+    // Bit i: the pose of the current state and time has not been written to child i yet (the
+    // child's PoseStale says the same). While it is set the child stays marked dirty, so nothing
+    // can clean its world pose, or one below it, without catching up.
+    private ulong staleTargets;
+    private ulong allTargets;
 
-    // Another animator moves one of the same children: the order of their writes matters, so both
-    // write as they go.
-    private bool sharesTargets;
+    // Writes as it goes: another animator moves one of the same children (the order of their
+    // writes matters), or there are more children than bits in the mask.
+    private bool eagerOnly;
 
-    /// <summary>Whether animators made from now on work their pose out only when a child is looked at (on unless switched off).</summary>
-    public static bool LazyPosesByDefault { get; set; } = true;
+    /// <summary>Set to 1 to start every program with <see cref="LazyPosesByDefault"/> off, for measuring what laziness saves.</summary>
+    public const string EagerPosesVariable = "BATTLEGRID_EAGER_POSES";
+
+    /// <summary>Whether animators made from now on work their pose out only when a child is looked at (on unless switched off, or <see cref="EagerPosesVariable"/> is 1).</summary>
+    public static bool LazyPosesByDefault { get; set; } = Environment.GetEnvironmentVariable(EagerPosesVariable) != "1";
 
     /// <summary>
     /// Whether the pose is worked out only when one of the children is read or written (the
@@ -56,7 +65,7 @@ public sealed class Animator : Behaviour
         {
             if (!value)
             {
-                CatchUp();
+                CatchUpAll();
             }
             lazy = value;
         }
@@ -80,6 +89,7 @@ public sealed class Animator : Behaviour
             }
             controller = value;
             state = null;
+            stateIndex = -1;
             time = 0f;
             if (value is not null && Object is not null && Object.Engine is not null && Started)
             {
@@ -173,7 +183,7 @@ public sealed class Animator : Behaviour
     protected internal override void OnDestroyed()
     {
         // The children keep the last pose written, as if it had been written when it played.
-        CatchUp();
+        CatchUpAll();
         Release();
         targets = [];
     }
@@ -186,6 +196,8 @@ public sealed class Animator : Behaviour
             if (targets[i] is Transform child && ReferenceEquals(child.Poser, this))
             {
                 child.Poser = null;
+                child.PoseStale = false;
+                child.PoseRead = false;
             }
         }
     }
@@ -218,6 +230,7 @@ public sealed class Animator : Behaviour
             Bind();
         }
         state = next;
+        stateIndex = controller!.IndexOf(next);
         time = startTime;
         if (evaluate)
         {
@@ -232,28 +245,54 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        if (!lazy || sharesTargets)
+        if (!lazy || eagerOnly)
         {
-            stale = false;
             Evaluate();
             return;
         }
-        stale = true;
-        for (int i = 0; i < targets.Length; i++)
+        // Children still waiting for the last pose are still marked; only those written since need
+        // something. One looked at since is likely to be looked at again: write it now.
+        ulong fresh = allTargets & ~staleTargets;
+        for (int i = 0; fresh != 0; i++, fresh >>= 1)
         {
-            targets[i]?.PoseOutOfDate();
+            if ((fresh & 1UL) == 0)
+            {
+                continue;
+            }
+            Transform? child = targets[i];
+            if (child is not null && child.PoseRead)
+            {
+                EvaluateTarget(i);
+                continue;
+            }
+            staleTargets |= 1UL << i;
+            child?.PoseOutOfDate();
         }
     }
 
-    /// <summary>Writes the pose of the current state and time if it has not been written yet; a child's transform calls this before its pose is read or written.</summary>
-    internal void CatchUp()
+    /// <summary>Writes child <paramref name="slot"/>'s pose of the current state and time if it has not been written yet; the child's transform calls this before its pose is read or written.</summary>
+    internal void CatchUp(int slot)
     {
-        if (!stale)
+        ulong bit = 1UL << slot;
+        if ((staleTargets & bit) == 0)
         {
             return;
         }
-        stale = false;
-        Evaluate();
+        staleTargets &= ~bit;
+        if (targets[slot] is Transform child)
+        {
+            child.PoseStale = false;
+        }
+        EvaluateTarget(slot);
+    }
+
+    /// <summary>Writes every child's pose that has not been written yet.</summary>
+    private void CatchUpAll()
+    {
+        for (int i = 0; staleTargets != 0 && i < targets.Length; i++)
+        {
+            CatchUp(i);
+        }
     }
 
     /// <summary>Finds every child any state moves and remembers its rest pose.</summary>
@@ -295,28 +334,43 @@ public sealed class Animator : Behaviour
             restPositions[i] = targets[i]?.LocalPosition ?? Vector3.Zero;
             restRotations[i] = targets[i]?.LocalRotation ?? Quaternion.Identity;
         }
+        targetClips = new int[controller.States.Count][][];
+        for (int s = 0; s < controller.States.Count; s++)
+        {
+            targetClips[s] = new int[targets.Length][];
+            for (int t = 0; t < targets.Length; t++)
+            {
+                targetClips[s][t] = Enumerable.Range(0, clipTargets[s].Length).Where(c => clipTargets[s][c] == t).ToArray();
+            }
+        }
+        allTargets = targets.Length >= 64 ? ulong.MaxValue : (1UL << targets.Length) - 1;
+        staleTargets = 0;
+        eagerOnly = targets.Length > 64;
         for (int i = 0; i < targets.Length; i++)
         {
             if (targets[i] is not Transform child)
             {
                 continue;
             }
-            if (child.Poser is Animator other && !ReferenceEquals(other, this))
+            if (child.Poser is Animator other)
             {
-                other.CatchUp();
-                other.sharesTargets = true;
-                sharesTargets = true;
+                // Another animator, or two paths to one child: the order of the writes matters,
+                // so every animator moving it writes as it goes.
+                other.CatchUpAll();
+                other.eagerOnly = true;
+                eagerOnly = true;
             }
             else
             {
                 child.Poser = this;
+                child.PoserSlot = i;
             }
         }
     }
 
     private void Unbind()
     {
-        CatchUp();
+        CatchUpAll();
         Release();
         for (int i = 0; i < targets.Length; i++)
         {
@@ -333,14 +387,14 @@ public sealed class Animator : Behaviour
 
     private void Evaluate()
     {
-        stale = false;
+        staleTargets = 0;
         if (state is null || targets.Length == 0)
         {
             return;
         }
         Array.Copy(restPositions, positions, targets.Length);
         Array.Copy(restRotations, rotations, targets.Length);
-        int[] indices = clipTargets[controller!.IndexOf(state)];
+        int[] indices = clipTargets[stateIndex];
         IReadOnlyList<AnimationClip> clips = state.Clips;
         for (int c = 0; c < indices.Length; c++)
         {
@@ -357,14 +411,26 @@ public sealed class Animator : Behaviour
             {
                 continue;
             }
-            if (child.LocalPosition != positions[i])
-            {
-                child.LocalPosition = positions[i];
-            }
-            if (child.LocalRotation != rotations[i])
-            {
-                child.LocalRotation = rotations[i];
-            }
+            child.TakeAnimatedPose(positions[i], rotations[i]);
         }
+    }
+
+    /// <summary>One child's part of <see cref="Evaluate"/>: its rest pose, changed by the current state's clips that move it, in their order.</summary>
+    private void EvaluateTarget(int i)
+    {
+        Transform? child = targets[i];
+        if (child is null || state is null)
+        {
+            return;
+        }
+        Vector3 position = restPositions[i];
+        Quaternion rotation = restRotations[i];
+        int[] moving = targetClips[stateIndex][i];
+        IReadOnlyList<AnimationClip> clips = state.Clips;
+        for (int c = 0; c < moving.Length; c++)
+        {
+            clips[moving[c]].Apply(time, ref position, ref rotation);
+        }
+        child.TakeAnimatedPose(position, rotation);
     }
 }

@@ -21,11 +21,20 @@ public sealed class Transform
     private bool childCleaned;
 
     /// <summary>
-    /// The animator that moves this transform, when it has a pose still to write: it is asked to
-    /// write it before this transform's local pose is read or written and before its world pose
-    /// (or one below it) is worked out.
+    /// The animator that moves this transform, if any. A pose it has not written yet
+    /// (<see cref="PoseStale"/>) is asked for before this transform's local pose is read or written
+    /// and before its world pose (or one below it) is worked out.
     /// </summary>
     internal Animator? Poser;
+
+    /// <summary>Which of its animator's children this is.</summary>
+    internal int PoserSlot;
+
+    /// <summary>The animator has a pose for this transform it has not written yet (this transform is dirty meanwhile).</summary>
+    internal bool PoseStale;
+
+    /// <summary>This transform's pose was read or written since its animator last wrote or marked it.</summary>
+    internal bool PoseRead;
 
     /// <summary>Changes each time this transform's world pose may have changed (its own or a parent's), so caches know when to recompute.</summary>
     internal int Version { get; private set; }
@@ -49,13 +58,19 @@ public sealed class Transform
     {
         get
         {
-            Poser?.CatchUp();
+            if (Poser is not null)
+            {
+                PoseNeeded();
+            }
             return localPosition;
         }
         set
         {
             // The animator's pose of this frame goes first, so what is written here lands on it.
-            Poser?.CatchUp();
+            if (Poser is not null)
+            {
+                PoseNeeded();
+            }
             localPosition = value;
             MarkDirty();
         }
@@ -65,12 +80,18 @@ public sealed class Transform
     {
         get
         {
-            Poser?.CatchUp();
+            if (Poser is not null)
+            {
+                PoseNeeded();
+            }
             return localRotation;
         }
         set
         {
-            Poser?.CatchUp();
+            if (Poser is not null)
+            {
+                PoseNeeded();
+            }
             localRotation = Quaternion.Normalize(value);
             MarkDirty();
         }
@@ -239,7 +260,46 @@ public sealed class Transform
     }
 
     /// <summary>The animator moving this transform has a new pose it has not written yet: the world pose here and below must be worked out again.</summary>
-    internal void PoseOutOfDate() => MarkDirty();
+    internal void PoseOutOfDate()
+    {
+        PoseStale = true;
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// Its animator writes the pose it worked out: what setting the local position and rotation
+    /// gives, each only when it differs, without asking the animator again or counting as a read.
+    /// </summary>
+    internal void TakeAnimatedPose(Vector3 position, Quaternion rotation)
+    {
+        bool moved = false;
+        if (localPosition != position)
+        {
+            localPosition = position;
+            moved = true;
+        }
+        if (localRotation != rotation)
+        {
+            localRotation = Quaternion.Normalize(rotation);
+            moved = true;
+        }
+        if (moved)
+        {
+            MarkDirty();
+        }
+        PoseRead = false;
+    }
+
+    /// <summary>This transform's pose is about to be read or written: its animator's pose goes first.</summary>
+    private void PoseNeeded()
+    {
+        if (PoseStale)
+        {
+            PoseStale = false;
+            Poser!.CatchUp(PoserSlot);
+        }
+        PoseRead = true;
+    }
 
     private void MarkDirty()
     {
@@ -269,7 +329,10 @@ public sealed class Transform
             return;
         }
         // An animator's pending pose keeps its children dirty, so a clean transform never needs this.
-        Poser?.CatchUp();
+        if (Poser is not null)
+        {
+            PoseNeeded();
+        }
         Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (Parent is null)
         {

@@ -25,4 +25,7 @@ internal sealed class ModelEntry
 
     /// <summary>Drawn from its pictures or out of view this frame, so its renderers are skipped.</summary>
     public bool Skipped { get; set; }
+
+    /// <summary>Near and wholly in view this frame, so its renderers are drawn without testing each.</summary>
+    public bool InView { get; set; }
 }

@@ -14,7 +14,8 @@ namespace Battlegrid.Engine;
 /// at only when it may be in view: reading a piece's world matrix makes the piece's animator work
 /// its pose out, which a model out of sight should not cost. The whole test allows the pieces
 /// <see cref="ModelReachMargin"/> times the kind's reach, far more than animation moves them, so
-/// it leaves out only models none of whose pieces could be in view.
+/// it leaves out only models none of whose pieces could be in view, and takes a model whose
+/// widened reach is all in view without testing its pieces.
 /// </para>
 /// </summary>
 internal sealed class RenderCollector
@@ -86,6 +87,7 @@ internal sealed class RenderCollector
         for (int i = 0; i < meshes.Count; i++)
         {
             MeshRenderer renderer = meshes[i];
+            bool inView = false;
             if (renderer.Model is { Kind: not null } model)
             {
                 if (model.DecidedFrame != stamp)
@@ -96,11 +98,11 @@ internal sealed class RenderCollector
                 {
                     continue;
                 }
+                inView = model.InView;
             }
             Mesh mesh = renderer.Mesh;
             Matrix4x4 worldMatrix = renderer.Transform.LocalToWorld;
-            Vector3 center = Vector3.Transform(mesh.Bounds.Center, worldMatrix);
-            if (!frustum.Intersects(center, mesh.Bounds.Radius * MaxScale(worldMatrix)))
+            if (!inView && !frustum.Intersects(Vector3.Transform(mesh.Bounds.Center, worldMatrix), mesh.Bounds.Radius * MaxScale(worldMatrix)))
             {
                 culled++;
                 continue;
@@ -146,8 +148,8 @@ internal sealed class RenderCollector
 
     /// <summary>
     /// Once per model and frame: beyond the switch distance it becomes one picture (or is culled
-    /// whole); nearer, it is culled whole when even its widened reach is out of view, otherwise its
-    /// renderers are collected one by one.
+    /// whole); nearer, it is culled whole when even its widened reach is out of view, drawn whole
+    /// when that reach is all in view, otherwise its renderers are tested one by one.
     /// </summary>
     private void Decide(ModelEntry model, in Frustum frustum, Vector3 eye, float impostorDistance, long stamp)
     {
@@ -160,7 +162,10 @@ internal sealed class RenderCollector
         model.Far = impostorDistance > 0f && ImpostorViews.IsFar(distance, impostorDistance);
         if (!model.Far)
         {
-            model.Skipped = !frustum.Intersects(center, halfSize * ModelReachMargin);
+            float reach = halfSize * ModelReachMargin;
+            model.Skipped = !frustum.Intersects(center, reach);
+            // Wholly inside by the same reach: every piece is in view without testing it.
+            model.InView = !model.Skipped && frustum.Intersects(center, -reach);
             if (model.Skipped)
             {
                 farCulled += model.Renderers.Count;

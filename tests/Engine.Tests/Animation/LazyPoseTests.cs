@@ -179,6 +179,9 @@ public sealed class LazyPoseTests
             case "drop-animator":
                 engine.Destroy(unit.Animator);
                 break;
+            case "eager":
+                unit.Animator.LazyPoses = false;
+                break;
             case "kill":
                 engine.DestroyNow(unit.Root);
                 break;
@@ -217,6 +220,8 @@ public sealed class LazyPoseTests
     [InlineData("play:Run f:7 speed:2.5 f:7 world:Muzzle speed:0 f:3 local:Hips speed:1 trigger:Die f:90 local:Body world:Muzzle", "speeds, and a held last pose")]
     [InlineData("play:Run f:8 drop-animator f world:Muzzle local:Hips f:5 turn:Hips local:Hips world:Muzzle", "an animator removed keeps the children where it left them")]
     [InlineData("trigger:Fire f:2 kill world:Muzzle local:Gun", "a unit destroyed mid-recoil")]
+    [InlineData("play:Run f:5 set:Gun kill local:Gun local:Hips", "a unit destroyed just after game code set one of its animated children")]
+    [InlineData("play:Run f:5 set:Gun eager local:Gun local:Body f:3 local:Gun world:Muzzle", "laziness switched off just after game code set an animated child")]
     [InlineData("f:10 trigger:Strike f:60 hits trigger:Strike f:20 hits f:40 hits", "a striking hand's trigger touches the post on the same frames")]
     [InlineData("f:10 trigger:Strike early:world:Hand f:60 hits early:none trigger:Strike f:60 hits", "a striking hand read every frame before the animator")]
     public void Every_read_sees_the_pose_an_animator_writing_every_frame_gives(string script, string what)
@@ -271,19 +276,29 @@ public sealed class LazyPoseTests
         Assert.Equal(start, Applied());
         Assert.Equal("Idle", unit.Animator.CurrentStateName);
 
-        // A muzzle read at fire time works out the one pose it needs, once.
+        // A muzzle read at fire time works out the one pose it needs, once; the children looked at
+        // are written once more as the animator moves on, in case they are looked at again.
         Vector3 muzzle = unit.Parts["Muzzle"].Position;
         _ = unit.Parts["Body"].LocalPosition;
         Assert.Equal(start + 1, Applied());
         scope.Step(10);
-        Assert.Equal(start + 1, Applied());
-        Assert.NotEqual(muzzle, unit.Parts["Muzzle"].Position);
         Assert.Equal(start + 2, Applied());
+        Assert.NotEqual(muzzle, unit.Parts["Muzzle"].Position);
+        Assert.Equal(start + 3, Applied());
 
-        // Switched off, it writes every frame again.
-        unit.Animator.LazyPoses = false;
+        // Looked at every frame, they are written every frame, once.
+        unit.Early.Each = () => _ = unit.Parts["Muzzle"].Position;
         scope.Step(10);
-        Assert.Equal(start + 12, Applied());
+        Assert.Equal(start + 13, Applied());
+        unit.Early.Each = null;
+        scope.Step(10);
+        Assert.Equal(start + 13, Applied());
+
+        // Switched off, it writes the pose it owes, then every frame again.
+        unit.Animator.LazyPoses = false;
+        Assert.Equal(start + 14, Applied());
+        scope.Step(10);
+        Assert.Equal(start + 24, Applied());
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class OutOfViewModelTests
             counted.Add(counting);
             return counting;
         }
-        // The gun sweeps a long barrel far round to the side, the hips and body bob and swing.
+        // The gun sweeps a long barrel with a small tip far round to the side, the hips and body bob and swing.
         return new AnimatorController("Unit",
         [
             new AnimatorState("Run", 2f, loop: true,
@@ -69,6 +69,7 @@ public sealed class OutOfViewModelTests
             Transform body = Piece("Body", root.Transform, new Vector3(0f, 1.2f, 0f), new Vector3(0.5f, 0.7f, 0.3f));
             Transform gun = Piece("Gun", body, new Vector3(0.3f, 0.3f, 0.2f), Vector3.One, drawn: false);
             Piece("Barrel", gun, new Vector3(0f, 0f, 1.2f), new Vector3(0.1f, 0.1f, 2.4f));
+            Piece("Tip", gun, new Vector3(0f, 0f, 2.6f), new Vector3(0.15f, 0.15f, 0.15f));
             Piece("Hips", root.Transform, new Vector3(0f, 0.5f, 0f), new Vector3(0.4f, 0.6f, 0.3f));
             root.AddComponent<Animator>().Controller = controller;
         }
@@ -99,7 +100,7 @@ public sealed class OutOfViewModelTests
         {
             foreach (float depth in new[] { 6f, 15f, 30f })
             {
-                foreach (float off in new[] { -1.5f, -0.5f, 0.5f, 1.5f, 2.5f, 3.5f, 5f })
+                foreach (float off in new[] { -8f, -1.5f, -0.5f, 0.5f, 1.5f, 2.5f, 3.5f, 5f })
                 {
                     var at = new Vector3(side * (depth * MathF.Tan(edge) + off), 0f, depth);
                     float yaw = side * (units % 3) * 0.7f;
@@ -119,7 +120,7 @@ public sealed class OutOfViewModelTests
             List<string> lit = Drawn(drawn, m => m == Material.Default);
             List<string> twins = Drawn(drawn, m => m == Twin);
             Assert.True(lit.SequenceEqual(twins), $"frame {frame}: {lit.Count} lit pieces drawn, {twins.Count} unlit twins");
-            if (twins.Count < units * 3 && twins.Count > 0)
+            if (twins.Count < units * 4 && twins.Count > 0)
             {
                 lessThanAll++;
             }
