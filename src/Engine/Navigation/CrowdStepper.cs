@@ -663,8 +663,11 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
         for (int i = 0; i < n; i++)
         {
-            // An agent an animator moves gets its pose written now, on this thread.
-            agents[i].Transform.Poser?.CatchUp();
+            // An agent an animator moves gets the pose it waits for now, on this thread.
+            if (agents[i].Transform.Poser is not null)
+            {
+                _ = agents[i].Transform.LocalPosition;
+            }
             Transform? parent = agents[i].Transform.Parent;
             if (parent is null)
             {

@@ -52,11 +52,7 @@ public sealed class PhysicsWorld : IBlockWork
     private readonly HashSet<Transform> poseOwners = new(ReferenceEqualityComparer.Instance);
     private int poseBlocks;
     private bool[] sharesObject = [];
-    private readonly List<Animator> posers = new();
-    private readonly HashSet<Animator> poserSet = new(ReferenceEqualityComparer.Instance);
-    private PoseWork poseWork;
 
-    private enum PoseWork { CatchUp, Poses }
     private bool poseLayoutKnown;
     private float poseDt;
 
@@ -423,25 +419,15 @@ public sealed class PhysicsWorld : IBlockWork
             poseOwners.Clear();
             poseLayoutKnown = true;
         }
-        // Animators with a pose still to write for a collider's object write it first, side by
-        // side: each moves only its own children, and the poses below them are worked out after.
-        posers.Clear();
-        poserSet.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            if (colliders[i].Transform.Poser is { } poser && poserSet.Add(poser))
-            {
-                posers.Add(poser);
-            }
-        }
-        if (posers.Count > 0)
-        {
-            poseWork = PoseWork.CatchUp;
-            WorkerPool.For(engine).Run(this, posers.Count, workers);
-        }
         for (int i = 0; i < n; i++)
         {
             Transform own = colliders[i].Transform;
+            if (own.Poser is not null)
+            {
+                // A child an animator moves gets the pose it waits for here, on this thread: the
+                // animator keeps one record of what it still has to write for all its children.
+                _ = own.LocalPosition;
+            }
             if (sharesObject[i])
             {
                 // A second collider on one object: its transform is brought up to date here, so
@@ -453,7 +439,6 @@ public sealed class PhysicsWorld : IBlockWork
                 _ = own.Parent?.LocalToWorld;
             }
         }
-        poseWork = PoseWork.Poses;
         poseBlocks = Math.Min(n, workers * 4);
         poseDt = dt;
         WorkerPool.For(engine).Run(this, poseBlocks, workers);
@@ -462,11 +447,6 @@ public sealed class PhysicsWorld : IBlockWork
     // The poses of colliders n·b/blocks up to n·(b+1)/blocks.
     void IBlockWork.RunBlock(int b)
     {
-        if (poseWork == PoseWork.CatchUp)
-        {
-            posers[b].CatchUp();
-            return;
-        }
         int n = colliders.Count;
         for (int i = n * b / poseBlocks, end = n * (b + 1) / poseBlocks; i < end; i++)
         {
