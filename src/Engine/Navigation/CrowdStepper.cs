@@ -700,17 +700,20 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             // Standing still (attacking, waiting): nothing moves, nothing turns.
             return;
         }
+        // Taken before the move: moving does not turn, and reading it after would work the
+        // whole world pose out again just for the facing.
+        Quaternion rotation = t.Rotation;
         t.Position = next;
         Vector2 facing = a.HasDestination && !a.IsStopped && a.CurrentSpeed > 0.05f ? step : Vector2.Zero;
         if (facing != Vector2.Zero && a.AngularSpeed > 0f)
         {
-            Turn(a, facing, dt);
+            Turn(a, rotation, facing, dt);
         }
     }
 
-    private static void Turn(NavAgent a, Vector2 facing, float dt)
+    private static void Turn(NavAgent a, Quaternion rotation, Vector2 facing, float dt)
     {
-        Vector3 forward = a.Transform.Forward;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float current = MathF.Atan2(forward.X, forward.Z);
         float target = MathF.Atan2(facing.X, facing.Y);
         float difference = MathF.IEEERemainder(target - current, 2f * MathF.PI);
