@@ -291,38 +291,28 @@ public sealed class SceneObject
         {
             return;
         }
-        // A snapshot, since a receiver may add or remove components; rented, so a message costs no copy.
-        int count = components.Count;
-        Behaviour[] snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(count);
-        components.CopyTo(snapshot);
-        try
+        // A snapshot, since a receiver may add or remove components.
+        using ComponentSnapshot snapshot = SnapshotComponents();
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            for (int i = 0; i < count; i++)
+            Behaviour component = snapshot[i];
+            if (component.IsDestroyedInternal)
             {
-                Behaviour component = snapshot[i];
-                if (component.IsDestroyedInternal)
-                {
-                    continue;
-                }
-                MethodCache.Handler? handler = MethodCache.Find(component.GetType(), methodName, arguments.Length);
-                if (handler is null)
-                {
-                    continue;
-                }
-                try
-                {
-                    handler.Invoke(component, arguments);
-                }
-                catch (Exception ex)
-                {
-                    Engine.LogHookFailure(component, methodName, ex);
-                }
+                continue;
             }
-        }
-        finally
-        {
-            Array.Clear(snapshot, 0, count);
-            System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot);
+            MethodCache.Handler? handler = MethodCache.Find(component.GetType(), methodName, arguments.Length);
+            if (handler is null)
+            {
+                continue;
+            }
+            try
+            {
+                handler.Invoke(component, arguments);
+            }
+            catch (Exception ex)
+            {
+                Engine.LogHookFailure(component, methodName, ex);
+            }
         }
     }
 

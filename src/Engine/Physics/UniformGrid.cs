@@ -348,17 +348,15 @@ internal sealed class UniformGrid : IBlockWork
     }
 
     /// <summary>Every pair of colliders sharing a cell (or with a large one) whose bounds, widened by margin, overlap; each pair once, ordered.</summary>
-    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into) => CandidatePairs(margin, into, null, 1);
-
     /// <summary>
     /// Every pair of colliders whose bounds meet (within the margin) and of which one reports
     /// touches, once each, ordered by the colliders' sequence numbers. With several threads the
     /// cells are shared out in blocks; the pairs are sorted afterwards, so the list is the same.
     /// </summary>
-    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into, WorkerPool? pool, int threads)
+    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into, WorkerPool pool, int threads)
     {
         pairMargin = margin;
-        int blocks = pool is null || threads <= 1 || count < ParallelPairsFrom ? 1 : threads * 4;
+        int blocks = threads <= 1 || count < ParallelPairsFrom ? 1 : threads * 4;
         while (pairBlocks.Count < blocks)
         {
             pairBlocks.Add(new PairBuffer());
@@ -370,7 +368,7 @@ internal sealed class UniformGrid : IBlockWork
         }
         else
         {
-            pool!.Run(this, blocks, threads);
+            pool.Run(this, blocks, threads);
         }
         PairBuffer all = pairBlocks[0];
         for (int b = 1; b < blocks; b++)
