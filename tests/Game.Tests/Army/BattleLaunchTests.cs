@@ -109,6 +109,30 @@ public sealed class BattleLaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_that_does_not_load_closes_the_loading_panel_says_so_and_gives_the_board_back()
+    {
+        BattlePlacement board = fixture.Open(coins: 400, rank: Rank.Two, level: 1);
+        fixture.Click("Gunner");
+        fixture.Click(Cell(0, 0));
+        board.NextScene = (Scenes)99;
+
+        fixture.Click("GoButton");
+        fixture.Step();
+
+        Assert.Equal("PlayerSelection", fixture.ActiveScene);
+        Assert.False(board.LoadingScreen!.ActiveInHierarchy);
+        Assert.True(board.NotifyText!.Object.ActiveInHierarchy);
+        Assert.Equal(BattlePlacement.BattleNotLoaded, board.NotifyText.Text);
+        Assert.True(fixture.Context.Log.Contains("The battle could not be started", LogLevel.Error));
+        Assert.Equal(400, fixture.SavedCoins());
+        Assert.True(board.GOButtonSingle!.Interactable);
+
+        board.NextScene = Scenes.GamePlay;
+        Go();
+        Assert.Equal(300, fixture.SavedCoins());
+    }
+
+    [Fact]
     public void Back_saves_nothing_so_spent_coins_come_back_and_the_menu_opens()
     {
         BattlePlacement board = fixture.Open(coins: 400, rank: Rank.Two, level: 3);
