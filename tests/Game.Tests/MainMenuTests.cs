@@ -48,6 +48,76 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal((sandbox, naval, aiMode), (state.Sandbox, state.NavalMode, state.AIMode));
     }
 
+    public static TheoryData<string, (bool Sandbox, bool Naval, bool Free)> LeftOverModes => new()
+    {
+        // what was played before, the flags it left (as a scene that is not the menu could leave them)
+        { "free mode", (false, false, true) },
+        { "online naval", (true, true, false) },
+        { "everything at once", (true, true, true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftOverModes))]
+    public void Each_way_to_play_sets_all_three_flags_whatever_was_played_before(string before, (bool Sandbox, bool Naval, bool Free) left)
+    {
+        _ = before;
+        foreach (object[] row in FlowTable)
+        {
+            BRX_MainMenu menu = OpenMenu();
+            GameManager state = GameManager.Instance;
+            (state.Sandbox, state.NavalMode, state.AIMode) = left;
+
+            ((Action<BRX_MainMenu>)row[1])(menu);
+            context.RunFor((double)row[2]);
+
+            Assert.Equal(((bool)row[4], (bool)row[5], (bool)row[6]), (state.Sandbox, state.NavalMode, state.AIMode));
+        }
+    }
+
+    [Fact]
+    public void Coming_back_to_the_menu_from_free_mode_leaves_no_mode_behind()
+    {
+        GameManager.Instance.AIMode = true;
+        GameManager.Instance.NavalMode = true;
+
+        OpenMenu();
+
+        Assert.False(GameManager.Instance.AIMode);
+        Assert.False(GameManager.Instance.NavalMode);
+        Assert.False(GameManager.Instance.Sandbox);
+    }
+
+    [Theory]
+    [InlineData("LandCampaignButton", "LandLevelButton1")]
+    [InlineData("NavalCampaignButton", "NavalLevelButton1")]
+    public void A_campaign_after_a_free_battle_board_opens_a_campaign_board(string campaign, string levelButton)
+    {
+        OpenMenu(coins: 300);
+        ClickWidget("FreeModeButton");
+        ClickWidget("FreeModeStartButton");
+        context.RunFor(0.6);
+        Assert.Equal("PlayerSelection", ActiveScene);
+        Assert.Equal("\u221e", BattlePlacement.Instance!.CoinsText!.Text);
+        // Back on the free board (past its tips) to the menu, then into the campaign's first level.
+        BattlePlacement.Instance.BackButton();
+        context.RunFor(0.1);
+        Assert.Equal("MainMenu", ActiveScene);
+        ClickWidget(campaign);
+        context.RunFor(0.6);
+        Assert.Equal("LevelSelection", ActiveScene);
+        ClickWidget(levelButton);
+        context.RunFor(0.5);
+
+        Assert.Equal("PlayerSelection", ActiveScene);
+        BattlePlacement board = BattlePlacement.Instance!;
+        Assert.False(GameManager.Instance.AIMode);
+        Assert.Equal("300", board.CoinsText!.Text);
+        Assert.EndsWith(" / " + board.totalBlocks, board.GridText!.Text, StringComparison.Ordinal);
+        Assert.NotEqual(board.Rows * board.Columns, board.totalBlocks);
+        Assert.False(board.TeamA_Button!.Object.ActiveInHierarchy);
+        Assert.False(board.TeamB_Button!.Object.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_land_campaign_waits_half_a_second_and_clears_a_naval_flag_set_meanwhile()
     {

@@ -119,12 +119,27 @@ public sealed partial class MatrixGrid
         {
             yield break;
         }
-        if (tag == TeamAName && TeamA.Count == 0)
+        Decide(tag);
+    }
+
+    /// <summary>
+    /// The result once a team's army may be gone. An enemy army gone while the player's still
+    /// stands is a victory; the player's army gone is a defeat, also when the enemy's went with it:
+    /// with no army left on either side nobody has won, so nothing is paid or unlocked.
+    /// </summary>
+    private void Decide(string tag)
+    {
+        bool playerGone = TeamA.Count == 0;
+        bool enemyGone = TeamB.Count == 0;
+        if ((tag == TeamAName && playerGone) || (tag == TeamBName && enemyGone && playerGone))
         {
-            ShowOutcome(DefeatText);
-            StartRoutine(LooseSinglePlayer());
+            if (enemyGone)
+            {
+                Log.Info("No army is left on either side; the battle is not won");
+            }
+            Lose();
         }
-        else if (tag == TeamBName && TeamB.Count == 0)
+        else if (tag == TeamBName && enemyGone)
         {
             ShowOutcome(VictoryText);
             // Both armies of a free battle cost nothing, so their survivors earn nothing either.
@@ -133,6 +148,36 @@ public sealed partial class MatrixGrid
                 CalculateBonusReward();
             }
             StartRoutine(EndSinglePlayer());
+        }
+    }
+
+    private void Lose()
+    {
+        ShowOutcome(DefeatText);
+        StartRoutine(LooseSinglePlayer());
+    }
+
+    /// <summary>
+    /// A battle that starts with a side empty. No player's army is a defeat. No enemy is a victory
+    /// in free mode (which pays nothing); in a campaign it means the level's army could not be read,
+    /// and a level that was never fought is not won: nothing is paid or unlocked.
+    /// </summary>
+    private void DecideEmptySide()
+    {
+        if (TeamA.Count == 0)
+        {
+            Log.Warning("Team A has no units; the battle is lost before it starts");
+            Decide(TeamAName);
+        }
+        else if (GameManager.Instance.AIMode)
+        {
+            Log.Warning("Team B has no units; Team A wins the free battle at once");
+            Decide(TeamBName);
+        }
+        else
+        {
+            Log.Error($"Level {GameManager.Instance.CurrentLevel} has no enemy army on the field; a level that was not fought is not won");
+            Lose();
         }
     }
 
@@ -158,6 +203,12 @@ public sealed partial class MatrixGrid
     {
         Outcome = headline;
         Log.Info($"Battle over: {headline}");
+        // The battle has its result: the level's clock stops, so the time running out while the
+        // result is handed over (1.5 s later) cannot give the same battle a second, opposite one.
+        if (Engine.FindWithTag(GameManager.MissionControllerTag) is not null)
+        {
+            GameManager.Instance.PauseTimer();
+        }
         StatusPanel?.Object.SetActive(true);
         SinglePlayerPanel?.Object.SetActive(true);
         if (SinglePlayerText is not null)

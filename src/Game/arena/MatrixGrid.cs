@@ -87,6 +87,11 @@ public sealed partial class MatrixGrid : Behaviour
         Player2HealthUpdadeFunction();
         SetFill(Player1HealthImage, 1f);
         SetFill(Player2HealthImage, 1f);
+        if (TeamA.Count == 0 || TeamB.Count == 0)
+        {
+            // No death will ever be reported for a side that has no unit: the battle is decided now.
+            DecideEmptySide();
+        }
     }
 
     /// <summary>Lays out Rows × Columns cells under the parent: rows along its local x axis, columns along its local z axis.</summary>

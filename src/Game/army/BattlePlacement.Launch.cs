@@ -6,6 +6,7 @@ namespace Battlegrid.Game;
 public sealed partial class BattlePlacement
 {
     public const string ScreenKey = "PlayerSelection";
+    public const string BattleNotLoaded = "The battle could not be loaded";
 
     protected override void OnFrame()
     {
@@ -47,17 +48,22 @@ public sealed partial class BattlePlacement
     /// <summary>Saves the coins left, then loads the battle in the background behind the loading panel.</summary>
     public IEnumerator LevelStart()
     {
+        // The load is asked for first: a battle that cannot load must not keep the coins it would have cost.
+        async = Engine.Scenes.LoadInBackground(NextScene.ToString());
+        if (async is null)
+        {
+            // The scene manager has logged why; the player is told and gets the board back as it was.
+            Log.Error($"The battle could not be started: '{NextScene}' did not load; the board stays open");
+            LoadingScreen?.SetActive(false);
+            TriggerNotify(BattleNotLoaded);
+            yield break;
+        }
         if (SaveData.Instance is not null)
         {
             SaveData.Instance.Coins = tempCoins;
         }
         BRX_SaveLoad.SaveProgress();
-        async = Engine.Scenes.LoadInBackground(NextScene.ToString());
         LoadingScreen?.SetActive(true);
-        if (async is null)
-        {
-            yield break;
-        }
         SceneLoad load = async;
         yield return Wait.UntilTrue(() => load.IsDone);
     }

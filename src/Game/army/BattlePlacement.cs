@@ -13,6 +13,7 @@ public sealed partial class BattlePlacement : Behaviour
 {
     public const int OnlineCoins = 999999999;
     public const string Infinite = "∞";
+    public const string NoEnemyArmy = "This level has no enemy army";
 
     public string appID = string.Empty;
     public BannerView? bannerView;
@@ -76,6 +77,9 @@ public sealed partial class BattlePlacement : Behaviour
     public SceneLoad? async;
     public bool state;
     public RoutineHandle? x;
+
+    /// <summary>The campaign level being set up has no enemy army (its units were all dropped), so it cannot be fought.</summary>
+    private bool enemyMissing;
 
     /// <summary>Outline colours of the two grids' cells.</summary>
     public Color GridColor_1 = GameUi.TeamA;
@@ -147,6 +151,7 @@ public sealed partial class BattlePlacement : Behaviour
             }
             tempCoins = SaveData.Instance!.Coins;
             totalBlocks = TroopLimitOf(Game.CurrentLevel);
+            enemyMissing = !FreeMode && PresetSize(Game.NavalMode ? LevelsNaval : Levels, Game.CurrentLevel) == 0;
             TeamA_Button?.Object.SetActive(false);
             TeamB_Button?.Object.SetActive(false);
             SetTeam(1);
@@ -168,6 +173,11 @@ public sealed partial class BattlePlacement : Behaviour
             SetShipButtons();
         }
         UpdateUI();
+        if (enemyMissing)
+        {
+            Log.Error($"Level {Game.CurrentLevel} has no enemy army to fight; Go stays off");
+            TriggerNotify(NoEnemyArmy);
+        }
         GOButton?.Object.SetActive(Online);
         GOButtonSingle?.Object.SetActive(!Online);
         if (FreeMode)
@@ -333,7 +343,11 @@ public sealed partial class BattlePlacement : Behaviour
         }
     }
 
-    /// <summary>The launch button can be pressed exactly when the player's army has a unit.</summary>
+    /// <summary>
+    /// The launch button can be pressed exactly when both sides will have a unit: online the local
+    /// player's army; offline Team A and the enemy, which is the board's Team B in free mode and the
+    /// level's own army in a campaign. A battle with an empty side would have nothing to decide.
+    /// </summary>
     public void CheckTroops()
     {
         if (Online)
@@ -343,8 +357,20 @@ public sealed partial class BattlePlacement : Behaviour
         }
         else
         {
-            SetInteractable(GOButtonSingle, TeamA.Count > 0);
+            bool enemy = FreeMode ? TeamB.Count > 0 : !enemyMissing;
+            SetInteractable(GOButtonSingle, TeamA.Count > 0 && enemy);
         }
+    }
+
+    /// <summary>How many units the enemy army of a campaign level has, taking the level as the launch does.</summary>
+    private static int PresetSize(GameLevels? table, int level)
+    {
+        Level[] levels = table?.Levels ?? [];
+        if (levels.Length == 0)
+        {
+            return 0;
+        }
+        return levels[Math.Clamp(level - 1, 0, levels.Length - 1)].TeamB.Count;
     }
 
     /// <summary>True while the edited team is below the troop limit; before a grid is chosen, the last answer.</summary>

@@ -72,6 +72,9 @@ public sealed class BRX_GameController : Behaviour
     /// <summary>Stands in for a level that the scene does not define, so the controller goes on with nothing to do.</summary>
     private readonly Level_Data missingLevel = new();
 
+    /// <summary>The level is won or lost; later reports leave the result as it is.</summary>
+    private bool decided;
+
     public BRX_GameController()
     {
         appID = DefaultAppId;
@@ -410,6 +413,12 @@ public sealed class BRX_GameController : Behaviour
     /// <summary>Decides how the level stands after a report: next objective, lost, won, or nothing yet.</summary>
     public void OnLevelCheck(int reasonIndex)
     {
+        if (decided)
+        {
+            // A level has one result: the first one reported holds (a win just before the clock ran out stays a win).
+            Log.Warning("Level->" + currentLevel.ToString(CultureInfo.InvariantCulture) + " has already ended; a later report is ignored");
+            return;
+        }
         ObjectivesLeft = Game.Objectives;
         if (Game.Objectives >= 1 && !Lost)
         {
@@ -435,6 +444,7 @@ public sealed class BRX_GameController : Behaviour
                 SetGameOverReason(reasonIndex);
             }
             PlayEffect(SFX_Elements.LevelFailedSFX);
+            decided = true;
             StartRoutine(OnLevelStatus());
             return;
         }
@@ -452,6 +462,7 @@ public sealed class BRX_GameController : Behaviour
         }
         DisableAudio();
         PlayEffect(SFX_Elements.LevelCompleteSFX);
+        decided = true;
         StartRoutine(OnLevelStatus());
     }
 

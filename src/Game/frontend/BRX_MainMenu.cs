@@ -36,8 +36,10 @@ public sealed class BRX_MainMenu : Behaviour
     protected override void OnCreated()
     {
         BRX_AdsManager.ShowBanner();
+        // Back at the menu no mode is chosen yet: whatever was played last leaves nothing behind.
         GameManager.Instance.NavalMode = false;
         GameManager.Instance.Sandbox = false;
+        GameManager.Instance.AIMode = false;
     }
 
     protected override void OnSceneStart()
@@ -77,16 +79,14 @@ public sealed class BRX_MainMenu : Behaviour
     private IEnumerator PlayButtonTimeDelay()
     {
         yield return Wait.ForSeconds(ModeStartDelay);
-        GameManager.Instance.Sandbox = false;
-        GameManager.Instance.NavalMode = false;
+        SetMode(sandbox: false, naval: false, free: false);
         Engine.Scenes.Load(NextScene.ToString());
     }
 
     /// <summary>Naval campaign, at once.</summary>
     public void PlayBtnNaval()
     {
-        GameManager.Instance.Sandbox = false;
-        GameManager.Instance.NavalMode = true;
+        SetMode(sandbox: false, naval: true, free: false);
         Engine.Scenes.Load(NextScene.ToString());
     }
 
@@ -107,8 +107,7 @@ public sealed class BRX_MainMenu : Behaviour
     /// <summary>Online start: the placement screen in online mode.</summary>
     public void StartSandBox(bool IsNaval)
     {
-        GameManager.Instance.NavalMode = IsNaval;
-        GameManager.Instance.Sandbox = true;
+        SetMode(sandbox: true, naval: IsNaval, free: false);
         Engine.Scenes.Load((int)Scenes.PlayerSelection);
     }
 
@@ -118,11 +117,20 @@ public sealed class BRX_MainMenu : Behaviour
     private IEnumerator StartOfflineTimeDelay()
     {
         yield return Wait.ForSeconds(ModeStartDelay);
-        GameManager.Instance.AIMode = true;
+        SetMode(sandbox: false, naval: false, free: true);
         Engine.Scenes.Load((int)Scenes.PlayerSelection);
     }
 
     public void AIModeNotSelectFunction() => GameManager.Instance.AIMode = false;
+
+    /// <summary>Every way to play sets all three mode flags, so no earlier choice carries into it.</summary>
+    private static void SetMode(bool sandbox, bool naval, bool free)
+    {
+        GameManager game = GameManager.Instance;
+        game.Sandbox = sandbox;
+        game.NavalMode = naval;
+        game.AIMode = free;
+    }
 
     public void LevelMultiPlayerTutorial(int value) => TutorialCounter = value;
 

@@ -80,6 +80,16 @@ public sealed class WholeBattleTests : IDisposable
     }
 
     [Fact]
+    public void Two_boats_that_sink_each_other_are_no_victory()
+    {
+        SimulationResult result = Fight(null, true, ["Patrol Boat:1"], ["Patrol Boat:1"], seed: 3);
+
+        Assert.Empty(result.TeamA);
+        Assert.Empty(result.TeamB);
+        Assert.Equal(SimulationResult.Defeat, result.Outcome);
+    }
+
+    [Fact]
     public void The_same_seed_fights_the_same_battle()
     {
         SimulationResult first = Fight(3, false, ["Rifleman:6", "Machine Gunner:4"], [], seed: 7);

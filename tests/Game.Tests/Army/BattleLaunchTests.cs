@@ -109,6 +109,67 @@ public sealed class BattleLaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_that_does_not_load_closes_the_loading_panel_says_so_and_gives_the_board_back()
+    {
+        BattlePlacement board = fixture.Open(coins: 400, rank: Rank.Two, level: 1);
+        fixture.Click("Gunner");
+        fixture.Click(Cell(0, 0));
+        board.NextScene = (Scenes)99;
+
+        fixture.Click("GoButton");
+        fixture.Step();
+
+        Assert.Equal("PlayerSelection", fixture.ActiveScene);
+        Assert.False(board.LoadingScreen!.ActiveInHierarchy);
+        Assert.True(board.NotifyText!.Object.ActiveInHierarchy);
+        Assert.Equal(BattlePlacement.BattleNotLoaded, board.NotifyText.Text);
+        Assert.True(fixture.Context.Log.Contains("The battle could not be started", LogLevel.Error));
+        Assert.Equal(400, fixture.SavedCoins());
+        Assert.True(board.GOButtonSingle!.Interactable);
+
+        board.NextScene = Scenes.GamePlay;
+        Go();
+        Assert.Equal(300, fixture.SavedCoins());
+    }
+
+    [Fact]
+    public void Free_mode_Go_stays_off_until_both_teams_have_a_unit()
+    {
+        BattlePlacement board = fixture.Open(coins: 55, rank: Rank.Three, free: true);
+        fixture.Click("Sniper");
+        fixture.Click(Cell(0, 0));
+        Assert.False(board.GOButtonSingle!.Interactable);
+        fixture.Click("GoButton");
+        fixture.Context.RunFor(0.5);
+        Assert.Equal("PlayerSelection", fixture.ActiveScene);
+
+        fixture.Click("TeamB_Button");
+        fixture.Click(Cell(1, 1, 'B'));
+        Assert.True(board.GOButtonSingle.Interactable);
+
+        fixture.Click("ClearGridButton");
+        Assert.Empty(board.TeamB);
+        Assert.False(board.GOButtonSingle.Interactable);
+    }
+
+    [Fact]
+    public void A_campaign_level_whose_enemies_were_all_dropped_cannot_be_launched_and_the_player_is_told()
+    {
+        UseData(root => File.WriteAllText(Path.Combine(root, "Levels", "LandCampaign.json"), """
+            { "Levels": [ { "Restriction": 3, "Enemy": [ {"Family": "Soldiers", "Name": "Ghost", "Row": 0, "Column": 1} ] } ] }
+            """));
+        BattlePlacement board = fixture.Open(coins: 100, level: 1);
+
+        fixture.Click("Rifleman");
+        fixture.Click(Cell(0, 0));
+
+        Assert.Single(board.TeamA);
+        Assert.False(board.GOButtonSingle!.Interactable);
+        Assert.Equal(BattlePlacement.NoEnemyArmy, board.NotifyText!.Text);
+        Assert.True(fixture.Context.Log.Contains("Level 1 has no enemy army to fight", LogLevel.Error));
+    }
+
+    [Fact]
     public void Back_saves_nothing_so_spent_coins_come_back_and_the_menu_opens()
     {
         BattlePlacement board = fixture.Open(coins: 400, rank: Rank.Two, level: 3);
@@ -175,7 +236,7 @@ public sealed class BattleLaunchTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenCampaigns))]
-    public void A_broken_campaign_file_is_reported_and_the_screen_still_opens_with_the_whole_grid_as_the_limit(string name, string text, string error)
+    public void A_broken_campaign_file_is_reported_and_the_screen_still_opens_with_the_whole_grid_as_the_limit_but_no_battle_without_an_enemy(string name, string text, string error)
     {
         _ = name;
         UseData(root =>
@@ -195,12 +256,16 @@ public sealed class BattleLaunchTests : IDisposable
 
         Assert.True(fixture.Context.Log.Contains(error, LogLevel.Error));
         Assert.Equal(board.Rows * board.Columns, board.totalBlocks);
+        Assert.Equal(BattlePlacement.NoEnemyArmy, board.NotifyText!.Text);
         fixture.Click("Rifleman");
         fixture.Click(Cell(0, 0));
+        Assert.Single(board.TeamA);
+        // With no enemy the battle would wait for a death that never comes: Go stays off.
+        Assert.False(board.GOButtonSingle!.Interactable);
         fixture.Click("GoButton");
         fixture.Context.RunFor(0.5);
-        Assert.Equal("GamePlay", fixture.ActiveScene);
-        Assert.Empty(GameManager.Instance.TeamB!);
+        Assert.Equal("PlayerSelection", fixture.ActiveScene);
+        Assert.Null(GameManager.Instance.TeamB);
     }
 
     [Fact]

@@ -137,6 +137,24 @@ public sealed class MissionControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_won_level_stays_won_when_a_loss_is_reported_after_it()
+    {
+        BRX_GameController controller = Open(b => [.. Enumerable.Range(1, 2).Select(n => MissionTestScene.Level(b, n, objectives: 1, minutes: 2, seconds: 30,
+            MissionTestScene.Bracket(0, 100, 20, 200)))], level: 1, savedLevel: 1);
+
+        Game.TaskComplete();
+        Game.GameLoose(0);
+        context.RunFor(4);
+
+        Assert.True(controller.Game_Elements.LevelComplete!.ActiveSelf);
+        Assert.False(controller.Game_Elements.LevelFailed!.ActiveSelf);
+        SaveData saved = Saved();
+        Assert.Equal((120, 2), (saved.Coins, saved.Level));
+        Assert.Equal(1, context.Log.Count("Reward # 0-> 20 Coins"));
+        Assert.True(context.Log.Contains("has already ended; a later report is ignored", LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_lookup_that_finds_no_bracket_repeats_the_previous_answer()
     {
         BRX_GameController controller = Open(b =>
