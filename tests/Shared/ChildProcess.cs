@@ -14,6 +14,8 @@ internal sealed class ChildProcess : IDisposable
 {
     public const int SigTerm = 15;
 
+    private const int NoSuchProcess = 3;
+
     private static readonly TimeSpan KillWait = TimeSpan.FromSeconds(10);
 
     private readonly Process process;
@@ -165,6 +167,9 @@ internal sealed class ChildProcess : IDisposable
 
     /// <summary>Sends a signal (e.g. <see cref="SigTerm"/>) to the child alone; false when it is already gone.</summary>
     public bool Signal(int signal) => !process.HasExited && kill(process.Id, signal) == 0;
+
+    /// <summary>Whether a process of this id exists, as the X server checks a lock: signal 0 does not fail for want of the process.</summary>
+    public static bool Alive(int pid) => pid > 0 && (kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != NoSuchProcess);
 
     /// <summary>Kills the child and every process it started, and waits (bounded) for them to go.</summary>
     public void Kill()

@@ -19,7 +19,6 @@ internal sealed class VirtualDisplay : IDisposable
     public const int FirstNumber = 100;
     public const int LastNumber = 999;
 
-    private const int NoSuchProcess = 3;
     private const int FileExists = 17;
 
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(15);
@@ -154,9 +153,6 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 
-    /// <summary>Whether a process of this id exists (as the X server checks it: a signal 0 that does not fail for want of one).</summary>
-    public static bool Alive(int pid) => pid > 0 && (kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != NoSuchProcess);
-
     /// <summary>Whether an X server accepts connections on :number (its socket file or the abstract one).</summary>
     public static bool Listening(int number) =>
         CanConnect(SocketPath(number)) || CanConnect("\0" + SocketPath(number));
@@ -191,7 +187,7 @@ internal sealed class VirtualDisplay : IDisposable
             // Gone meanwhile, or not a lock we can read: only the former counts as free.
             return !File.Exists(LockPath(number));
         }
-        if (Alive(pid.Value))
+        if (ChildProcess.Alive(pid.Value))
         {
             return false;
         }
@@ -248,9 +244,6 @@ internal sealed class VirtualDisplay : IDisposable
             return false;
         }
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string existing, [MarshalAs(UnmanagedType.LPUTF8Str)] string created);

@@ -22,7 +22,20 @@ public sealed class ChildProcessTests
         Assert.Contains("did not finish within 1 s and was killed", timeout.Message, StringComparison.Ordinal);
         Assert.Contains(grandchild.ToString(System.Globalization.CultureInfo.InvariantCulture), timeout.Message, StringComparison.Ordinal);
         Assert.True(child.HasExited);
-        GameWindow.WaitFor(() => !VirtualDisplay.Alive(grandchild), TimeSpan.FromSeconds(10), "the sleep the shell started to be killed too");
+        GameWindow.WaitFor(() => Gone(grandchild), TimeSpan.FromSeconds(10), "the sleep the shell started to be killed too");
+    }
+
+    /// <summary>Dead, or a zombie waiting for a parent that does not reap it.</summary>
+    private static bool Gone(int pid)
+    {
+        try
+        {
+            return !ChildProcess.Alive(pid) || File.ReadAllText($"/proc/{pid}/stat").Split(") ")[^1].StartsWith('Z');
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public sealed class VirtualDisplayTests
     {
         ChildResult result = ChildProcess.Run("sh", ["-c", "echo $$"], TimeSpan.FromSeconds(10));
         int pid = int.Parse(result.Output.Trim(), CultureInfo.InvariantCulture);
-        Assert.False(VirtualDisplay.Alive(pid));
+        Assert.False(ChildProcess.Alive(pid));
         return pid;
     }
 
