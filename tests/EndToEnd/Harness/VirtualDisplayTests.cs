@@ -25,6 +25,20 @@ public sealed class VirtualDisplayTests
     }
 
     [WindowFact]
+    public void A_server_that_does_not_stop_on_SIGTERM_is_killed_and_its_lock_and_socket_are_removed()
+    {
+        VirtualDisplay display = VirtualDisplay.Start("640x480x24");
+        int number = display.Number;
+        // A stopped process keeps SIGTERM pending: only the kill that follows the wait ends it.
+        Assert.Equal(0, ChildProcess.Run("kill", ["-STOP", display.ServerId.ToString(CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10)).ExitCode);
+
+        display.Dispose();
+
+        Assert.False(File.Exists(VirtualDisplay.LockPath(number)), $"{VirtualDisplay.LockPath(number)} is left behind");
+        Assert.False(File.Exists(VirtualDisplay.SocketPath(number)), $"{VirtualDisplay.SocketPath(number)} is left behind");
+    }
+
+    [WindowFact]
     public void The_lock_names_the_running_server_so_others_see_the_display_taken_until_it_stops()
     {
         using VirtualDisplay display = VirtualDisplay.Start();
