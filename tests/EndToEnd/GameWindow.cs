@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Battlegrid.Testing;
 
 namespace Battlegrid.EndToEnd;
 
@@ -11,8 +12,10 @@ public sealed class GameWindow : IDisposable
 {
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
 
-    private readonly Process xServer;
-    private Process? game;
+    private static readonly TimeSpan ToolWait = TimeSpan.FromSeconds(10);
+
+    private readonly VirtualDisplay xServer;
+    private ChildProcess? game;
     private string? windowId;
 
     public GameWindow(string? dataFolder = null)
@@ -20,19 +23,16 @@ public sealed class GameWindow : IDisposable
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "battlegrid-e2e", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(ShotsFolder);
-        DisplayNumber = FreeDisplayNumber();
-        xServer = Start("Xvfb", [$":{DisplayNumber}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"], new Dictionary<string, string>());
-        WaitFor(() => File.Exists($"/tmp/.X11-unix/X{DisplayNumber}"), TimeSpan.FromSeconds(15), "the X server to start");
+        xServer = VirtualDisplay.Start();
     }
 
     /// <summary>Why end-to-end tests cannot run here, or null when Xvfb and xdotool are installed.</summary>
-    public static string? MissingTools()
-    {
-        string[] missing = new[] { "Xvfb", "xdotool" }.Where(tool => !OnPath(tool)).ToArray();
-        return missing.Length == 0 ? null : $"not installed: {string.Join(", ", missing)} (apt-get install xvfb xdotool)";
-    }
+    public static string? MissingTools() => WindowTools.Missing(Tools);
 
-    public int DisplayNumber { get; }
+    /// <summary>The programs these tests need besides the game.</summary>
+    public static string[] Tools => ["Xvfb", "xdotool"];
+
+    public int DisplayNumber => xServer.Number;
 
     public string DataFolder { get; }
 
@@ -58,9 +58,10 @@ public sealed class GameWindow : IDisposable
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var arguments = new List<string> { program, "--data-dir", DataFolder, "--ui-map", UiMapPath, "--screenshot-dir", ShotsFolder };
         arguments.AddRange(extraArguments);
-        game = Start("dotnet", arguments, new Dictionary<string, string>
+        game?.Dispose();
+        game = ChildProcess.Start("dotnet", arguments, new Dictionary<string, string?>
         {
-            ["DISPLAY"] = $":{DisplayNumber}",
+            ["DISPLAY"] = xServer.Name,
             ["ALSA_CONFIG_PATH"] = alsa,
             ["LIBGL_ALWAYS_SOFTWARE"] = "1",
         });
@@ -74,22 +75,17 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException("the game was not launched");
         }
-        if (!game.WaitForExit(timeout ?? DefaultWait))
+        TimeSpan wait = timeout ?? DefaultWait;
+        if (!game.TryWaitForExit(wait))
         {
-            throw new TimeoutException("the game did not stop");
+            game.Kill();
+            throw new TimeoutException($"the game did not stop within {wait.TotalSeconds:0} s and was killed; it wrote: {game.Output}{game.Errors}");
         }
         return game.ExitCode;
     }
 
     /// <summary>Closes the game (as the window manager would kill it) and waits for it to go.</summary>
-    public void Kill()
-    {
-        if (game is { HasExited: false })
-        {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit(10_000);
-        }
-    }
+    public void Kill() => game?.Kill();
 
     public IReadOnlyList<UiWidget> Widgets()
     {
@@ -223,57 +219,8 @@ public sealed class GameWindow : IDisposable
         return windowId!;
     }
 
-    private string XdoTool(params string[] arguments)
-    {
-        using Process process = Start("xdotool", arguments, new Dictionary<string, string> { ["DISPLAY"] = $":{DisplayNumber}" });
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit(10_000);
-        return output;
-    }
-
-    private static Process Start(string file, IEnumerable<string> arguments, Dictionary<string, string> environment)
-    {
-        var start = new ProcessStartInfo(file)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment.Remove("BATTLEGRID_DATA_DIR");
-        foreach ((string key, string value) in environment)
-        {
-            start.Environment[key] = value;
-        }
-        Process process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");
-        if (file != "xdotool")
-        {
-            // Keep the pipes drained so a chatty process never blocks on a full buffer.
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-        }
-        return process;
-    }
-
-    private static int FreeDisplayNumber()
-    {
-        for (int n = 90 + Random.Shared.Next(100); n < 400; n++)
-        {
-            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"))
-            {
-                return n;
-            }
-        }
-        throw new InvalidOperationException("no free X display number");
-    }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(dir => File.Exists(Path.Combine(dir, tool)));
+    private string XdoTool(params string[] arguments) =>
+        ChildProcess.Run("xdotool", arguments, ToolWait, new Dictionary<string, string?> { ["DISPLAY"] = xServer.Name }).Output;
 
     private static string ReadShared(string path)
     {
@@ -284,13 +231,7 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
-        Kill();
         game?.Dispose();
-        if (!xServer.HasExited)
-        {
-            xServer.Kill();
-            xServer.WaitForExit(5000);
-        }
         xServer.Dispose();
     }
 }

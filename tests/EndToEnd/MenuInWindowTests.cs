@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
+using Battlegrid.Testing;
 
 namespace Battlegrid.EndToEnd;
 
@@ -117,20 +117,9 @@ public sealed class MenuInWindowTests : IDisposable
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line_and_stops()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "battlegrid.dll"));
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(dataFolder);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using Process game = Process.Start(start)!;
-        string output = game.StandardOutput.ReadToEnd() + game.StandardError.ReadToEnd();
-        Assert.True(game.WaitForExit(30_000));
+        ChildResult game = ChildProcess.Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "battlegrid.dll"), "--data-dir", dataFolder],
+            TimeSpan.FromSeconds(30), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        string output = game.All;
 
         Assert.NotEqual(0, game.ExitCode);
         Assert.Contains("--headless", output, StringComparison.Ordinal);

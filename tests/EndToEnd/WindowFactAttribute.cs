@@ -1,3 +1,5 @@
+using Battlegrid.Testing;
+
 namespace Battlegrid.EndToEnd;
 
 /// <summary>
@@ -9,10 +11,6 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        bool underCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!underCi && GameWindow.MissingTools() is string reason)
-        {
-            Skip = "needs a virtual display: " + reason;
-        }
+        Skip = WindowTools.SkipReason(GameWindow.Tools);
     }
 }

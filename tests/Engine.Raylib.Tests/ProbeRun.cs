@@ -1,77 +1,25 @@
-using System.Diagnostics;
+using Battlegrid.Testing;
 
 namespace Battlegrid.Engine.Raylib.Tests;
 
-/// <summary>Runs the window probe program in its own process, under a virtual display unless told otherwise.</summary>
+/// <summary>Runs the window probe program in its own process, on a virtual display of its own unless told otherwise.</summary>
 internal static class ProbeRun
 {
-    private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
-
     public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Battlegrid.Engine.Raylib.Probe.dll");
 
-    /// <summary>Why window tests cannot run here, or null when they can.</summary>
-    public static string? MissingDisplayTool => XvfbRun.Value is null ? "xvfb-run is not installed (apt-get install xvfb); the window tests need a virtual display" : null;
+    /// <summary>The programs the window tests need.</summary>
+    public static readonly string[] Tools = ["Xvfb"];
 
     public static (int ExitCode, string Output) Run(IEnumerable<string> arguments, bool virtualDisplay = true, IDictionary<string, string?>? environment = null, int timeoutSeconds = 60)
     {
-        var start = new ProcessStartInfo
+        var variables = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>());
+        using VirtualDisplay? display = virtualDisplay ? VirtualDisplay.Start() : null;
+        if (display is not null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (virtualDisplay)
-        {
-            start.FileName = XvfbRun.Value ?? throw new InvalidOperationException(MissingDisplayTool);
-            foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", ProbeDll })
-            {
-                start.ArgumentList.Add(a);
-            }
+            variables["DISPLAY"] = display.Name;
+            variables["WAYLAND_DISPLAY"] = null;
         }
-        else
-        {
-            start.FileName = "dotnet";
-            start.ArgumentList.Add(ProbeDll);
-        }
-        foreach (string a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-        if (environment is not null)
-        {
-            foreach ((string key, string? value) in environment)
-            {
-                if (value is null)
-                {
-                    start.Environment.Remove(key);
-                }
-                else
-                {
-                    start.Environment[key] = value;
-                }
-            }
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the probe did not finish within {timeoutSeconds} s: {output.Result}{errors.Result}");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(folder, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
+        ChildResult result = ChildProcess.Run("dotnet", arguments.Prepend(ProbeDll), TimeSpan.FromSeconds(timeoutSeconds), variables);
+        return (result.ExitCode, result.All);
     }
 }

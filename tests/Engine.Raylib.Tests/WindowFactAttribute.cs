@@ -1,15 +1,21 @@
+using Battlegrid.Testing;
 using Xunit;
 
 namespace Battlegrid.Engine.Raylib.Tests;
 
-/// <summary>A test that opens a real window under a virtual display; skipped, saying why, where xvfb-run is missing.</summary>
+/// <summary>
+/// A test that opens a real window on a virtual display. Where Xvfb is missing it is skipped,
+/// saying why, except under CI (CI=true), where it runs and fails saying what to install.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+        : this(Environment.GetEnvironmentVariable("CI"), Environment.GetEnvironmentVariable("PATH"))
     {
-        if (ProbeRun.MissingDisplayTool is string reason)
-        {
-            Skip = reason;
-        }
+    }
+
+    internal WindowFactAttribute(string? ci, string? path)
+    {
+        Skip = WindowTools.SkipReason(ci, path, ProbeRun.Tools);
     }
 }

@@ -1,15 +1,21 @@
+using Battlegrid.Testing;
 using Xunit;
 
 namespace Battlegrid.Engine.Raylib.Tests;
 
-/// <summary>A table of window checks; skipped, saying why, where xvfb-run is missing.</summary>
+/// <summary>
+/// A table of window checks on a virtual display. Where Xvfb is missing it is skipped,
+/// saying why, except under CI (CI=true), where it runs and fails saying what to install.
+/// </summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
+        : this(Environment.GetEnvironmentVariable("CI"), Environment.GetEnvironmentVariable("PATH"))
     {
-        if (ProbeRun.MissingDisplayTool is string reason)
-        {
-            Skip = reason;
-        }
+    }
+
+    internal WindowTheoryAttribute(string? ci, string? path)
+    {
+        Skip = WindowTools.SkipReason(ci, path, ProbeRun.Tools);
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text.Json;
+using Battlegrid.Testing;
 
 namespace Battlegrid.Game.Tests;
 
@@ -19,30 +19,13 @@ public sealed class HeadlessRunTests : IDisposable
         }
     }
 
-    private (int ExitCode, string Output) RunGame(params string[] arguments)
+    private (int ExitCode, string Output) RunGame(params string[] arguments) => RunGame(null, arguments);
+
+    private (int ExitCode, string Output) RunGame(IReadOnlyDictionary<string, string?>? environment, params string[] arguments)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "battlegrid.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(program);
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment.Remove("BATTLEGRID_DATA_DIR");
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not stop");
-        }
-        return (process.ExitCode, output.Result + errors.Result);
+        ChildResult result = ChildProcess.Run("dotnet", arguments.Prepend(program), TimeSpan.FromMinutes(2), environment);
+        return (result.ExitCode, result.All);
     }
 
     private string SavePath => Path.Combine(dataFolder, "SavedGame.json");
@@ -79,22 +62,11 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void The_environment_variable_moves_the_data_folder_and_a_bad_option_is_refused()
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "battlegrid.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(program);
-        start.ArgumentList.Add("--headless");
-        start.ArgumentList.Add("--seconds");
-        start.ArgumentList.Add("0.5");
-        start.Environment["BATTLEGRID_DATA_DIR"] = dataFolder;
-        using (Process process = Process.Start(start)!)
-        {
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
-        }
+        (int exit, string output) = RunGame(new Dictionary<string, string?> { ["BATTLEGRID_DATA_DIR"] = dataFolder }, "--headless", "--seconds", "0.5");
+        Assert.True(exit == 0, output);
         Assert.True(File.Exists(SavePath));
 
-        (int exit, _) = RunGame("--headless", "--seconds", "ten");
+        (exit, _) = RunGame("--headless", "--seconds", "ten");
         Assert.NotEqual(0, exit);
     }
 }
