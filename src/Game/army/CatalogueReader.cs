@@ -66,11 +66,13 @@ internal static class CatalogueReader
                 error($"{where} is a {Describe(entry)}, not a unit element{stop}");
                 return units;
             }
-            string? indexText = ChildText(entry, "index");
+            // White space around the index and the rank (a pretty-printed document) is ignored as it is
+            // around the numbers; the index keeps its digits as written ("07") for the asset paths.
+            string? indexText = TrimSpace(ChildText(entry, "index"));
             string? name = ChildText(entry, "name");
             string? priceText = ChildText(entry, "price");
             string? xpText = ChildText(entry, "xp");
-            string? rankText = ChildText(entry, "rank");
+            string? rankText = TrimSpace(ChildText(entry, "rank"));
             if (!TryParseRank(rankText, out Rank rank))
             {
                 error($"{where}: rank {Quote(rankText)} names no rank (One to Ten, exact case){stop}");
@@ -141,6 +143,9 @@ internal static class CatalogueReader
         }
         return null;
     }
+
+    /// <summary>The white space a whole number may have around it (space, tab, line breaks), taken off both ends.</summary>
+    private static string? TrimSpace(string? text) => text?.Trim(' ', '\t', '\n', '\v', '\f', '\r');
 
     private static bool TryParseRank(string? text, out Rank rank)
     {
