@@ -31,6 +31,6 @@ internal sealed class UnitCatalogue
             return unit;
         }
         string known = string.Join(", ", For(naval).Select(u => u.Name));
-        throw new SimulationException($"There is no {(naval ? "ship" : "land unit")} named \"{name}\"; choose from: {known}");
+        throw new SimulationException($"There is no {(naval ? "ship" : "land unit")} named {LogText.Quote(name)}; choose from: {known}");
     }
 }
