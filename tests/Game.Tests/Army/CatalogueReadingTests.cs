@@ -77,6 +77,34 @@ public sealed class CatalogueReadingTests : IDisposable
     }
 
     [Fact]
+    public void An_index_used_twice_is_an_error_naming_both_entries_and_both_are_read()
+    {
+        BattlePlacement board = Board();
+
+        board.GetMilitaryData(Document("<Soldiers>" + Entry("0", "Rifleman", "0", "5", "One") + Entry("1", "Gunner", "100", "10", "Two") + Entry("0", "Sniper", "200", "20", "Three") + "</Soldiers>"), "Soldiers");
+
+        Assert.Equal(["Rifleman", "Gunner", "Sniper"], board.Soldiers.Select(s => s.Name));
+        Assert.Contains(fixture.Context.Log.Entries, e => e.Level == LogLevel.Error
+            && e.Text.Contains("Catalogue 'Database/Test', entry 3 (\"Sniper\"): index 0 is already used by entry 1 (\"Rifleman\")", StringComparison.Ordinal));
+        // The sniper's assets are looked for in the rifleman's folder, and the warning says which entry that is.
+        Assert.Null(board.Soldiers[2].InfantryPrefab);
+        Assert.Contains(fixture.Context.Log.Entries, e => e.Level == LogLevel.Warning
+            && e.Text.StartsWith("Catalogue 'Database/Test', entry 3 (\"Sniper\") has no unit template at \"Database/Infantry/0/Prefab/Sniper\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_name_with_a_line_break_is_quoted_on_one_line_in_the_error()
+    {
+        BattlePlacement board = Board();
+
+        board.GetMilitaryData(Document("<Soldiers>" + Entry("0", "Rifle\nman\r\n[error] forged", "free", "5", "One") + "</Soldiers>"), "Soldiers");
+
+        LogEntry error = Assert.Single(fixture.Context.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("(\"Rifle\\nman\\n[error] forged\")", error.Text);
+        Assert.DoesNotContain('\n', error.Text);
+    }
+
+    [Fact]
     public void A_missing_icon_leaves_the_field_empty_without_an_error()
     {
         BattlePlacement board = Board();
