@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Battlegrid.Engine;
 using Spectre.Console;
 
 namespace Battlegrid.Game;
@@ -59,6 +60,14 @@ public static class SimulateCommand
             else if (watch && (count > 1 || measure))
             {
                 problem = "--window shows one battle and does not measure it; leave out --runs and --stats";
+            }
+            else if (result.GetValue(resources) is string resourceDir && !Directory.Exists(resourceDir))
+            {
+                problem = $"--resources: the folder {LogText.QuotePath(resourceDir)} does not exist";
+            }
+            else if (result.GetValue(dataDir) is string dataFolder && CannotMake(dataFolder) is string why)
+            {
+                problem = $"--data-dir: the folder {LogText.QuotePath(dataFolder)} cannot be made: {why}";
             }
             if (problem is not null)
             {
@@ -127,6 +136,20 @@ public static class SimulateCommand
                     task.Description = FormattableString.Invariant($"battle {done}/{settings.Runs}: {last.Outcome}");
                 });
             });
+    }
+
+    /// <summary>Why a folder cannot be made (or used), or null when it exists now.</summary>
+    private static string? CannotMake(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex is UnauthorizedAccessException ? "access is denied" : LogText.OneLine(ex.Message);
+        }
     }
 
     private static bool TryOrders(string[]? texts, TextWriter error, out List<ArmyOrder> orders)

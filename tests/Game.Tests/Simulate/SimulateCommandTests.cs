@@ -140,6 +140,8 @@ public sealed class SimulateCommandTests
     [InlineData(new[] { "--blue", "Rifle\nman:x", "--red", "Walker:1" }, "\"Rifle\\nman:x\": the count after the colon must be a whole number")]
     [InlineData(new[] { "--blue", "Rifleman:0\n", "--red", "Walker:1" }, "\"Rifleman:0\\n\": the count after the colon must be a whole number")]
     [InlineData(new[] { "--red", "Walker:1", "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--level", "1", "--resources", "/nowhere/da\nta" }, "--resources: the folder \"/nowhere/da\\nta\" does not exist")]
+    [InlineData(new[] { "--level", "1", "--data-dir", "/proc/no-such-folder" }, "--data-dir: the folder \"/proc/no-such-folder\" cannot be made")]
     public void A_battle_that_cannot_be_fought_as_asked_exits_with_1_and_says_why_on_standard_error(string[] args, string message)
     {
         SimulateInvocation run = SimulateInvocation.Run(args);
