@@ -128,6 +128,7 @@ public sealed class SimulateCommandTests
     [Theory]
     [InlineData(new[] { "--blue", "Foo:3", "--red", "Walker:1" }, "There is no land unit named \"Foo\"")]
     [InlineData(new[] { "--level", "99" }, "there is no level 99")]
+    [InlineData(new[] { "--level", "1\n2" }, "--level \"1\\n2\" is not a level number")]
     [InlineData(new[] { "--blue", "Rifleman:x", "--red", "Walker:1" }, "must be a whole number")]
     [InlineData(new[] { "--blue", "Rifleman:20001", "--red", "Walker:1" }, "Team A: 20001 units are more than the 20000 a side can field")]
     [InlineData(new[] { "--red", "Walker:1", "--runs", "0" }, "--runs must be at least 1")]
