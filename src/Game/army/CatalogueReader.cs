@@ -188,7 +188,7 @@ internal static class CatalogueReader
     {
         if (resources.Locate(path, SpriteExtensions) is null)
         {
-            warning($"{entry} has no icon at {LogText.Quote(path, LogText.PathLength)}; its button shows no picture");
+            warning($"{entry} has no icon at {LogText.QuotePath(path)}; its button shows no picture");
             return null;
         }
         return resources.LoadSprite(path);
@@ -197,7 +197,7 @@ internal static class CatalogueReader
     /// <summary>The unit's template, or null and why not.</summary>
     private static (Template? Prefab, string? Unfit) LoadPrefab(ResourceStore resources, Action<string> warning, string path, string entry)
     {
-        string shown = LogText.Quote(path, LogText.PathLength);
+        string shown = LogText.QuotePath(path);
         if (resources.Locate(path, TemplateExtensions) is null)
         {
             string missing = $"has no unit template at {shown}";
