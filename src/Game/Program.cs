@@ -53,14 +53,14 @@ public static class Program
                 else
                 {
                     string all = string.Join(", ", GameScenes.Create().Select(s => s.Name));
-                    Console.Error.WriteLine($"--scene must name a scene of the build list: {all} (or a screen's index 0 to {Enum.GetValues<Scenes>().Length - 1})");
+                    Console.Error.WriteLine($"--scene {Battlegrid.Engine.LogText.Quote(named)} is none of the scenes of the build list: {all} (or a screen's index 0 to {Enum.GetValues<Scenes>().Length - 1})");
                     return 1;
                 }
             }
             string? resourceDir = result.GetValue(resources);
             if (resourceDir is not null && !Directory.Exists(resourceDir))
             {
-                Console.Error.WriteLine($"--resources: the folder {resourceDir} does not exist");
+                Console.Error.WriteLine($"--resources: the folder {Battlegrid.Engine.LogText.QuotePath(resourceDir)} does not exist");
                 return 1;
             }
             return GameRunner.Run(new GameOptions

@@ -77,6 +77,80 @@ public sealed class ErrorIsolationTests
         });
     }
 
+    /// <summary>The error lines of a failure that was seen <paramref name="times"/> times: in full once, then a count at 10, 100, 1000 ….</summary>
+    private static void LoggedOnceThenCounted(string[] errors, string message, int times)
+    {
+        long[] counts = new long[] { 10, 100, 1000, 10000 }.Where(c => c <= times).ToArray();
+        Assert.Equal(1 + counts.Length, errors.Length);
+        Assert.All(errors, e => Assert.Contains(message, e));
+        Assert.Contains(" at ", errors[0]);
+        for (int i = 0; i < counts.Length; i++)
+        {
+            Assert.Contains($"the same failure again: {counts[i]} times in all", errors[i + 1]);
+            Assert.DoesNotContain('\n', errors[i + 1]);
+        }
+    }
+
+    [Fact]
+    public void A_hook_that_throws_every_frame_is_logged_in_full_once_and_then_only_counted()
+    {
+        using var scope = new EngineScope { ErrorsExpected = true };
+        scope.Spawn<Faulty>("bad", f => f.FailIn = "Frame");
+
+        scope.StepUntil(() => scope.Journal.Of("Frame").Length == 1000, limit: 1100);
+
+        LoggedOnceThenCounted(scope.Errors(), "Faulty.OnFrame on 'bad' threw InvalidOperationException: broken in Frame", 1000);
+        // The hook still runs every frame; only the log is spared.
+        scope.Step(5);
+        Assert.Equal(1005, scope.Journal.Of("Frame").Length);
+    }
+
+    [Fact]
+    public void The_same_failure_on_many_objects_is_one_failure()
+    {
+        using var scope = new EngineScope { ErrorsExpected = true };
+        for (int i = 0; i < 50; i++)
+        {
+            scope.Spawn<Faulty>("unit", f => f.FailIn = "Physics");
+        }
+
+        scope.StepUntil(() => scope.Journal.Of("Physics").Length == 150, limit: 10);
+
+        LoggedOnceThenCounted(scope.Errors(), "broken in Physics", 150);
+    }
+
+    [Fact]
+    public void A_physics_handler_that_throws_every_step_is_logged_in_full_once_and_then_only_counted()
+    {
+        using var scope = new EngineScope { ErrorsExpected = true };
+        int steps = 0;
+        scope.Engine.PhysicsStepped += _ =>
+        {
+            steps++;
+            throw new ArgumentException("Vector components must be finite.");
+        };
+
+        scope.StepUntil(() => steps == 120, limit: 200);
+
+        LoggedOnceThenCounted(scope.Errors(), "PhysicsStepped handler", 120);
+        Assert.Contains("Vector components must be finite.", scope.Errors()[0]);
+    }
+
+    [Fact]
+    public void Different_failures_are_each_logged_in_full()
+    {
+        using var scope = new EngineScope { ErrorsExpected = true };
+        scope.Spawn<Faulty>("frame", f => f.FailIn = "Frame");
+        scope.Spawn<Faulty>("after", f => f.FailIn = "AfterFrame");
+
+        scope.Step(3);
+
+        string[] errors = scope.Errors();
+        Assert.Equal(2, errors.Length);
+        Assert.Contains(errors, e => e.Contains("Faulty.OnFrame on 'frame'", StringComparison.Ordinal) && e.Contains(" at ", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("Faulty.OnAfterFrame on 'after'", StringComparison.Ordinal) && e.Contains(" at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scene_whose_build_throws_is_logged_and_the_engine_goes_on()
     {

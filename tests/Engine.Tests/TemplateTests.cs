@@ -162,6 +162,10 @@ public sealed class TemplateTests : IDisposable
     [InlineData("Templates/Broken/Ambiguous", "component type 'TestDuplicate' is ambiguous; write one of 'Battlegrid.Engine.Tests.FirstKind.TestDuplicate', 'Battlegrid.Engine.Tests.SecondKind.TestDuplicate'")]
     [InlineData("Templates/Broken/OnTwoGuards", "child 'Guard' cannot be matched to one child of the base template")]
     [InlineData("Templates/Broken/BadSyntax", "invalid JSON at line 5")]
+    [InlineData("Templates/Broken/HugeOffset", "component 'TestSoldier', field 'Offset': number 2 of the vector (3.4e38) is beyond ±1000000")]
+    [InlineData("Templates/Broken/HugeRadius", "component 'TestSoldier', field 'AttackRadius': 2e6 is beyond ±1000000")]
+    [InlineData("Templates/Broken/HugeWeight", "component 'TestSoldier', field 'Ammo.Weight': -5e9 is beyond ±1000000")]
+    [InlineData("Templates/Broken/HugePosition", "child 'Turret': 'position': number 1 of the vector (10000000) is beyond ±1000000")]
     public void A_broken_template_fails_to_load_with_an_error_naming_its_file_and_the_problem(string path, string problem)
     {
         Template? template = engine.Resources.LoadTemplate(path);

@@ -807,7 +807,7 @@ public sealed class GameEngine : IDisposable
     }
 
     internal void LogHookFailure(Behaviour component, string what, Exception ex) =>
-        Log.Error($"{component.GetType().Name}.{what} on '{component.Object?.Name}' threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+        RepeatedFailures.Of(Log).Report($"{component.GetType().FullName}.{what}", $"{component.GetType().Name}.{what} on '{component.Object?.Name}' threw", ex);
 
     /// <summary>Runs after every physics step, once the components' physics hooks have run.</summary>
     public event Action<float>? PhysicsStepped;
@@ -931,7 +931,7 @@ public sealed class GameEngine : IDisposable
     }
 
     private void LogHandlerFailure(string eventName, Delegate handler, Exception ex) =>
-        Log.Error($"A {eventName} handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+        RepeatedFailures.Of(Log).Report($"{eventName}:{handler.Method.DeclaringType?.FullName}.{handler.Method.Name}", $"A {eventName} handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw", ex);
 
     /// <summary>Calls every handler of an event; one that throws is logged and the others and the frame go on.</summary>
     public void RaiseGuarded(Delegate? handlers, string eventName, Action<Delegate> call)

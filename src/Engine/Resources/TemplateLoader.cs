@@ -22,6 +22,13 @@ internal sealed class TemplateLoader
 
     private const string NodeKeys = "name, tag, active, position, rotation, scale, components, children";
 
+    /// <summary>
+    /// The largest magnitude a fractional number or a vector component of a template may have.
+    /// Anything beyond it is a typo or a corrupt file: positions, sizes and speeds of a million
+    /// units already leave the battlefield, and physics cannot work with numbers near the float limit.
+    /// </summary>
+    public const double MaxMagnitude = 1e6;
+
     private readonly ResourceStore store;
     private readonly Template template;
     private readonly List<string> errors = new();
@@ -199,6 +206,11 @@ internal sealed class TemplateLoader
     {
         if (TryReadFloats(value, 3, out float[] numbers))
         {
+            if (TooLarge(value) is string problem)
+            {
+                Error(source, $"{at}'{key}': {problem}");
+                return null;
+            }
             return new Vector3(numbers[0], numbers[1], numbers[2]);
         }
         Error(source, $"{at}'{key}' must be [x, y, z] (3 numbers), got {DescribeJson(value)}");
@@ -490,6 +502,10 @@ internal sealed class TemplateLoader
         {
             return Fail(site, $"{json.GetRawText()} is out of the range of {FriendlyName(type)}");
         }
+        if (type == typeof(float) && Math.Abs(number) > MaxMagnitude)
+        {
+            return Fail(site, $"{json.GetRawText()} is beyond ±{MaxMagnitude:0}, the largest number a template may hold");
+        }
         return TemplateValue.Constant(type == typeof(float) ? (object)(float)number : number);
     }
 
@@ -533,6 +549,10 @@ internal sealed class TemplateLoader
         if (!TryReadFloats(json, count, out float[] n))
         {
             return Fail(site, $"expected {Expected(type)}, got {DescribeJson(json)}");
+        }
+        if (TooLarge(json) is string problem)
+        {
+            return Fail(site, problem);
         }
         object value = count switch
         {
@@ -733,6 +753,21 @@ internal sealed class TemplateLoader
             numbers[i++] = (float)number;
         }
         return true;
+    }
+
+    /// <summary>Which number of a vector read by <see cref="TryReadFloats"/> is beyond <see cref="MaxMagnitude"/>, or null when none is.</summary>
+    private static string? TooLarge(JsonElement vector)
+    {
+        int i = 0;
+        foreach (JsonElement item in vector.EnumerateArray())
+        {
+            i++;
+            if (Math.Abs(item.GetDouble()) > MaxMagnitude)
+            {
+                return $"number {i} of the vector ({item.GetRawText()}) is beyond ±{MaxMagnitude:0}, the largest number a template may hold";
+            }
+        }
+        return null;
     }
 
     private static bool IsWholeNumberType(Type type) =>

@@ -7,12 +7,21 @@ namespace Battlegrid.Game;
 /// Reads a campaign file ("Levels/LandCampaign", "Levels/NavalCampaign"): per level its troop
 /// limit and its enemy army, whose units are looked up by family and name in the catalogues. A
 /// broken file, level or unit is reported with an error line and left out; everything valid stays.
+/// An enemy whose unit has no unit template that loads is left out too, so that a level never
+/// waits for an enemy that cannot appear.
 /// </summary>
 internal static class CampaignReader
 {
     public static readonly string[] Families = [CatalogueReader.Soldiers, CatalogueReader.Zombies, CatalogueReader.Commandos, CatalogueReader.Vehicles];
 
-    public sealed record Campaign(LevelRestrictions[] Restrictions, Level[] Levels);
+    public sealed record Campaign(LevelRestrictions[] Restrictions, Level[] Levels)
+    {
+        /// <summary>Why the file gave no levels at all, or null when it could be read.</summary>
+        public string? FileProblem { get; init; }
+
+        /// <summary>Per level (from 0), the error lines of the enemies it names that were left out.</summary>
+        public IReadOnlyList<string>[] LeftOut { get; init; } = [];
+    }
 
     /// <summary>Reads the campaign at a resource path; units are found in <paramref name="catalogues"/> (family, then unit name).</summary>
     public static Campaign Read(ResourceStore resources, string path, IReadOnlyDictionary<string, List<CatalogueUnit>> catalogues, int rows, int columns)
@@ -20,8 +29,9 @@ internal static class CampaignReader
         TextDocument? file = resources.LoadText(path);
         if (file is null)
         {
-            Log.Error($"Campaign '{path}' could not be read; its levels have no troop limits or enemies");
-            return new Campaign([], []);
+            string problem = $"Campaign '{path}' could not be read; its levels have no troop limits or enemies";
+            Log.Error(problem);
+            return new Campaign([], []) { FileProblem = problem };
         }
         return Parse(file, catalogues, rows, columns);
     }
@@ -35,27 +45,32 @@ internal static class CampaignReader
         }
         catch (JsonException ex)
         {
-            Log.Error($"Campaign '{file.Path}' is not readable JSON: {ex.Message}; its levels have no troop limits or enemies");
-            return new Campaign([], []);
+            string problem = $"Campaign '{file.Path}' is not readable JSON: {LogText.OneLine(ex.Message)}; its levels have no troop limits or enemies";
+            Log.Error(problem);
+            return new Campaign([], []) { FileProblem = problem };
         }
         using (json)
         {
             if (json.RootElement.ValueKind != JsonValueKind.Object || !json.RootElement.TryGetProperty("Levels", out JsonElement levels) || levels.ValueKind != JsonValueKind.Array)
             {
-                Log.Error($"Campaign '{file.Path}' has no \"Levels\" list; its levels have no troop limits or enemies");
-                return new Campaign([], []);
+                string problem = $"Campaign '{file.Path}' has no \"Levels\" list; its levels have no troop limits or enemies";
+                Log.Error(problem);
+                return new Campaign([], []) { FileProblem = problem };
             }
             var restrictions = new List<LevelRestrictions>();
             var presets = new List<Level>();
+            var leftOut = new List<IReadOnlyList<string>>();
             int number = 0;
             foreach (JsonElement entry in levels.EnumerateArray())
             {
                 number++;
                 string where = $"Campaign '{file.Path}', level {number}";
                 restrictions.Add(new LevelRestrictions { AvailableBlocks = RestrictionOf(entry, where, rows * columns) });
-                presets.Add(new Level { TeamB = EnemyOf(entry, where, catalogues, rows, columns) });
+                var dropped = new List<string>();
+                presets.Add(new Level { TeamB = EnemyOf(entry, where, catalogues, rows, columns, dropped) });
+                leftOut.Add(dropped);
             }
-            return new Campaign(restrictions.ToArray(), presets.ToArray());
+            return new Campaign(restrictions.ToArray(), presets.ToArray()) { LeftOut = leftOut.ToArray() };
         }
     }
 
@@ -70,12 +85,18 @@ internal static class CampaignReader
         return wholeGrid;
     }
 
-    private static List<CellProperties> EnemyOf(JsonElement entry, string where, IReadOnlyDictionary<string, List<CatalogueUnit>> catalogues, int rows, int columns)
+    private static List<CellProperties> EnemyOf(JsonElement entry, string where, IReadOnlyDictionary<string, List<CatalogueUnit>> catalogues, int rows, int columns, List<string> dropped)
     {
         var army = new List<CellProperties>();
+        // The log has the catalogue's own lines just before; the list of what was left out keeps the whole reason.
+        void Error(string text, string? whole = null)
+        {
+            dropped.Add(whole ?? text);
+            Log.Error(text);
+        }
         if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("Enemy", out JsonElement enemy) || enemy.ValueKind != JsonValueKind.Array)
         {
-            Log.Error($"{where} has no \"Enemy\" list; the level has no enemy army");
+            Error($"{where} has no \"Enemy\" list; the level has no enemy army");
             return army;
         }
         var taken = new HashSet<(int, int)>();
@@ -90,28 +111,34 @@ internal static class CampaignReader
             int? column = Whole(unit, "Column");
             if (family is null || name is null || row is null || column is null)
             {
-                Log.Error($"{at} needs \"Family\", \"Name\", \"Row\" and \"Column\"; it is left out");
+                Error($"{at} needs \"Family\", \"Name\", \"Row\" and \"Column\"; it is left out");
                 continue;
             }
             if (!catalogues.TryGetValue(family, out List<CatalogueUnit>? units))
             {
-                Log.Error($"{at}: family \"{family}\" is none of {string.Join(", ", Families)}; it is left out");
+                Error($"{at}: family {LogText.Quote(family)} is none of {string.Join(", ", Families)}; it is left out");
                 continue;
             }
             CatalogueUnit? found = units.FirstOrDefault(u => string.Equals(u.Name, name, StringComparison.Ordinal));
             if (found is null)
             {
-                Log.Error($"{at}: there is no {family} unit named \"{name}\"; it is left out");
+                Error($"{at}: there is no {family} unit named {LogText.Quote(name)}; it is left out");
+                continue;
+            }
+            if (found.Prefab is null)
+            {
+                string cannot = $"{at} ({LogText.Quote(name)}) cannot appear: {found.Entry}";
+                Error($"{cannot} has no unit template that loads; it is left out", $"{cannot} {found.Unfit ?? "has no unit template"}; it is left out");
                 continue;
             }
             if (row < 0 || row >= rows || column < 0 || column >= columns)
             {
-                Log.Error($"{at} ({name}) stands at row {row}, column {column}, outside the {rows} × {columns} grid; it is left out");
+                Error($"{at} ({LogText.Quote(name)}) stands at row {row}, column {column}, outside the {rows} × {columns} grid; it is left out");
                 continue;
             }
             if (!taken.Add((row.Value, column.Value)))
             {
-                Log.Error($"{at} ({name}) stands on row {row}, column {column}, which another enemy already holds; it is left out");
+                Error($"{at} ({LogText.Quote(name)}) stands on row {row}, column {column}, which another enemy already holds; it is left out");
                 continue;
             }
             army.Add(new CellProperties

@@ -9,7 +9,8 @@ namespace Battlegrid.Game;
 /// one unit with "index", "name", "price", "xp" and "rank" elements. A content error (a comment
 /// between entries, a missing element, a number that is not a whole number, an unknown rank) stops
 /// the reading at that entry with an error line; the units before it are kept. Missing icons and
-/// templates leave their field empty.
+/// templates leave their field empty. An index that an earlier entry already uses is reported as
+/// an error (the two would share one asset folder) but the entry is still read.
 /// </summary>
 internal static class CatalogueReader
 {
@@ -38,11 +39,19 @@ internal static class CatalogueReader
     /// <summary>
     /// The units of the document in document order. An identifier of no family still has its
     /// entries read (and their problems reported) but yields nothing. With
-    /// <paramref name="report"/> false the problems are left to the reader who reports them.
+    /// <paramref name="report"/> false the problems are left to the reader who reports them. The
+    /// error lines (not the warnings) are also added to <paramref name="problems"/> when it is given.
     /// </summary>
-    public static List<CatalogueUnit> Read(TextDocument? file, string identifier, ResourceStore resources, bool report = true)
+    public static List<CatalogueUnit> Read(TextDocument? file, string identifier, ResourceStore resources, bool report = true, List<string>? problems = null)
     {
-        Action<string> error = report ? Log.Error : static _ => { };
+        Action<string> error = text =>
+        {
+            problems?.Add(text);
+            if (report)
+            {
+                Log.Error(text);
+            }
+        };
         Action<string> warning = report ? Log.Warning : static _ => { };
         var units = new List<CatalogueUnit>();
         if (file is null)
@@ -56,6 +65,7 @@ internal static class CatalogueReader
             return units;
         }
         string? folder = FolderOf(identifier);
+        var indices = new Dictionary<int, string>();
         for (int i = 0; i < catalogue.ChildNodes.Count; i++)
         {
             XmlNode entry = catalogue.ChildNodes[i]!;
@@ -66,11 +76,13 @@ internal static class CatalogueReader
                 error($"{where} is a {Describe(entry)}, not a unit element{stop}");
                 return units;
             }
-            string? indexText = ChildText(entry, "index");
+            // White space around the index and the rank (a pretty-printed document) is ignored as it is
+            // around the numbers; the index keeps its digits as written ("07") for the asset paths.
+            string? indexText = TrimSpace(ChildText(entry, "index"));
             string? name = ChildText(entry, "name");
             string? priceText = ChildText(entry, "price");
             string? xpText = ChildText(entry, "xp");
-            string? rankText = ChildText(entry, "rank");
+            string? rankText = TrimSpace(ChildText(entry, "rank"));
             if (!TryParseRank(rankText, out Rank rank))
             {
                 error($"{where}: rank {Quote(rankText)} names no rank (One to Ten, exact case){stop}");
@@ -85,24 +97,33 @@ internal static class CatalogueReader
                 error($"{where} has no \"name\" element{stop}");
                 return units;
             }
+            string named = $"{where} ({LogText.Quote(name)})";
             if (!TryParseWhole(indexText, out int index) || index < 0)
             {
-                error($"{where} ({name}): index {Quote(indexText)} is not a whole number of zero or more{stop}");
+                error($"{named}: index {Quote(indexText)} is not a whole number of zero or more{stop}");
                 return units;
             }
             if (!TryParseWhole(priceText, out int price) || price < 0)
             {
-                error($"{where} ({name}): price {Quote(priceText)} is not a whole number of zero or more{stop}");
+                error($"{named}: price {Quote(priceText)} is not a whole number of zero or more{stop}");
                 return units;
             }
             if (!TryParseWhole(xpText, out int xp) || xp < 0)
             {
-                error($"{where} ({name}): xp {Quote(xpText)} is not a whole number of zero or more{stop}");
+                error($"{named}: xp {Quote(xpText)} is not a whole number of zero or more{stop}");
                 return units;
             }
-            Sprite? icon = LoadIcon(resources, warning, IconPath(folder, indexText!, name), name);
-            Template? prefab = LoadPrefab(resources, warning, PrefabPath(folder, indexText!, name), name);
-            units.Add(new CatalogueUnit(index, indexText!, name, icon, price, xp, prefab, rank));
+            if (indices.TryGetValue(index, out string? first))
+            {
+                error($"{named}: index {index} is already used by {first}; the two units share one asset folder");
+            }
+            else
+            {
+                indices[index] = $"entry {i + 1} ({LogText.Quote(name)})";
+            }
+            Sprite? icon = LoadIcon(resources, warning, IconPath(folder, indexText!, name), named);
+            (Template? prefab, string? unfit) = LoadPrefab(resources, warning, PrefabPath(folder, indexText!, name), named);
+            units.Add(new CatalogueUnit(index, indexText!, name, icon, price, xp, prefab, rank, named, unfit));
         }
         return units;
     }
@@ -117,7 +138,7 @@ internal static class CatalogueReader
         }
         catch (XmlException ex)
         {
-            error($"Catalogue '{file.Path}' is not readable XML: {ex.Message}; no units read from it");
+            error($"Catalogue '{file.Path}' is not readable XML: {LogText.OneLine(ex.Message)}; no units read from it");
             return null;
         }
         XmlNode? last = document.LastChild;
@@ -142,6 +163,9 @@ internal static class CatalogueReader
         return null;
     }
 
+    /// <summary>The white space a whole number may have around it (space, tab, line breaks), taken off both ends.</summary>
+    private static string? TrimSpace(string? text) => text?.Trim(' ', '\t', '\n', '\v', '\f', '\r');
+
     private static bool TryParseRank(string? text, out Rank rank)
     {
         rank = Rank.One;
@@ -160,24 +184,36 @@ internal static class CatalogueReader
         return text is not null && int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
-    private static Sprite? LoadIcon(ResourceStore resources, Action<string> warning, string path, string name)
+    private static Sprite? LoadIcon(ResourceStore resources, Action<string> warning, string path, string entry)
     {
         if (resources.Locate(path, SpriteExtensions) is null)
         {
-            warning($"Unit '{name}' has no icon at '{path}'; its button shows no picture");
+            warning($"{entry} has no icon at {LogText.QuotePath(path)}; its button shows no picture");
             return null;
         }
         return resources.LoadSprite(path);
     }
 
-    private static Template? LoadPrefab(ResourceStore resources, Action<string> warning, string path, string name)
+    /// <summary>The unit's template, or null and why not.</summary>
+    private static (Template? Prefab, string? Unfit) LoadPrefab(ResourceStore resources, Action<string> warning, string path, string entry)
     {
+        string shown = LogText.QuotePath(path);
         if (resources.Locate(path, TemplateExtensions) is null)
         {
-            warning($"Unit '{name}' has no unit template at '{path}'; choosing it places nothing");
-            return null;
+            string missing = $"has no unit template at {shown}";
+            warning($"{entry} {missing}; choosing it places nothing");
+            return (null, missing);
         }
-        return resources.LoadTemplate(path);
+        Template? prefab = resources.LoadTemplate(path);
+        if (prefab is not null)
+        {
+            return (prefab, null);
+        }
+        // The template's own problems were just logged; the first of them is the reason given.
+        string prefix = $"Template '{path}'";
+        LogEntry? reason = resources.Log.Entries.LastOrDefault(e => e.Level == LogLevel.Error && e.Text.StartsWith(prefix, StringComparison.Ordinal));
+        warning($"{entry}: its unit template at {shown} does not load (see the error above); choosing it places nothing");
+        return (null, $"has a unit template at {shown} that does not load{(reason is null ? string.Empty : ": " + reason.Text)}");
     }
 
     private static string Describe(XmlNode node) => node.NodeType switch
@@ -190,5 +226,5 @@ internal static class CatalogueReader
         _ => node.NodeType.ToString(),
     };
 
-    private static string Quote(string? text) => text is null ? "(missing)" : "\"" + text + "\"";
+    private static string Quote(string? text) => text is null ? "(missing)" : LogText.Quote(text);
 }

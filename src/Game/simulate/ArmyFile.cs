@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
 
@@ -27,7 +28,7 @@ internal static class ArmyFile
             }
             catch (SimulationException ex)
             {
-                throw new SimulationException($"{path}: entry {entry.Index}: {ex.Message}");
+                throw new SimulationException($"{Where(path)}: entry {entry.Index}: {ex.Message}");
             }
             army.Add(ArmyLayout.Cell(unit, entry.Row, entry.Column));
         }
@@ -44,7 +45,13 @@ internal static class ArmyFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new SimulationException($"{path}: the army file cannot be read: {ex.Message}");
+            string reason = ex switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "there is no such file",
+                UnauthorizedAccessException => "access to it is denied",
+                _ => LogText.OneLine(ex.Message),
+            };
+            throw new SimulationException($"{Where(path)}: the army file cannot be read: {reason}");
         }
         JsonDocument document;
         try
@@ -54,23 +61,23 @@ internal static class ArmyFile
         catch (JsonException ex)
         {
             string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
-            throw new SimulationException($"{path}: the army file is not valid JSON{where}");
+            throw new SimulationException($"{Where(path)}: the army file is not valid JSON{where}");
         }
         using (document)
         {
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !TryProperty(root, "Units", out JsonElement units) || units.ValueKind != JsonValueKind.Array)
             {
-                throw new SimulationException($"{path}: the army file must be an object with a \"Units\" list");
+                throw new SimulationException($"{Where(path)}: the army file must be an object with a \"Units\" list");
             }
             int count = units.GetArrayLength();
             if (count == 0)
             {
-                throw new SimulationException($"{path}: the \"Units\" list is empty");
+                throw new SimulationException($"{Where(path)}: the \"Units\" list is empty");
             }
             if (count > ArmyLayout.MaxUnitsPerSide)
             {
-                throw new SimulationException($"{path}: {count} units are more than the {ArmyLayout.MaxUnitsPerSide} a side can field");
+                throw new SimulationException($"{Where(path)}: {count} units are more than the {ArmyLayout.MaxUnitsPerSide} a side can field");
             }
             var entries = new List<ArmyFileEntry>(count);
             var taken = new Dictionary<(int Row, int Column), ArmyFileEntry>();
@@ -80,7 +87,7 @@ internal static class ArmyFile
                 ArmyFileEntry entry = Entry(path, index++, unit);
                 if (taken.TryGetValue((entry.Row, entry.Column), out ArmyFileEntry? first))
                 {
-                    throw new SimulationException($"{path}: entry {entry.Index} (\"{entry.Name}\") stands on row {entry.Row}, column {entry.Column}, already taken by entry {first.Index} (\"{first.Name}\")");
+                    throw new SimulationException($"{Where(path)}: entry {entry.Index} ({LogText.Quote(entry.Name)}) stands on row {entry.Row}, column {entry.Column}, already taken by entry {first.Index} ({LogText.Quote(first.Name)})");
                 }
                 taken[(entry.Row, entry.Column)] = entry;
                 entries.Add(entry);
@@ -91,7 +98,7 @@ internal static class ArmyFile
 
     private static ArmyFileEntry Entry(string path, int index, JsonElement unit)
     {
-        string at = $"{path}: entry {index}";
+        string at = $"{Where(path)}: entry {index}";
         if (unit.ValueKind != JsonValueKind.Object)
         {
             throw new SimulationException($"{at}: must be an object with \"Name\", \"Row\" and \"Column\"");
@@ -101,7 +108,7 @@ internal static class ArmyFile
             throw new SimulationException($"{at}: \"Name\" must be a unit's name");
         }
         string unitName = name.GetString()!.Trim();
-        return new ArmyFileEntry(index, unitName, Coordinate(unit, "Row", $"{at} (\"{unitName}\")"), Coordinate(unit, "Column", $"{at} (\"{unitName}\")"));
+        return new ArmyFileEntry(index, unitName, Coordinate(unit, "Row", $"{at} ({LogText.Quote(unitName)})"), Coordinate(unit, "Column", $"{at} ({LogText.Quote(unitName)})"));
     }
 
     private static int Coordinate(JsonElement unit, string property, string at)
@@ -113,6 +120,9 @@ internal static class ArmyFile
         }
         return number;
     }
+
+    /// <summary>The file as it was given, quoted for a message of one line.</summary>
+    private static string Where(string path) => LogText.QuotePath(path);
 
     /// <summary>A property by name, ignoring case ("Units" or "units").</summary>
     private static bool TryProperty(JsonElement element, string name, out JsonElement value)

@@ -64,10 +64,12 @@ internal static class ArmyLayout
         ObjToSpawn = unit.Prefab,
     };
 
-    /// <summary>The army a level suggests: its troop limit filled with the first (free) unit of the ground's catalogue.</summary>
+    /// <summary>The army a level suggests: its troop limit filled with the first (free) unit of the ground's first catalogue (soldiers, or ships at sea).</summary>
     public static ArmyOrder Suggestion(UnitCatalogue catalogue, bool naval, int troopLimit)
     {
-        CatalogueUnit first = catalogue.For(naval).FirstOrDefault() ?? throw new SimulationException("The catalogues hold no units; see the log");
+        string family = UnitCatalogue.StarterFamily(naval);
+        CatalogueUnit first = catalogue.Families[family].FirstOrDefault()
+            ?? throw new SimulationException($"Team A cannot be fielded: the level's army is made of the first unit of the {family} catalogue, which holds none{catalogue.Problems(naval)}");
         return new ArmyOrder(first.Name, troopLimit);
     }
 

@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>One line of an army given on the command line: a catalogue unit and how many of it.</summary>
@@ -13,17 +15,17 @@ public sealed record ArmyOrder(string Unit, int Count)
         int count = 1;
         if (colon >= 0 && !int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out count))
         {
-            problem = $"\"{text}\": the count after the colon must be a whole number";
+            problem = $"{LogText.Quote(text)}: the count after the colon must be a whole number";
             return false;
         }
         if (name.Length == 0)
         {
-            problem = $"\"{text}\": a unit name is needed before the colon";
+            problem = $"{LogText.Quote(text)}: a unit name is needed before the colon";
             return false;
         }
         if (count < 1)
         {
-            problem = $"\"{text}\": the count must be at least 1";
+            problem = $"{LogText.Quote(text)}: the count must be at least 1";
             return false;
         }
         order = new ArmyOrder(name, count);

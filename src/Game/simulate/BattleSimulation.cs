@@ -82,6 +82,10 @@ public static class BattleSimulation
         {
             int level = settings.Level ?? throw new SimulationException("Give a campaign level (--level N) or an enemy army (--red Unit:count or --red-file F)");
             CampaignReader.Campaign campaign = CampaignReader.Read(engine.Resources, settings.Naval ? PlacementScene.NavalCampaign : PlacementScene.LandCampaign, catalogue.Families, PlacementScene.GridRows, PlacementScene.GridColumns);
+            if (campaign.Levels.Length == 0 && campaign.FileProblem is string unread)
+            {
+                throw new SimulationException(unread);
+            }
             if (level < 1 || level > campaign.Levels.Length)
             {
                 throw new SimulationException($"The {(settings.Naval ? "naval" : "land")} campaign has levels 1 to {campaign.Levels.Length}; there is no level {level}");
@@ -89,6 +93,17 @@ public static class BattleSimulation
             game.AIMode = false;
             game.CurrentLevel = level;
             levelArmy = campaign.Levels[level - 1].TeamB;
+            IReadOnlyList<string> leftOut = level - 1 < campaign.LeftOut.Length ? campaign.LeftOut[level - 1] : [];
+            if (leftOut.Count > 0)
+            {
+                // The battle would not be the level's: a side the level fields cannot be fielded whole.
+                string more = leftOut.Count > 1 ? $" (and {leftOut.Count - 1} more of its enemies)" : string.Empty;
+                throw new SimulationException($"Team B cannot be fielded as level {level} gives it: {leftOut[0]}{more}{catalogue.Problems(settings.Naval)}");
+            }
+            if (levelArmy.Count == 0)
+            {
+                throw new SimulationException($"Team B cannot be fielded: level {level} of the {(settings.Naval ? "naval" : "land")} campaign has no enemies");
+            }
             if (settings.Blue.Count == 0 && settings.BlueFile is null)
             {
                 blueOrders = [ArmyLayout.Suggestion(catalogue, settings.Naval, campaign.Restrictions[level - 1].AvailableBlocks)];

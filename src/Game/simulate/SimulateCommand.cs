@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Battlegrid.Engine;
 using Spectre.Console;
 
 namespace Battlegrid.Game;
@@ -8,7 +9,8 @@ public static class SimulateCommand
 {
     public static Command Create()
     {
-        var level = new Option<int?>("--level") { Description = "Campaign level whose enemy army Team B fields (from 1)." };
+        // Read as text, so that a level that is not a number is refused on one line like every other mistake.
+        var level = new Option<string?>("--level") { Description = "Campaign level whose enemy army Team B fields (from 1)." };
         var naval = new Option<bool>("--naval") { Description = "Fight at sea: the naval campaign and ships." };
         var blue = new Option<string[]>("--blue") { Description = "Team A's army as Unit:count (repeatable); by default the level's suggestion.", AllowMultipleArgumentsPerToken = true };
         var red = new Option<string[]>("--red") { Description = "Team B's army as Unit:count (repeatable), a free battle instead of a level's enemy.", AllowMultipleArgumentsPerToken = true };
@@ -44,7 +46,12 @@ public static class SimulateCommand
             int workers = result.GetValue(threads);
             bool watch = result.GetValue(window);
             bool measure = result.GetValue(stats);
-            if (!(limit > 0) || double.IsInfinity(limit))
+            string? levelText = result.GetValue(level);
+            if (!TryLevel(levelText, out int? levelNumber))
+            {
+                problem = $"--level {LogText.Quote(levelText)} is not a level number (1, 2, …)";
+            }
+            else if (!(limit > 0) || double.IsInfinity(limit))
             {
                 problem = "--max-seconds must be a number of game seconds more than 0";
             }
@@ -60,6 +67,14 @@ public static class SimulateCommand
             {
                 problem = "--window shows one battle and does not measure it; leave out --runs and --stats";
             }
+            else if (result.GetValue(resources) is string resourceDir && !Directory.Exists(resourceDir))
+            {
+                problem = $"--resources: the folder {LogText.QuotePath(resourceDir)} does not exist";
+            }
+            else if (result.GetValue(dataDir) is string dataFolder && CannotMake(dataFolder) is string why)
+            {
+                problem = $"--data-dir: the folder {LogText.QuotePath(dataFolder)} cannot be made: {why}";
+            }
             if (problem is not null)
             {
                 error.WriteLine(problem);
@@ -67,7 +82,7 @@ public static class SimulateCommand
             }
             var settings = new SimulationSettings
             {
-                Level = result.GetValue(level),
+                Level = levelNumber,
                 Naval = result.GetValue(naval),
                 Blue = blueArmy,
                 Red = redArmy,
@@ -127,6 +142,36 @@ public static class SimulateCommand
                     task.Description = FormattableString.Invariant($"battle {done}/{settings.Runs}: {last.Outcome}");
                 });
             });
+    }
+
+    /// <summary>A level number as given, or null without one; false when the text is not a whole number.</summary>
+    private static bool TryLevel(string? text, out int? number)
+    {
+        number = null;
+        if (text is null)
+        {
+            return true;
+        }
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingWhite | System.Globalization.NumberStyles.AllowTrailingWhite | System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int parsed))
+        {
+            number = parsed;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Why a folder cannot be made (or used), or null when it exists now.</summary>
+    private static string? CannotMake(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return ex is UnauthorizedAccessException ? "access is denied" : LogText.OneLine(ex.Message);
+        }
     }
 
     private static bool TryOrders(string[]? texts, TextWriter error, out List<ArmyOrder> orders)

@@ -3,7 +3,10 @@ using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
 
-/// <summary>A picture of every unit for following a battle in text: where it is, what it does, whom it fights, how hurt it is.</summary>
+/// <summary>
+/// A picture of every unit for following a battle in text: where it is, what it does, whom it
+/// fights (and how well the part that aims, a body or a turret, faces it), how hurt it is.
+/// </summary>
 internal static class UnitTrace
 {
     public static void Write(GameEngine engine, TextWriter log, double seconds)
@@ -17,7 +20,7 @@ internal static class UnitTrace
                 DamageManager? hp = unit.GetComponent<DamageManager>();
                 System.Numerics.Vector3 p = unit.Transform.Position;
                 string target = ai?.Target is { } t ? $"{t.Object.Name}#{t.Object.Id}" : "-";
-                string facing = ai?.Target is { } aim ? UnitBehaviour.Facing(p, aim.Position, unit.Transform.Forward).ToString("0.000", CultureInfo.InvariantCulture) : "-";
+                string facing = ai?.Target is { } aim ? UnitBehaviour.Facing(p, aim.Position, ai.AimingForward).ToString("0.000", CultureInfo.InvariantCulture) : "-";
                 string weapon = ai?.Weapon is { } gun ? $"ammo {gun.Ammo}{(gun.Reloading ? " reloading" : string.Empty)}" : "no weapon";
                 log.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{tag} {unit.Name}#{unit.Id} at ({p.X:0.0}, {p.Z:0.0}) {ai?.State.ToString() ?? "no behaviour"} target {target} facing {facing} {weapon} hp {hp?.HP.ToString(CultureInfo.InvariantCulture) ?? "-"} speed {ai?.Agent?.CurrentSpeed ?? 0:0.0}"));

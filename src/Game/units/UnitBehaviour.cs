@@ -344,6 +344,9 @@ public abstract class UnitBehaviour : Behaviour
     /// <summary>The forward vector of the part that aims (the body or a turret).</summary>
     protected abstract Vector3 AimForward { get; }
 
+    /// <summary>The forward vector the firing test reads, for pictures of the battle such as the trace.</summary>
+    internal Vector3 AimingForward => AimForward;
+
     /// <summary>One shot at a target the unit faces, with a weapon that is not reloading.</summary>
     protected abstract void Fire();
 

@@ -29,6 +29,8 @@ public sealed class CatalogueReadingTests : IDisposable
         { "negative price", "<Soldiers>" + Entry("0", "Rifleman", "-50", "5", "One") + "</Soldiers>", [], true },
         { "missing xp element", "<Soldiers><Soldier><index>0</index><name>Rifleman</name><price>0</price><rank>One</rank></Soldier></Soldiers>", [], true },
         { "not XML at all", "<Soldiers><Soldier>", [], true },
+        { "white space around the rank as around the numbers", "<Soldiers>" + Entry("\n 0 ", "Rifleman", " 0", "5\t", "\n One\n") + Entry("1", "Gunner", "100", "10", "\r\n\tTwo ") + "</Soldiers>", ["Rifleman", "Gunner"], false },
+        { "white space inside the rank", "<Soldiers>" + Entry("0", "Rifleman", "0", "5", "O ne") + "</Soldiers>", [], true },
     };
 
     [Theory]
@@ -59,6 +61,47 @@ public sealed class CatalogueReadingTests : IDisposable
         Assert.Equal("Database/Infantry/07/Prefab/Medic", medic.InfantryPrefab?.Path);
         Assert.NotNull(board.Soldiers[1].Icon);
         Assert.DoesNotContain(fixture.Context.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void White_space_around_the_index_is_left_out_of_the_asset_paths()
+    {
+        BattlePlacement board = Board();
+
+        board.GetMilitaryData(Document("<Soldiers>\n  <Soldier>\n    <index>\n      07\n    </index>\n    <name>Medic</name>\n    <price> 60 </price>\n    <xp> 9 </xp>\n    <rank>\n      Three\n    </rank>\n  </Soldier>\n</Soldiers>"), "Soldiers");
+
+        Infantry medic = Assert.Single(board.Soldiers);
+        Assert.Equal((7, 60, 9, Rank.Three), (medic.Index, medic.Price, medic.xpAmount, medic.RequiredRank));
+        Assert.Equal("Database/Infantry/07/Icon/Medic", medic.Icon?.Path);
+        Assert.Equal("Database/Infantry/07/Prefab/Medic", medic.InfantryPrefab?.Path);
+    }
+
+    [Fact]
+    public void An_index_used_twice_is_an_error_naming_both_entries_and_both_are_read()
+    {
+        BattlePlacement board = Board();
+
+        board.GetMilitaryData(Document("<Soldiers>" + Entry("0", "Rifleman", "0", "5", "One") + Entry("1", "Gunner", "100", "10", "Two") + Entry("0", "Sniper", "200", "20", "Three") + "</Soldiers>"), "Soldiers");
+
+        Assert.Equal(["Rifleman", "Gunner", "Sniper"], board.Soldiers.Select(s => s.Name));
+        Assert.Contains(fixture.Context.Log.Entries, e => e.Level == LogLevel.Error
+            && e.Text.Contains("Catalogue 'Database/Test', entry 3 (\"Sniper\"): index 0 is already used by entry 1 (\"Rifleman\")", StringComparison.Ordinal));
+        // The sniper's assets are looked for in the rifleman's folder, and the warning says which entry that is.
+        Assert.Null(board.Soldiers[2].InfantryPrefab);
+        Assert.Contains(fixture.Context.Log.Entries, e => e.Level == LogLevel.Warning
+            && e.Text.StartsWith("Catalogue 'Database/Test', entry 3 (\"Sniper\") has no unit template at \"Database/Infantry/0/Prefab/Sniper\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_name_with_a_line_break_is_quoted_on_one_line_in_the_error()
+    {
+        BattlePlacement board = Board();
+
+        board.GetMilitaryData(Document("<Soldiers>" + Entry("0", "Rifle\nman\r\n[error] forged", "free", "5", "One") + "</Soldiers>"), "Soldiers");
+
+        LogEntry error = Assert.Single(fixture.Context.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("(\"Rifle\\nman\\n[error] forged\")", error.Text);
+        Assert.DoesNotContain('\n', error.Text);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Battlegrid.Game.Tests.Simulate;
 
 /// <summary>Armies laid out by hand in JSON files, and what a faulty file is told.</summary>
@@ -57,8 +59,36 @@ public sealed class ArmyFileTests : IDisposable
 
         SimulationException error = Assert.Throws<SimulationException>(() => Place(path));
 
-        Assert.StartsWith(path + ": ", error.Message);
+        Assert.StartsWith($"\"{path}\": ", error.Message);
         Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("Rifle\nman", "There is no land unit named \"Rifle\\nman\"")]
+    [InlineData("Rifle\r\n[error] forged", "There is no land unit named \"Rifle\\r\\n[error] forged\"")]
+    [InlineData("Sni\tper\u0007", "There is no land unit named \"Sni\\tper\\u0007\"")]
+    public void A_name_with_line_breaks_is_quoted_on_one_line(string name, string message)
+    {
+        string path = Write("army.json", JsonSerializer.Serialize(new { Units = new[] { new { Name = name, Row = 0, Column = 0 } } }));
+
+        SimulationException error = Assert.Throws<SimulationException>(() => Place(path));
+
+        Assert.Contains(message, error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.DoesNotContain('\r', error.Message);
+    }
+
+    [Fact]
+    public void A_huge_name_is_cut_in_the_message()
+    {
+        string name = new('W', 10 * 1024 * 1024);
+        string path = Write("army.json", JsonSerializer.Serialize(new { Units = new[] { new { Name = "Rifleman", Row = 0, Column = 0 }, new { Name = name, Row = 0, Column = 0 } } }));
+
+        SimulationException error = Assert.Throws<SimulationException>(() => Place(path));
+
+        Assert.Contains("entry 1 (\"WWWW", error.Message);
+        Assert.Contains("…\" (10485760 characters)", error.Message);
+        Assert.InRange(error.Message.Length, 1, 600);
     }
 
     [Fact]
@@ -68,7 +98,7 @@ public sealed class ArmyFileTests : IDisposable
 
         SimulationException error = Assert.Throws<SimulationException>(() => Place(path));
 
-        Assert.StartsWith(path + ": the army file cannot be read", error.Message);
+        Assert.StartsWith($"\"{path}\": the army file cannot be read", error.Message);
     }
 
     [Fact]

@@ -128,14 +128,21 @@ public sealed class SimulateCommandTests
     [Theory]
     [InlineData(new[] { "--blue", "Foo:3", "--red", "Walker:1" }, "There is no land unit named \"Foo\"")]
     [InlineData(new[] { "--level", "99" }, "there is no level 99")]
+    [InlineData(new[] { "--level", "1\n2" }, "--level \"1\\n2\" is not a level number")]
     [InlineData(new[] { "--blue", "Rifleman:x", "--red", "Walker:1" }, "must be a whole number")]
     [InlineData(new[] { "--blue", "Rifleman:20001", "--red", "Walker:1" }, "Team A: 20001 units are more than the 20000 a side can field")]
     [InlineData(new[] { "--red", "Walker:1", "--runs", "0" }, "--runs must be at least 1")]
     [InlineData(new[] { "--red", "Walker:1", "--threads", "0" }, "--threads must be at least 1")]
     [InlineData(new[] { "--red", "Walker:1", "--max-seconds", "0" }, "--max-seconds must be")]
     [InlineData(new[] { "--red", "Walker:1", "--window", "--runs", "2" }, "--window shows one battle")]
-    [InlineData(new[] { "--red", "Walker:1", "--blue-file", "/nowhere/army.json" }, "/nowhere/army.json: the army file cannot be read")]
+    [InlineData(new[] { "--red", "Walker:1", "--blue-file", "/nowhere/army.json" }, "\"/nowhere/army.json\": the army file cannot be read")]
+    [InlineData(new[] { "--red", "Walker:1", "--blue-file", "/nowhere/ar\nmy.json" }, "\"/nowhere/ar\\nmy.json\": the army file cannot be read")]
+    [InlineData(new[] { "--blue", "Rifle\nman:3", "--red", "Walker:1" }, "There is no land unit named \"Rifle\\nman\"")]
+    [InlineData(new[] { "--blue", "Rifle\nman:x", "--red", "Walker:1" }, "\"Rifle\\nman:x\": the count after the colon must be a whole number")]
+    [InlineData(new[] { "--blue", "Rifleman:0\n", "--red", "Walker:1" }, "\"Rifleman:0\\n\": the count after the colon must be a whole number")]
     [InlineData(new[] { "--red", "Walker:1", "--bogus" }, "--bogus")]
+    [InlineData(new[] { "--level", "1", "--resources", "/nowhere/da\nta" }, "--resources: the folder \"/nowhere/da\\nta\" does not exist")]
+    [InlineData(new[] { "--level", "1", "--data-dir", "/proc/no-such-folder" }, "--data-dir: the folder \"/proc/no-such-folder\" cannot be made")]
     public void A_battle_that_cannot_be_fought_as_asked_exits_with_1_and_says_why_on_standard_error(string[] args, string message)
     {
         SimulateInvocation run = SimulateInvocation.Run(args);
@@ -143,6 +150,18 @@ public sealed class SimulateCommandTests
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(message, run.Error);
         Assert.Equal("", run.Output);
+        // One line, whatever the names given hold.
+        Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_huge_unit_name_on_the_command_line_is_cut_in_the_message()
+    {
+        SimulateInvocation run = SimulateInvocation.Run("--blue", new string('R', 100_000) + ":2", "--red", "Walker:1");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("…\" (100000 characters)", run.Error);
+        Assert.InRange(run.Error.Length, 1, 2000);
     }
 
     [Fact]
