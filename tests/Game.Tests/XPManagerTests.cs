@@ -25,6 +25,7 @@ public sealed class XPManagerTests : IDisposable
     [InlineData(Rank.One, 0, 4500, Rank.Ten, 0)]
     [InlineData(Rank.Ten, 0, 500, Rank.Ten, 500)]
     [InlineData(Rank.Four, 10, 390, Rank.Five, 0)]
+    [InlineData(Rank.Ten, int.MaxValue - 10, 500, Rank.Ten, int.MaxValue)]
     public void Experience_climbs_as_many_ranks_as_it_pays_for(Rank rank, int xp, int added, Rank expectedRank, int expectedXp)
     {
         XPManager controller = MakeController(rank, xp);

@@ -66,7 +66,7 @@ public sealed class XPManager : Behaviour
     public void AddXp(int Amount)
     {
         SaveData record = CurrentRecord();
-        record.XP += Amount;
+        record.XP = Saturating.Add(record.XP, Amount);
         CalculateRank();
     }
 
@@ -98,7 +98,7 @@ public sealed class XPManager : Behaviour
             int required = RankLevels[k + 1].RequiredXP;
             if (record.XP >= required)
             {
-                record.XP -= required;
+                record.XP = Saturating.Add(record.XP, -required);
                 record.CurrentRank = RankLevels[k + 1].LevelRank;
             }
             BRX_SaveLoad.SaveProgress();
