@@ -70,9 +70,14 @@ public sealed class XPManager : Behaviour
         CalculateRank();
     }
 
-    /// <summary>Raises the saved rank as far as the saved experience allows, each step paying its own requirement.</summary>
+    /// <summary>
+    /// Raises the saved rank as far as the saved experience allows, each step paying its own
+    /// requirement. It climbs from the rank in the saved record, never from the copy kept for the
+    /// screens, which may not have caught up yet: so experience can never lower the rank.
+    /// </summary>
     public void CalculateRank()
     {
+        GetPlayerRank();
         int i = 0;
         while (true)
         {
