@@ -223,6 +223,7 @@ public static class BattleSimulation
             FieldedA = fieldedA,
             FieldedB = fieldedB,
             Stats = stats,
+            SaveProblem = BRX_SaveLoad.SaveProblem,
         };
     }
 
@@ -272,6 +273,7 @@ public static class BattleSimulation
             Seed = settings.Seed,
             FieldedA = Fielded(GameManager.Instance.TeamA),
             FieldedB = Fielded(GameManager.Instance.TeamB),
+            SaveProblem = BRX_SaveLoad.SaveProblem,
         };
     }
 

@@ -99,6 +99,10 @@ public static class SimulateCommand
             try
             {
                 IReadOnlyList<SimulationResult> results = Fight(settings, log, error);
+                foreach (string unsaved in results.Select(r => r.SaveProblem).OfType<string>().Distinct())
+                {
+                    error.WriteLine($"The progress could not be saved to {settings.DataDir}: {unsaved}");
+                }
                 output.Write(asJson ? SimulationReport.Json(settings, results) : SimulationReport.Text(settings, results));
                 return results.Any(r => r.Outcome == SimulationResult.Undecided) ? 3 : 0;
             }
