@@ -161,6 +161,7 @@ public static class BRX_SaveLoad
         current.hashOfSaveData = HashGenerator(SaveObjectJSON());
         string path = GetSavePath();
         string? why = null;
+        string? detail = null;
         try
         {
             if (Directory.Exists(path))
@@ -176,6 +177,7 @@ public static class BRX_SaveLoad
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             why = Reason(ex);
+            detail = why == ex.Message ? null : ex.Message;
         }
         if (why is null)
         {
@@ -189,7 +191,7 @@ public static class BRX_SaveLoad
             return true;
         }
 
-        Log.Error($"Progress could not be saved to {path}: {why}; it is kept in memory and the next save tries again");
+        Log.Error($"Progress could not be saved to {path}: {why}{(detail is null ? "" : $" ({detail})")}; it is kept in memory and the next save tries again");
         unsaved = current;
         SaveProblem = why;
         if (!problemShown)
@@ -210,11 +212,11 @@ public static class BRX_SaveLoad
         const int DiskFullWindows = 0x70;
         if (ex is UnauthorizedAccessException)
         {
-            return $"the game may not write to its data folder ({ex.Message})";
+            return "the game may not write to its data folder";
         }
         if (ex.HResult == DiskFullUnix || (ex.HResult & 0xFFFF) == DiskFullWindows)
         {
-            return $"the disk is full ({ex.Message})";
+            return "the disk is full";
         }
         return ex.Message;
     }

@@ -94,7 +94,13 @@ public sealed class DataFolderClaim : IDisposable
             {
                 return;
             }
-            lockFile.Dispose();
+            try
+            {
+                lockFile.Dispose();
+            }
+            catch (IOException)
+            {
+            }
             lockFile = null;
             Held.Remove(Folder);
         }
@@ -106,19 +112,39 @@ public sealed class DataFolderClaim : IDisposable
     private static FileStream? TryLock(string folder)
     {
         string path = Path.Combine(folder, LockFileName);
+        FileStream stream;
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            // For whoever looks: which process holds the folder.
+            // Unbuffered, so that nothing is left to write (and fail on a full disk) when the lock is let go.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        }
+        catch (IOException ex) when (HeldByAnother(ex))
+        {
+            return null;
+        }
+        try
+        {
+            // For whoever looks: which process holds the folder. The lock holds whether or not this is written.
             stream.SetLength(0);
             byte[] id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
             stream.Write(id, 0, id.Length);
             stream.Flush();
-            return stream;
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException)
         {
-            return null;
         }
+        return stream;
+    }
+
+    /// <summary>True when opening failed because another process holds the file's lock (not for a full disk or a missing right).</summary>
+    private static bool HeldByAnother(IOException ex)
+    {
+        const int WouldBlockLinux = 11;
+        const int WouldBlockMac = 35;
+        const int SharingViolation = 0x20;
+        const int LockViolation = 0x21;
+        return OperatingSystem.IsWindows()
+            ? (ex.HResult & 0xFFFF) is SharingViolation or LockViolation
+            : ex.HResult is WouldBlockLinux or WouldBlockMac;
     }
 }
