@@ -66,8 +66,9 @@ public sealed class MenuInWindowTests : IDisposable
             window.WaitUntilGone("AlertButton");
             window.Click("VideoCloseButton");
             window.WaitUntilGone("VideoCloseButton");
-            window.Click("RewardedOkButton");
-            GameWindow.WaitFor(() => SavedCoins(window) == 550, TimeSpan.FromSeconds(10), "the reward in the save file");
+            GameWindow.WaitFor(() => SavedCoins(window) == 500, TimeSpan.FromSeconds(10), "the reward in the save file");
+            // One dialog for one video: no menu bonus on top of the reward.
+            Assert.DoesNotContain(window.Widgets(), w => w.Name is "RewardedOkButton" or "AlertButton");
             window.Kill();
         }
 
@@ -75,7 +76,7 @@ public sealed class MenuInWindowTests : IDisposable
         {
             again.Launch();
             again.WaitForWidget("LandCampaignButton");
-            Assert.Equal(550, SavedCoins(again));
+            Assert.Equal(500, SavedCoins(again));
             Assert.DoesNotContain("Save file modification detected", again.ReadLog(), StringComparison.Ordinal);
         }
     }

@@ -70,6 +70,42 @@ public sealed class LogTests
         Assert.Contains("[error] Throws.OnFrame on 'tower'", file);
     }
 
+    [Fact]
+    public void A_log_file_on_a_full_disk_stops_without_stopping_the_game()
+    {
+        using var folder = new TempFolder();
+        var console = new StringWriter();
+        var log = new EngineLog(console);
+        var disk = new FullDisk(roomForBytes: 64);
+        log.OpenFile(folder.Path, _ => disk);
+
+        for (int i = 0; i < 10; i++)
+        {
+            log.Info($"line {i} of a run whose disk fills up");
+        }
+        log.Dispose();
+
+        Assert.Equal(10, log.Count("of a run whose disk fills up"));
+        Assert.Equal(1, log.Count("The log file can no longer be written", LogLevel.Warning));
+        Assert.Null(log.FilePath);
+        Assert.Contains("line 9 of a run", console.ToString());
+    }
+
+    /// <summary>A file stream on a disk with room for a few bytes: writes beyond it fail as a full disk does.</summary>
+    private sealed class FullDisk(int roomForBytes) : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > roomForBytes)
+            {
+                throw new IOException("No space left on device");
+            }
+            base.Write(buffer, offset, count);
+        }
+    }
+
     private sealed class Throws : Behaviour
     {
         protected override void OnFrame() => throw new InvalidOperationException("jammed");

@@ -171,6 +171,53 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_video_watched_from_the_menu_pays_500_once_with_one_dialog()
+    {
+        BRX_MainMenu menu = OpenMenu(100);
+        AdService service = AdService.Instance;
+        context.RunFor(service.Settings.LoadDelaySeconds + 0.1);
+
+        Admanager.instance!.ShowRewardedAd();
+        context.RunFor(service.Settings.RewardedVideoSeconds + 0.1);
+        service.CloseRewardedVideo();
+        context.RunFor(0.1);
+
+        Assert.Equal(600, SaveData.Instance!.Coins);
+        Assert.Contains("\"Coins\": 600", SavedText(context), StringComparison.Ordinal);
+        Assert.Equal("600", menu.CoinText!.Text);
+        Assert.False(menu.RewardedPanel!.ActiveSelf);
+        Assert.Equal("Congratulations", NativeDialogs.Instance.CurrentAlert?.Title);
+        NativeDialogs.Instance.CloseAlert();
+        Assert.Null(NativeDialogs.Instance.CurrentAlert);
+    }
+
+    [Theory]
+    [InlineData("developer coins")]
+    [InlineData("rewarded video")]
+    public void Coins_near_the_limit_stop_at_the_largest_amount_instead_of_turning_negative(string how)
+    {
+        BRX_MainMenu menu = OpenMenu(int.MaxValue - 20);
+        AdService service = AdService.Instance;
+
+        if (how == "developer coins")
+        {
+            menu.CheatCoins();
+        }
+        else
+        {
+            context.RunFor(service.Settings.LoadDelaySeconds + 0.1);
+            Admanager.instance!.ShowRewardedAd();
+            context.RunFor(service.Settings.RewardedVideoSeconds + 0.1);
+            service.CloseRewardedVideo();
+            context.RunFor(0.1);
+        }
+
+        Assert.Equal(int.MaxValue, SaveData.Instance!.Coins);
+        GameStartup.InitializeGame();
+        Assert.Equal(int.MaxValue, SaveData.Instance!.Coins);
+    }
+
+    [Fact]
     public void Reset_writes_a_new_game_and_the_display_shows_it_after_the_next_frame()
     {
         BRX_MainMenu menu = OpenMenu(777);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Battlegrid.Engine;
@@ -176,6 +177,114 @@ public sealed class SaveLoadTests : IDisposable
         Assert.Equal((2, 5, 9, 8, Rank.Three), (copy.Level, copy.LevelNaval, copy.Coins, copy.XP, copy.CurrentRank));
         Assert.Contains("\"hashOfSaveData\": \"\"", BRX_SaveLoad.SaveObjectJSON(), StringComparison.Ordinal);
         Assert.Contains("\"CurrentRank\": 2", BRX_SaveLoad.SaveObjectJSON(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_save_file_that_cannot_be_written_keeps_the_progress_in_memory_tells_the_player_once_and_is_tried_again()
+    {
+        // A folder in the place of the save file: every write fails, as on a full disk.
+        Directory.CreateDirectory(context.SavePath);
+
+        StartupLoad();
+        SaveData.Instance!.Coins += 150;
+        BRX_SaveLoad.SaveProgress();
+        // The next screen's reload, then another reward.
+        StartupLoad();
+        SaveData.Instance!.Coins += 20;
+        BRX_SaveLoad.SaveProgress();
+        StartupLoad();
+
+        Assert.Equal(170, SaveData.Instance!.Coins);
+        Assert.False(context.Log.Contains("New Game Creation Successful"));
+        Assert.True(context.Log.Contains("Progress could not be saved to " + context.SavePath, LogLevel.Error));
+        Assert.NotNull(BRX_SaveLoad.SaveProblem);
+        AlertDialog alert = NativeDialogs.Instance.CurrentAlert!;
+        Assert.Equal(BRX_SaveLoad.NotSavedTitle, alert.Title);
+        Assert.Contains("folder", alert.Message, StringComparison.Ordinal);
+        NativeDialogs.Instance.CloseAlert();
+        Assert.Null(NativeDialogs.Instance.CurrentAlert);
+
+        Directory.Delete(context.SavePath);
+        SaveData.Instance!.Coins += 5;
+        BRX_SaveLoad.SaveProgress();
+
+        Assert.Null(BRX_SaveLoad.SaveProblem);
+        Assert.Contains("\"Coins\": 175", ReadFile(), StringComparison.Ordinal);
+        StartupLoad();
+        Assert.Equal(175, SaveData.Instance!.Coins);
+        Assert.Null(NativeDialogs.Instance.CurrentAlert);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_moved_aside_before_the_first_save_replaces_it()
+    {
+        WriteProgress(coins: 900, level: 6);
+        byte[] original = File.ReadAllBytes(context.SavePath);
+        // Another program holds the file so that it cannot be read.
+        using (new FileStream(context.SavePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            StartupLoad();
+            SaveData.Instance!.Coins = 40;
+            BRX_SaveLoad.SaveProgress();
+        }
+
+        Assert.True(context.Log.Contains("could not be read", LogLevel.Error));
+        string aside = Assert.Single(Directory.GetFiles(context.DataFolder, "SavedGame.unreadable-*.json"));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        Assert.Contains("\"Coins\": 40", ReadFile(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("not JSON", "unreadable")]
+    [InlineData("coins edited", "tampered")]
+    public void A_file_reset_to_a_new_game_is_first_kept_aside_as_it_was(string damage, string kind)
+    {
+        WriteProgress(coins: 500, level: 4);
+        string edited = damage == "not JSON" ? "{ \"Coins\": 5" : ReadFile().Replace("\"Coins\": 500", "\"Coins\": 99999", StringComparison.Ordinal);
+        File.WriteAllText(context.SavePath, edited);
+
+        StartupLoad();
+
+        AssertNewGameOnDiskAndInMemory();
+        string aside = Assert.Single(Directory.GetFiles(context.DataFolder, "SavedGame.*-*.json"));
+        Assert.StartsWith($"SavedGame.{kind}-", Path.GetFileName(aside), StringComparison.Ordinal);
+        Assert.Equal(edited, File.ReadAllText(aside));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Temporary_files_of_saves_cut_short_are_removed_at_start_but_not_those_a_live_writer_may_own(bool folderLocked)
+    {
+        using Process live = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        using Process gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        try
+        {
+            Assert.True(gone.WaitForExit(TimeSpan.FromSeconds(10)));
+            string Temporary(int pid) => Path.Combine(context.DataFolder, $".SavedGame.json.{pid}.{Guid.NewGuid():N}.tmp");
+            string stale = Temporary(gone.Id);
+            string busy = Temporary(live.Id);
+            string preferences = Path.Combine(context.DataFolder, $".Preferences.json.{gone.Id}.{Guid.NewGuid():N}.tmp");
+            string other = Path.Combine(context.DataFolder, ".SavedGame.json.notes.tmp");
+            foreach (string file in new[] { stale, busy, preferences, other })
+            {
+                File.WriteAllText(file, "{");
+            }
+            using DataFolderClaim? claim = folderLocked ? DataFolderClaim.Claim(context.DataFolder) : null;
+
+            StartupLoad();
+
+            Assert.False(File.Exists(stale));
+            Assert.Equal(!folderLocked, File.Exists(busy));
+            Assert.True(File.Exists(preferences));
+            Assert.True(File.Exists(other));
+            Assert.True(context.Log.Contains("temporary save file", LogLevel.Information));
+        }
+        finally
+        {
+            live.Kill();
+            live.WaitForExit(TimeSpan.FromSeconds(10));
+        }
     }
 
     private void WriteProgress(int coins, int level)

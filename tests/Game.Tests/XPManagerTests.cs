@@ -25,6 +25,7 @@ public sealed class XPManagerTests : IDisposable
     [InlineData(Rank.One, 0, 4500, Rank.Ten, 0)]
     [InlineData(Rank.Ten, 0, 500, Rank.Ten, 500)]
     [InlineData(Rank.Four, 10, 390, Rank.Five, 0)]
+    [InlineData(Rank.Ten, int.MaxValue - 10, 500, Rank.Ten, int.MaxValue)]
     public void Experience_climbs_as_many_ranks_as_it_pays_for(Rank rank, int xp, int added, Rank expectedRank, int expectedXp)
     {
         XPManager controller = MakeController(rank, xp);
@@ -95,13 +96,34 @@ public sealed class XPManagerTests : IDisposable
         int required = controller.GetRequiredXP();
         XPLevels? entry = controller.GetPlayerRankUI();
 
-        controller.PlayerRank = (Rank)42;
+        SaveData.Instance!.CurrentRank = (Rank)42;
+        controller.GetPlayerRank();
         controller.CalculateRank();
 
         Assert.Equal(name, controller.GetRankName());
         Assert.Equal(required, controller.GetRequiredXP());
         Assert.Same(entry, controller.GetPlayerRankUI());
         Assert.Equal(0, context.Log.Count("XP configured"));
+    }
+
+    [Theory]
+    [InlineData("before the delayed read")]
+    [InlineData("after the progress was replaced")]
+    public void Experience_climbs_from_the_saved_rank_even_before_the_copy_caught_up(string when)
+    {
+        SaveData.Instance = new SaveData { CurrentRank = when == "before the delayed read" ? Rank.Five : Rank.One };
+        XPManager controller = context.Engine.CreateObject("XPManager").AddComponent<XPManager>();
+        controller.RankLevels = Enumerable.Range(0, 10).Select(k => new XPLevels { RequiredXP = 100 * k, LevelRank = (Rank)k }).ToArray();
+        context.RunFor(when == "before the delayed read" ? 1 : 3.5);
+        // A reload installs the saved rank Five while the controller still holds what it read before.
+        SaveData.Instance = new SaveData { CurrentRank = Rank.Five };
+
+        controller.AddXp(150);
+
+        Assert.Equal(Rank.Five, SaveData.Instance.CurrentRank);
+        Assert.Equal(150, SaveData.Instance.XP);
+        GameStartup.InitializeGame();
+        Assert.Equal(Rank.Five, SaveData.Instance!.CurrentRank);
     }
 
     [Fact]

@@ -28,12 +28,15 @@ public sealed class EngineLog : IDisposable
     }
 
     /// <summary>Starts writing to the log file in the given folder; the previous run's log is kept beside it.</summary>
-    public void OpenFile(string folder)
+    public void OpenFile(string folder) =>
+        OpenFile(folder, path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
+
+    /// <summary>As <see cref="OpenFile(string)"/>, with the stream that the log file's path is opened as.</summary>
+    public void OpenFile(string folder, Func<string, Stream> open)
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            CloseFileQuietly();
             try
             {
                 Directory.CreateDirectory(folder);
@@ -42,7 +45,7 @@ public sealed class EngineLog : IDisposable
                 {
                     File.Copy(path, Path.Combine(folder, "battlegrid.previous.log"), overwrite: true);
                 }
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                file = new StreamWriter(open(path), new UTF8Encoding(false))
                 {
                     AutoFlush = true,
                 };
@@ -54,6 +57,7 @@ public sealed class EngineLog : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                CloseFileQuietly();
                 FilePath = null;
                 Console?.WriteLine($"[warn] The log file cannot be written in {folder}: {ex.Message}");
             }
@@ -87,7 +91,35 @@ public sealed class EngineLog : IDisposable
             {
                 Console?.WriteLine($"[{LogEntry.LevelTag(level)}] {text}");
             }
-            file?.WriteLine(entry.ToString());
+            if (file is not null)
+            {
+                try
+                {
+                    file.WriteLine(entry.ToString());
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // A full disk must not stop the game: the log goes on in memory and on the console.
+                    CloseFileQuietly();
+                    FilePath = null;
+                    var stopped = new LogEntry(LogLevel.Warning, $"The log file can no longer be written ({ex.Message}); the log goes on without it", DateTime.Now);
+                    entries.Add(stopped);
+                    Console?.WriteLine($"[{LogEntry.LevelTag(stopped.Level)}] {stopped.Text}");
+                }
+            }
+        }
+    }
+
+    private void CloseFileQuietly()
+    {
+        StreamWriter? writer = file;
+        file = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -103,8 +135,7 @@ public sealed class EngineLog : IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            CloseFileQuietly();
         }
     }
 }

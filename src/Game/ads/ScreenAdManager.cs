@@ -181,7 +181,7 @@ public abstract class ScreenAdManager : Behaviour
             return;
         }
         SaveData.Instance ??= new SaveData();
-        SaveData.Instance.Coins += RewardCoins;
+        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, RewardCoins);
         BRX_SaveLoad.SaveProgress();
         NativeDialogs.Instance.ShowAlert("Congratulations", "500 Coins Added to Your Inventory !", "Ok");
     }

@@ -80,8 +80,8 @@ public sealed partial class MatrixGrid
     {
         foreach (CellProperties entry in TeamA)
         {
-            CoinsReward += entry.ObjPrice;
-            XPReward += entry.xpAmount;
+            CoinsReward = Saturating.Add(CoinsReward, entry.ObjPrice);
+            XPReward = Saturating.Add(XPReward, entry.xpAmount);
         }
         if (BonusCoins is not null)
         {
@@ -93,7 +93,7 @@ public sealed partial class MatrixGrid
         }
         if (SaveData.Instance is SaveData save)
         {
-            save.Coins += CoinsReward;
+            save.Coins = Saturating.Add(save.Coins, CoinsReward);
         }
         else
         {
@@ -106,7 +106,7 @@ public sealed partial class MatrixGrid
         else if (SaveData.Instance is SaveData record)
         {
             Log.Warning("No rank controller in the scene; the victory bonus experience is added without a rank check");
-            record.XP += XPReward;
+            record.XP = Saturating.Add(record.XP, XPReward);
         }
     }
 

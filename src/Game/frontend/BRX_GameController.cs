@@ -546,7 +546,7 @@ public sealed class BRX_GameController : Behaviour
                     {
                         CoinsReward.Text = shown;
                     }
-                    progress.Coins += amount;
+                    progress.Coins = Saturating.Add(progress.Coins, amount);
                     break;
                 case RewardTypes.XP:
                     Log.Info(line + "XP");
@@ -581,7 +581,7 @@ public sealed class BRX_GameController : Behaviour
         }
         // Without the rank controller (a scene opened on its own) the experience is still kept; the rank climbs at the next start.
         Log.Warning("No XPManager in this run; " + amount.ToString(CultureInfo.InvariantCulture) + " XP were added without a rank check");
-        progress.XP += amount;
+        progress.XP = Saturating.Add(progress.XP, amount);
     }
 
     /// <summary>The end of the level: the result panel after its delay, then the frozen scene and the ad count.</summary>

@@ -191,7 +191,7 @@ public sealed class BRX_MainMenu : Behaviour
     private static void AddCoins(int amount)
     {
         SaveData.Instance ??= new SaveData();
-        SaveData.Instance.Coins += amount;
+        SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, amount);
         BRX_SaveLoad.SaveProgress();
     }
 }

@@ -25,6 +25,7 @@ public static class GameStartup
     {
         GameManager.ResetProcessState();
         SaveData.Instance = null;
+        BRX_SaveLoad.ResetProcessState();
         XPManager.ResetProcessState();
         AdSchedule.ResetProcessState();
         AdService.ResetProcessState();

@@ -66,13 +66,18 @@ public sealed class XPManager : Behaviour
     public void AddXp(int Amount)
     {
         SaveData record = CurrentRecord();
-        record.XP += Amount;
+        record.XP = Saturating.Add(record.XP, Amount);
         CalculateRank();
     }
 
-    /// <summary>Raises the saved rank as far as the saved experience allows, each step paying its own requirement.</summary>
+    /// <summary>
+    /// Raises the saved rank as far as the saved experience allows, each step paying its own
+    /// requirement. It climbs from the rank in the saved record, never from the copy kept for the
+    /// screens, which may not have caught up yet: so experience can never lower the rank.
+    /// </summary>
     public void CalculateRank()
     {
+        GetPlayerRank();
         int i = 0;
         while (true)
         {
@@ -98,7 +103,7 @@ public sealed class XPManager : Behaviour
             int required = RankLevels[k + 1].RequiredXP;
             if (record.XP >= required)
             {
-                record.XP -= required;
+                record.XP = Saturating.Add(record.XP, -required);
                 record.CurrentRank = RankLevels[k + 1].LevelRank;
             }
             BRX_SaveLoad.SaveProgress();

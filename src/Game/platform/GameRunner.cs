@@ -19,6 +19,9 @@ public static class GameRunner
             console?.WriteLine($"The data folder {dataFolder} cannot be created: {ex.Message}");
             return 2;
         }
+        // Another copy of the game on the same folder sends this one to a guest profile of its own.
+        using DataFolderClaim claim = DataFolderClaim.Claim(dataFolder);
+        dataFolder = claim.Folder;
 
         using var engine = new GameEngine(new EngineOptions
         {
@@ -33,6 +36,11 @@ public static class GameRunner
             LeadSplashTo(engine, start);
         }
         PlatformOverlay.Create(engine);
+        if (claim.Notice is string notice)
+        {
+            engine.Log.Warning(notice);
+            NativeDialogs.Instance.ShowAlert(claim.IsGuest ? "Guest profile" : "Progress may be overwritten", notice, "Ok");
+        }
         if (options.DirectScene is string direct)
         {
             GameStartup.InitializeGame();

@@ -113,7 +113,6 @@ public sealed class MainMenuScene : SceneDefinition
         menu.RewardedButton = GameUi.Button(row, "VideoButton", "Free coins", UiLook.Gold, size, menu.ShowRewardedVideo, () => Admanager.instance?.ShowRewardedAd()).Object;
         GameUi.Button(row, "ResetButton", "Reset progress", UiLook.Red, size, () => ShowPanel(canvas, "ResetPanel"));
         GameUi.Button(row, "QuitButton", "Quit", UiLook.Red, size, () => menu.ExitDialogue?.SetActive(true));
-        canvas.AddComponent<MenuVideoBonus>().Menu = menu;
     }
 
     private static void BuildDialogs(UiCanvas canvas, BRX_MainMenu menu)

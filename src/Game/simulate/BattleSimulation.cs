@@ -18,6 +18,9 @@ public static class BattleSimulation
         bool scratch = settings.DataDir is null;
         Directory.CreateDirectory(dataFolder);
         GameStartup.ResetProcessState();
+        // A player's data folder is locked for the battle unless this process holds it already; another copy on it sends this one to a guest profile.
+        DataFolderClaim? claim = scratch || DataFolderClaim.Holds(dataFolder) ? null : DataFolderClaim.Claim(dataFolder);
+        dataFolder = claim?.Folder ?? dataFolder;
         try
         {
             using var engine = new GameEngine(new EngineOptions
@@ -26,6 +29,10 @@ public static class BattleSimulation
                 Console = log,
                 ResourceRoot = settings.ResourceDir is null ? null : Path.GetFullPath(settings.ResourceDir),
             });
+            if (claim?.Notice is string notice)
+            {
+                engine.Log.Warning(notice);
+            }
             GameScenes.Register(engine);
             GameStartup.InitializeGame();
             var setUp = Stopwatch.StartNew();
@@ -40,6 +47,7 @@ public static class BattleSimulation
         finally
         {
             GameStartup.ResetProcessState();
+            claim?.Dispose();
             if (scratch)
             {
                 TryDelete(dataFolder);
@@ -230,6 +238,7 @@ public static class BattleSimulation
             FieldedA = fieldedA,
             FieldedB = fieldedB,
             Stats = stats,
+            SaveProblem = BRX_SaveLoad.SaveProblem,
         };
     }
 
@@ -279,6 +288,7 @@ public static class BattleSimulation
             Seed = settings.Seed,
             FieldedA = Fielded(GameManager.Instance.TeamA),
             FieldedB = Fielded(GameManager.Instance.TeamB),
+            SaveProblem = BRX_SaveLoad.SaveProblem,
         };
     }
 

@@ -101,9 +101,23 @@ public static class SimulateCommand
             };
             bool asJson = result.GetValue(json);
             TextWriter? log = result.GetValue(verbose) ? (asJson ? error : output) : null;
+            // The data folder is held for all the battles; a copy of the game already on it sends these to a guest profile.
+            using DataFolderClaim? claim = settings.DataDir is null ? null : DataFolderClaim.Claim(settings.DataDir);
+            if (claim is not null)
+            {
+                settings = settings with { DataDir = claim.Folder };
+                if (claim.Notice is string notice)
+                {
+                    error.WriteLine(notice);
+                }
+            }
             try
             {
                 IReadOnlyList<SimulationResult> results = Fight(settings, log, error);
+                foreach (string unsaved in results.Select(r => r.SaveProblem).OfType<string>().Distinct())
+                {
+                    error.WriteLine($"The progress could not be saved to {settings.DataDir}: {unsaved}");
+                }
                 output.Write(asJson ? SimulationReport.Json(settings, results) : SimulationReport.Text(settings, results));
                 return results.Any(r => r.Outcome == SimulationResult.Undecided) ? 3 : 0;
             }

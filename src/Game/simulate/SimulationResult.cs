@@ -24,6 +24,9 @@ public sealed record SimulationResult(
     /// <summary>Team B's units on the field when the battle started, per kind.</summary>
     public IReadOnlyList<SurvivorCount> FieldedB { get; init; } = [];
 
+    /// <summary>Why the progress could not be saved after the battle, or null when it was.</summary>
+    public string? SaveProblem { get; init; }
+
     /// <summary>What the battle cost to fight, when asked for (<see cref="SimulationSettings.Stats"/>).</summary>
     public SimulationStats? Stats { get; init; }
 }

@@ -95,6 +95,21 @@ public sealed class ArenaTests
     }
 
     [Fact]
+    public void A_bonus_near_the_limit_stops_at_the_largest_amount_instead_of_turning_negative()
+    {
+        using var world = new ArenaWorld();
+        world.Start([world.Unit(0, 0, price: int.MaxValue - 1, xp: 5), world.Unit(0, 1, price: 10, xp: 5)], [world.Unit(0, 0)]);
+        SaveData.Instance!.Coins = int.MaxValue - 3;
+        SaveData.Instance.XP = 0;
+
+        world.Kill(world.Units("TeamB")[0]);
+        world.RunFor(1.1);
+
+        Assert.Equal(int.MaxValue, world.Arena.CoinsReward);
+        Assert.Equal(int.MaxValue, SaveData.Instance.Coins);
+    }
+
+    [Fact]
     public void Bonus_texts_show_the_price_and_experience_of_the_survivors()
     {
         using var world = new ArenaWorld();

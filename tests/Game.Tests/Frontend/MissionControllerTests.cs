@@ -155,6 +155,20 @@ public sealed class MissionControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_level_reward_near_the_limit_stops_at_the_largest_amount_instead_of_turning_negative()
+    {
+        Open(b => [MissionTestScene.Level(b, 1, 1, 0, 0, MissionTestScene.Bracket(0, 100, 500, 500))]);
+        SaveData.Instance!.Coins = int.MaxValue - 100;
+        SaveData.Instance.CurrentRank = Rank.Ten;
+        SaveData.Instance.XP = int.MaxValue - 100;
+        XPManager.Instance!.GetPlayerRank();
+
+        Game.TaskComplete();
+
+        Assert.Equal((int.MaxValue, int.MaxValue), (Saved().Coins, SaveData.Instance!.XP));
+    }
+
+    [Fact]
     public void A_lookup_that_finds_no_bracket_repeats_the_previous_answer()
     {
         BRX_GameController controller = Open(b =>

@@ -174,4 +174,23 @@ public sealed class SimulateCommandTests
         Assert.Equal(SimulationResult.Undecided, battle.GetProperty("outcome").GetString());
         Assert.InRange(battle.GetProperty("seconds").GetDouble(), 1, 1.1);
     }
+
+    [Fact]
+    public void A_reward_that_cannot_be_saved_is_said_on_standard_error()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "battlegrid-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, BRX_SaveLoad.FileName));
+        try
+        {
+            SimulateInvocation run = SimulateInvocation.Run("--level", "1", "--data-dir", folder);
+
+            Assert.Equal(0, run.ExitCode);
+            Assert.Contains("The progress could not be saved to " + folder, run.Error, StringComparison.Ordinal);
+            Assert.Contains("folder", run.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
