@@ -14,5 +14,11 @@ public sealed class EngineOptions
 
     public float FixedDelta { get; init; } = 1f / 60f;
 
+    /// <summary>Seed of the engine's <see cref="GameEngine.Random"/>: the same seed draws the same numbers.</summary>
+    public int Seed { get; init; } = DefaultSeed;
+
+    /// <summary>The seed a window's game and every test draw with unless told otherwise.</summary>
+    public const int DefaultSeed = 4021;
+
     public static string DefaultResourceRoot => Path.Combine(AppContext.BaseDirectory, "data");
 }

@@ -25,13 +25,13 @@ public static class BattleSimulation
                 DataFolder = dataFolder,
                 Console = log,
                 ResourceRoot = settings.ResourceDir is null ? null : Path.GetFullPath(settings.ResourceDir),
+                Seed = settings.Seed,
             });
             GameScenes.Register(engine);
             GameStartup.InitializeGame();
             var setUp = Stopwatch.StartNew();
             PrepareArmies(engine, settings);
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Armies prepared in {setUp.Elapsed.TotalSeconds:0.00} s"));
-            WeaponSystem.Random = new Random(settings.Seed);
             engine.Profile.Enabled = settings.Stats;
             engine.WorkerThreads = settings.Threads;
             engine.Scenes.Load(nameof(Scenes.GamePlay));
