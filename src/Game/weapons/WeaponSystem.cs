@@ -101,6 +101,8 @@ public static class WeaponSystem
         return false;
     }
 
+    static WeaponSystem() => ProcessState.Register(ResetProcessState);
+
     internal static void ResetProcessState()
     {
         Pool = null;
