@@ -10,7 +10,9 @@ public sealed class EngineOptions
     public string? ResourceRoot { get; init; }
 
     /// <summary>Where log lines are echoed; null keeps the console quiet.</summary>
+#pragma warning disable RS0030 // Only the default: whoever makes the engine decides where its log is echoed.
     public TextWriter? Console { get; init; } = System.Console.Out;
+#pragma warning restore RS0030
 
     public float FixedDelta { get; init; } = 1f / 60f;
 
