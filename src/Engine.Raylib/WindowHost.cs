@@ -219,7 +219,9 @@ public sealed class WindowHost
         engine.Log.Error(line);
         if (engine.Log.Console is null)
         {
+#pragma warning disable RS0030 // The window cannot open and the log is not echoed: the player must still learn why the game stopped.
             Console.Error.WriteLine(line);
+#pragma warning restore RS0030
         }
         return ExitNoDisplay;
     }

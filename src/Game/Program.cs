@@ -9,6 +9,10 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+#pragma warning disable RS0030 // The command line is where the game meets the console.
+        TextWriter output = Console.Out;
+        TextWriter error = Console.Error;
+#pragma warning restore RS0030
 
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds of game time (fixed frame time, as fast as possible)." };
@@ -35,7 +39,7 @@ public static class Program
             double? limit = result.GetValue(seconds);
             if (limit is < 0 or double.NaN)
             {
-                Console.Error.WriteLine("--seconds must be zero or more");
+                error.WriteLine("--seconds must be zero or more");
                 return 1;
             }
             Scenes? start = null;
@@ -53,14 +57,14 @@ public static class Program
                 else
                 {
                     string all = string.Join(", ", GameScenes.Create().Select(s => s.Name));
-                    Console.Error.WriteLine($"--scene {Battlegrid.Engine.LogText.Quote(named)} is none of the scenes of the build list: {all} (or a screen's index 0 to {Enum.GetValues<Scenes>().Length - 1})");
+                    error.WriteLine($"--scene {Battlegrid.Engine.LogText.Quote(named)} is none of the scenes of the build list: {all} (or a screen's index 0 to {Enum.GetValues<Scenes>().Length - 1})");
                     return 1;
                 }
             }
             string? resourceDir = result.GetValue(resources);
             if (resourceDir is not null && !Directory.Exists(resourceDir))
             {
-                Console.Error.WriteLine($"--resources: the folder {Battlegrid.Engine.LogText.QuotePath(resourceDir)} does not exist");
+                error.WriteLine($"--resources: the folder {Battlegrid.Engine.LogText.QuotePath(resourceDir)} does not exist");
                 return 1;
             }
             return GameRunner.Run(new GameOptions
@@ -73,7 +77,7 @@ public static class Program
                 StartScene = start,
                 DirectScene = direct,
                 ResourceDir = resourceDir,
-            }, Console.Out);
+            }, output);
         });
         return root.Parse(args).Invoke();
     }

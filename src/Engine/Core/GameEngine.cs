@@ -39,6 +39,7 @@ public sealed class GameEngine : IDisposable
             Log.OpenFile(DataFolder);
         }
         Time = new Clock { FixedDelta = options.FixedDelta };
+        Random = SeededRandom.Create(options.Seed);
         Tags = new TagIndex();
         Routines = new RoutineScheduler(this);
         Calls = new CallScheduler(this);
@@ -77,6 +78,12 @@ public sealed class GameEngine : IDisposable
     public string? DataFolder { get; }
 
     public Clock Time { get; }
+
+    /// <summary>
+    /// The engine's chance, seeded from <see cref="EngineOptions.Seed"/>: the game's units and weapons
+    /// draw from it, on the main thread in step order, so the same seed fights the same battle.
+    /// </summary>
+    public Random Random { get; }
 
     public TagIndex Tags { get; }
 

@@ -14,7 +14,9 @@ public static class Log
         GameEngine? engine = GameEngine.CurrentOrNull;
         if (engine is null)
         {
+#pragma warning disable RS0030 // With no engine there is no log to write to; standard error is the last place a line is seen.
             System.Console.Error.WriteLine($"[{LogEntry.LevelTag(level)}] {text}");
+#pragma warning restore RS0030
             return;
         }
         engine.Log.Write(level, text);

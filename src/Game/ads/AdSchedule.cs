@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>
@@ -21,6 +23,8 @@ public static class AdSchedule
         AdsCounter = 0;
         return true;
     }
+
+    static AdSchedule() => ProcessState.Register(ResetProcessState);
 
     internal static void ResetProcessState() => AdsCounter = 0;
 }

@@ -16,6 +16,8 @@ public sealed class Admanager : ScreenAdManager
 
     protected override string ScreenKey => "Menu";
 
+    static Admanager() => ProcessState.Register(ResetProcessState);
+
     internal static void ResetProcessState() => instance = null;
 
     protected override void OnCreated()

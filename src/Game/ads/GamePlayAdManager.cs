@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>The battle screens' ads: banner, full-screen ad and the rewarded video. The first live manager is kept.</summary>
@@ -8,6 +10,8 @@ public sealed class GamePlayAdManager : ScreenAdManager
     private bool removed;
 
     protected override string ScreenKey => "GamePlay";
+
+    static GamePlayAdManager() => ProcessState.Register(ResetProcessState);
 
     internal static void ResetProcessState() => instance = null;
 

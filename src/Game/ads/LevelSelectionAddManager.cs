@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>The level selection's ads: banner and the rewarded video. The latest manager wins.</summary>
@@ -6,6 +8,8 @@ public sealed class LevelSelectionAddManager : ScreenAdManager
     public static LevelSelectionAddManager? Instance;
 
     protected override string ScreenKey => "LevelSelection";
+
+    static LevelSelectionAddManager() => ProcessState.Register(ResetProcessState);
 
     internal static void ResetProcessState() => Instance = null;
 

@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>The player selection's ads: banner and the rewarded video. The latest manager wins.</summary>
@@ -6,6 +8,8 @@ public sealed class PlayerSelectionAdManager : ScreenAdManager
     public static PlayerSelectionAdManager? instance;
 
     protected override string ScreenKey => "PlayerSelection";
+
+    static PlayerSelectionAdManager() => ProcessState.Register(ResetProcessState);
 
     internal static void ResetProcessState() => instance = null;
 

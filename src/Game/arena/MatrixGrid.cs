@@ -19,6 +19,8 @@ public sealed partial class MatrixGrid : Behaviour
 
     public static MatrixGrid? Instance;
 
+    static MatrixGrid() => ProcessState.Register(() => Instance = null);
+
     public UiText? PlayerName1Text;
     public UiText? PlayerName2Text;
     public UiImage? Player1HealthImage;

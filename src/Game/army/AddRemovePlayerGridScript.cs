@@ -14,6 +14,8 @@ public sealed class AddRemovePlayerGridScript : Behaviour
     public Color RemoveColor = UiLook.Red;
     public Color IdleColor = Color.FromHex("#2A3443");
 
+    static AddRemovePlayerGridScript() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the live switch, as a new process would.</summary>
     internal static void ResetProcessState() => instance = null;
 

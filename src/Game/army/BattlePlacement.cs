@@ -88,6 +88,8 @@ public sealed partial class BattlePlacement : Behaviour
     /// <summary>Shows which army is being edited, in its colour.</summary>
     public UiText? EditedTeamText;
 
+    static BattlePlacement() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the board, as a new process would.</summary>
     internal static void ResetProcessState() => Instance = null;
 

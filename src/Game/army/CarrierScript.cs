@@ -13,6 +13,8 @@ public sealed class CarrierScript : Behaviour
     public List<CellProperties> TeamA = new();
     public List<CellProperties> TeamB = new();
 
+    static CarrierScript() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the live carrier, as a new process would.</summary>
     internal static void ResetProcessState() => Instance = null;
 

@@ -19,6 +19,8 @@ public sealed class BRX_MainMenu : Behaviour
     /// <summary>Which way to play the player picked last, for the tutorial overlay: 1 campaign, 2 free mode, 3 online; 0 none.</summary>
     public static int TutorialCounter;
 
+    static BRX_MainMenu() => ProcessState.Register(() => TutorialCounter = 0);
+
     public UiText? CoinText;
     public Scenes NextScene = Scenes.LevelSelection;
     public SceneObject? HelpScreen;

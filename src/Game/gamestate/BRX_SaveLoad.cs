@@ -36,6 +36,8 @@ public static class BRX_SaveLoad
     /// <summary>Why the last save failed, or null when it reached the disk.</summary>
     public static string? SaveProblem { get; private set; }
 
+    static BRX_SaveLoad() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets what this process knew about the file, as a new process would.</summary>
     internal static void ResetProcessState()
     {

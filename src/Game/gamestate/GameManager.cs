@@ -33,6 +33,8 @@ public sealed class GameManager
 
     public static GameManager Instance => instance ??= new GameManager();
 
+    static GameManager() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the record, as a new process would; tests start each case from here.</summary>
     internal static void ResetProcessState() => instance = null;
 

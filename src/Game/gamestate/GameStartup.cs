@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>The start-up load every screen runs when the progress has not been loaded in this run.</summary>
@@ -21,24 +23,6 @@ public static class GameStartup
     }
 
     /// <summary>Forgets everything a process keeps between screens, so a test starts like a fresh run.</summary>
-    internal static void ResetProcessState()
-    {
-        GameManager.ResetProcessState();
-        SaveData.Instance = null;
-        BRX_SaveLoad.ResetProcessState();
-        XPManager.ResetProcessState();
-        AdSchedule.ResetProcessState();
-        AdService.ResetProcessState();
-        NativeDialogs.ResetProcessState();
-        GamePlayAdManager.ResetProcessState();
-        LevelSelectionAddManager.ResetProcessState();
-        PlayerSelectionAdManager.ResetProcessState();
-        Admanager.ResetProcessState();
-        BRX_MainMenu.TutorialCounter = 0;
-        BattlePlacement.ResetProcessState();
-        CarrierScript.ResetProcessState();
-        AddRemovePlayerGridScript.ResetProcessState();
-        WeaponSystem.ResetProcessState();
-        MatrixGrid.Instance = null;
-    }
+    /// <remarks>Each type that keeps such state registers its own reset with <see cref="ProcessState"/>.</remarks>
+    internal static void ResetProcessState() => ProcessState.Reset();
 }

@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace Battlegrid.Game;
 public sealed class SaveData
 {
     public static SaveData? Instance;
+
+    static SaveData() => ProcessState.Register(() => Instance = null);
 
     public bool RemoveAds;
     public int Level;

@@ -33,6 +33,8 @@ public sealed class XPManager : Behaviour
     private XPLevels? TempRank;
     private Sprite? Badge;
 
+    static XPManager() => ProcessState.Register(ResetProcessState);
+
     /// <summary>Forgets the live controller, as a new process would.</summary>
     internal static void ResetProcessState() => Instance = null;
 

@@ -36,6 +36,8 @@ public sealed class AdService
         }
     }
 
+    static AdService() => ProcessState.Register(ResetProcessState);
+
     internal static void ResetProcessState()
     {
         if (instance is not null)

@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>A banner strip at the bottom of the window, showing a house ad for one of the game's modes.</summary>
@@ -12,6 +14,8 @@ public sealed class BannerView
     ];
 
     private static int nextHouseAd;
+
+    static BannerView() => ProcessState.Register(() => nextHouseAd = 0);
 
     internal BannerView(string adUnitId)
     {

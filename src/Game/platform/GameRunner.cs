@@ -110,6 +110,7 @@ public static class GameRunner
                 }
             };
         }
+#pragma warning disable RS0030 // The game's one runner: the only place the game opens the window backend.
         var host = new WindowHost(engine, new WindowOptions
         {
             ScreenshotFolder = options.ScreenshotDir,
@@ -123,6 +124,7 @@ public static class GameRunner
         };
         host.WriteUiMap = path => UiMap.Write(engine, path);
         return host.Run();
+#pragma warning restore RS0030
     }
 
     private static void RunInRealTime(GameEngine engine, float frameSeconds)

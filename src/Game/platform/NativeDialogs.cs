@@ -35,6 +35,8 @@ public sealed class NativeDialogs
         }
     }
 
+    static NativeDialogs() => ProcessState.Register(ResetProcessState);
+
     internal static void ResetProcessState()
     {
         if (instance is not null)

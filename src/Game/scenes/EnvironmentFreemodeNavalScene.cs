@@ -17,7 +17,7 @@ public sealed class EnvironmentFreemodeNavalScene : SceneDefinition
 
     public override void Build(SceneBuilder builder)
     {
-        var random = new Random(1916);
+        var random = SeededRandom.Create(1916);
         (float fieldX, float fieldZ) = MatrixGrid.Instance?.FieldExtent() ?? (0f, 0f);
         float laneHalfWidth = MathF.Max(DefaultLaneHalfWidth, fieldX + 20f);
         float laneHalfDepth = MathF.Max(DefaultLaneHalfDepth, fieldZ + 20f);

@@ -18,7 +18,7 @@ public sealed class EnvironmentFreemodeScene : SceneDefinition
 
     public override void Build(SceneBuilder builder)
     {
-        var random = new Random(1907);
+        var random = SeededRandom.Create(1907);
         // A larger battle gets a wider lane, and the scenery moves out around it.
         (float fieldX, float fieldZ) = MatrixGrid.Instance?.FieldExtent() ?? (0f, 0f);
         float laneHalfWidth = MathF.Max(DefaultLaneHalfWidth, fieldX + 8f);

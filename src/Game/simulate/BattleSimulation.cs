@@ -28,6 +28,7 @@ public static class BattleSimulation
                 DataFolder = dataFolder,
                 Console = log,
                 ResourceRoot = settings.ResourceDir is null ? null : Path.GetFullPath(settings.ResourceDir),
+                Seed = settings.Seed,
             });
             if (claim?.Notice is string notice)
             {
@@ -38,7 +39,6 @@ public static class BattleSimulation
             var setUp = Stopwatch.StartNew();
             PrepareArmies(engine, settings);
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Armies prepared in {setUp.Elapsed.TotalSeconds:0.00} s"));
-            WeaponSystem.Random = new Random(settings.Seed);
             engine.Profile.Enabled = settings.Stats;
             engine.WorkerThreads = settings.Threads;
             engine.Scenes.Load(nameof(Scenes.GamePlay));

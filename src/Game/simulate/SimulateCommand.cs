@@ -137,13 +137,17 @@ public static class SimulateCommand
         {
             return BattleSeries.Run(settings, log);
         }
+#pragma warning disable RS0030 // The command line: a progress bar only on the terminal's own standard error.
         bool terminal = ReferenceEquals(error, Console.Error) && !Console.IsErrorRedirected;
+#pragma warning restore RS0030
         if (!terminal)
         {
             return BattleSeries.Run(settings, log, (done, last) =>
                 error.WriteLine(FormattableString.Invariant($"battle {done} of {settings.Runs} (seed {last.Seed}): {last.Outcome} after {last.Seconds:0.0} s")));
         }
-        IAnsiConsole console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error), Interactive = InteractionSupport.Yes });
+#pragma warning disable RS0030 // The command line: the progress bar is drawn on the terminal's standard error.
+        IAnsiConsole console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(error), Interactive = InteractionSupport.Yes });
+#pragma warning restore RS0030
         return console.Progress()
             .AutoClear(false)
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())

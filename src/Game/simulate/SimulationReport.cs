@@ -155,6 +155,7 @@ public static class SimulationReport
     private static string Render(Table table)
     {
         using var writer = new StringWriter(CultureInfo.InvariantCulture);
+#pragma warning disable RS0030 // The command line's report: a table drawn into text, not onto the terminal.
         IAnsiConsole console = AnsiConsole.Create(new AnsiConsoleSettings
         {
             Ansi = AnsiSupport.No,
@@ -162,6 +163,7 @@ public static class SimulationReport
             Interactive = InteractionSupport.No,
             Out = new AnsiConsoleOutput(writer),
         });
+#pragma warning restore RS0030
         console.Profile.Width = 120;
         console.Write(table);
         return writer.ToString().Replace("\r\n", "\n", StringComparison.Ordinal);

@@ -110,10 +110,10 @@ public abstract class UnitBehaviour : Behaviour
     public static bool CanFire(float facing) => facing > FiringFacing;
 
     /// <summary>A random float between the bounds, both included.</summary>
-    public static float RandomBetween(float min, float max)
+    public static float RandomBetween(Random random, float min, float max)
     {
         const long Steps = 1L << 53;
-        double unit = WeaponSystem.Random.NextInt64(0, Steps + 1) / (double)Steps;
+        double unit = random.NextInt64(0, Steps + 1) / (double)Steps;
         return (float)(min + (max - min) * unit);
     }
 
@@ -137,7 +137,7 @@ public abstract class UnitBehaviour : Behaviour
 
     protected override void OnSceneStart()
     {
-        float startTime = RandomBetween(MinTime, MaxTime);
+        float startTime = RandomBetween(Engine.Random, MinTime, MaxTime);
         SetTargetTag();
         StartRoutine(Init(startTime));
     }

@@ -33,7 +33,7 @@ public sealed class ZombieAI : InfantryBehaviour
             float d = Vector3.DistanceSquared(enemy.Transform.Position, own);
             if (d < best)
             {
-                Target = enemies[WeaponSystem.Random.Next(enemies.Count)].Transform;
+                Target = enemies[Engine.Random.Next(enemies.Count)].Transform;
                 best = d;
             }
         }

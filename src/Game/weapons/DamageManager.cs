@@ -33,7 +33,7 @@ public sealed class DamageManager : Behaviour
         {
             return;
         }
-        if (HitSound is { Length: > 0 } && HitSound[WeaponSystem.Random.Next(HitSound.Length)] is AudioClip clip)
+        if (HitSound is { Length: > 0 } && HitSound[Engine.Random.Next(HitSound.Length)] is AudioClip clip)
         {
             Engine.Audio.PlayAtPoint(clip, Transform.Position);
         }

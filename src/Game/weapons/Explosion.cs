@@ -20,7 +20,7 @@ public sealed class Explosion : Behaviour
     {
         if (Sounds is { Length: > 0 })
         {
-            AudioClip? clip = Sounds[WeaponSystem.Random.Next(Sounds.Length)];
+            AudioClip? clip = Sounds[Engine.Random.Next(Sounds.Length)];
             if (clip is not null)
             {
                 Engine.Audio.PlayAtPoint(clip, Transform.Position);

@@ -22,7 +22,7 @@ public sealed class ExplosionObject : Behaviour
 
     protected override void OnActivated()
     {
-        Random random = WeaponSystem.Random;
+        Random random = Engine.Random;
         if (Sounds is { Length: > 0 } && Sounds[random.Next(Sounds.Length)] is AudioClip clip)
         {
             Engine.Audio.PlayAtPoint(clip, Transform.Position);
@@ -47,7 +47,7 @@ public sealed class ExplosionObject : Behaviour
             }
             if (piece.GetComponent<Rigidbody>() is Rigidbody body)
             {
-                body.AddForce(new Vector3(WeaponSystem.Between(Force.X), WeaponSystem.Between(Force.Y), WeaponSystem.Between(Force.Z)));
+                body.AddForce(new Vector3(WeaponSystem.Between(random, Force.X), WeaponSystem.Between(random, Force.Y), WeaponSystem.Between(random, Force.Z)));
             }
         }
     }

@@ -95,7 +95,7 @@ public sealed class MoverMissile : WeaponBase
         {
             return;
         }
-        Vector3 noise = new(WeaponSystem.Between(Noise.X), WeaponSystem.Between(Noise.Y), WeaponSystem.Between(Noise.Z));
+        Vector3 noise = new(WeaponSystem.Between(Engine.Random, Noise.X), WeaponSystem.Between(Engine.Random, Noise.Y), WeaponSystem.Between(Engine.Random, Noise.Z));
         mover.Velocity = Transform.Forward * Speed * Engine.Time.FixedDelta + noise;
         if (Speed < SpeedMax)
         {

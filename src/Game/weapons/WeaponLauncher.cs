@@ -229,14 +229,14 @@ public sealed class WeaponLauncher : WeaponBase
         if (Shell is not null)
         {
             Transform shellExit = ShellOuter.Length > 0 ? ValidExit(ShellOuter, currentOuter) ?? Transform : Transform;
-            SceneObject? shell = WeaponSystem.Spawn(Engine, Shell, shellExit.Position, ExplosionObject.RandomRotation(WeaponSystem.Random), ShellLifeTime);
+            SceneObject? shell = WeaponSystem.Spawn(Engine, Shell, shellExit.Position, ExplosionObject.RandomRotation(Engine.Random), ShellLifeTime);
             if (shell?.GetComponent<Rigidbody>() is Rigidbody shellBody)
             {
                 shellBody.AddForce(shellExit.Forward * ShellOutForce);
             }
         }
 
-        if (SoundGun is { Length: > 0 } && audioSource is not null && SoundGun[WeaponSystem.Random.Next(SoundGun.Length)] is AudioClip clip)
+        if (SoundGun is { Length: > 0 } && audioSource is not null && SoundGun[Engine.Random.Next(SoundGun.Length)] is AudioClip clip)
         {
             audioSource.PlayOneShot(clip);
         }
@@ -246,7 +246,7 @@ public sealed class WeaponLauncher : WeaponBase
 
     private void FireProjectile(Vector3 exitPosition)
     {
-        var spread = new Vector3(WeaponSystem.Between(Spread), WeaponSystem.Between(Spread), WeaponSystem.Between(Spread)) / 100f;
+        var spread = new Vector3(WeaponSystem.Between(Engine.Random, Spread), WeaponSystem.Between(Engine.Random, Spread), WeaponSystem.Between(Engine.Random, Spread)) / 100f;
         Vector3 direction = Transform.Forward + spread;
         Quaternion rotation = MathUtil.LookRotation(direction, Vector3.UnitY);
         SceneObject? projectile = WeaponSystem.Spawn(Engine, Missile, exitPosition, rotation);

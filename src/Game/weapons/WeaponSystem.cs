@@ -13,11 +13,6 @@ public static class WeaponSystem
     /// <summary>The scene's pool manager, published by <see cref="WeaponSystemManager"/>; none means plain copies.</summary>
     public static ObjectPoolManager? Pool;
 
-    /// <summary>Random numbers of the weapons (spread, noise, debris), reseeded with every fresh run.</summary>
-    public static Random Random = new(RandomSeed);
-
-    public const int RandomSeed = 4021;
-
     /// <summary>Collider layer of spent cases and debris pieces: shots fly through them.</summary>
     public const int DebrisLayer = 8;
 
@@ -62,8 +57,8 @@ public static class WeaponSystem
     public static SceneObject? Spawn(GameEngine engine, Template? template, Vector3 position, Quaternion rotation) =>
         Spawn(engine, template, position, rotation, -1f);
 
-    /// <summary>A random float in [−limit, limit].</summary>
-    public static float Between(float limit) => ((float)Random.NextDouble() * 2f - 1f) * limit;
+    /// <summary>A random float in [−limit, limit], drawn from the source (the engine's <see cref="GameEngine.Random"/>).</summary>
+    public static float Between(Random random, float limit) => ((float)random.NextDouble() * 2f - 1f) * limit;
 
     /// <summary>Returns a finished object to the pool when it is a pool object and a pool exists; destroys it otherwise.</summary>
     public static void Finish(SceneObject obj, ObjectPool? pool)
@@ -106,9 +101,10 @@ public static class WeaponSystem
         return false;
     }
 
+    static WeaponSystem() => ProcessState.Register(ResetProcessState);
+
     internal static void ResetProcessState()
     {
         Pool = null;
-        Random = new Random(RandomSeed);
     }
 }
