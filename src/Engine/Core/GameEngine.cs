@@ -45,6 +45,13 @@ public sealed class GameEngine : IDisposable
         Scenes = new SceneManager(this);
         Resources = new ResourceStore(options.ResourceRoot ?? EngineOptions.DefaultResourceRoot, Log);
         Preferences = new Preferences(DataFolder, Log);
+        // The subsystems, made here and nowhere else; the step runs them in the order of Step.
+        Workers = new WorkerPool();
+        Navigation = new NavWorld(this);
+        Physics = new PhysicsWorld(this);
+        UiEvents = new UiEventSystem(this);
+        Audio = new AudioSystem(this);
+        Rendering = new RenderWorld();
         current = this;
     }
 
@@ -62,17 +69,23 @@ public sealed class GameEngine : IDisposable
     /// <summary>Where the time of this engine's frames goes, when switched on.</summary>
     public EngineProfile Profile { get; } = new();
 
-    /// <summary>
-    /// Threads the engine may use for the phases of a step that split safely over units (1: all on
-    /// the calling thread). The result of a step is the same whatever the number.
-    /// </summary>
-    public int WorkerThreads
-    {
-        get => workerThreads;
-        set => workerThreads = Math.Max(1, value);
-    }
+    /// <summary>The helper threads of this engine and how many of them the parallel phases of a step may use.</summary>
+    public WorkerPool Workers { get; }
 
-    private int workerThreads = 1;
+    /// <summary>The walkable surfaces, path searches and agents of this engine.</summary>
+    public NavWorld Navigation { get; }
+
+    /// <summary>The colliders, bodies, queries and projectiles of this engine.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Pointer and keyboard delivery to this engine's interface.</summary>
+    public UiEventSystem UiEvents { get; }
+
+    /// <summary>The device, master volume, global pause and playing voices of this engine.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>The cameras, lights and renderers active in this engine.</summary>
+    public RenderWorld Rendering { get; }
 
     public string? DataFolder { get; }
 
@@ -684,8 +697,8 @@ public sealed class GameEngine : IDisposable
     // ---- the frame ----
 
     /// <summary>
-    /// Runs one frame of the given length in real seconds: physics steps, scene starts, frame
-    /// hooks, delayed calls, routines, after-frame hooks, destruction, then scene loads.
+    /// Runs one frame of the given length in real seconds. The order of its phases is written
+    /// here once; what each hook of a component means is in <see cref="Behaviour"/>.
     /// </summary>
     public void Step(float frameSeconds)
     {
@@ -701,6 +714,7 @@ public sealed class GameEngine : IDisposable
             Time.UnscaledNow += frameSeconds;
             float scaled = frameSeconds * Time.TimeScale;
 
+            // scene starts of components that became active since the last frame
             RunPendingStarts();
             Time.PhysicsAccumulator += scaled;
             int steps = 0;
@@ -714,36 +728,47 @@ public sealed class GameEngine : IDisposable
                     Time.PhysicsAccumulator = 0;
                     break;
                 }
-                Time.InPhysicsStep = true;
-                Time.Delta = Time.FixedDelta;
-                long hooks = Profile.Start();
-                physicsHooks.ForEach(runPhysicsStep ??= RunPhysicsStep);
-                Profile.Stop(EngineProfile.PhysicsHooksSection, hooks);
-                Time.InPhysicsStep = false;
-                Time.PhysicsSteps++;
-                RaisePhysicsStepped(Time.FixedDelta);
+                PhysicsStep(Time.FixedDelta);
             }
 
             Time.Now += scaled;
             Time.Delta = scaled;
+            // scene starts of components that became active during the physics steps
             RunPendingStarts();
+            // pointer and keyboard events to the interface
+            RunSubsystem(uiFrame ??= UiEvents.ProcessFrame, nameof(UiEvents));
+            // voices that ended dropped, placed sounds follow the listener
+            RunSubsystem(audioFrame ??= Audio.Update, nameof(Audio));
+            // the FrameStarting handlers (the window backend, the game's services)
             RaiseFrameStarting();
-            long started = Profile.Start();
-            frameHooks.ForEach(runFrame ??= RunFrame);
-            Profile.Stop(EngineProfile.FrameHooksSection, started);
-            started = Profile.Start();
-            Calls.Tick();
-            Profile.Stop(EngineProfile.CallsSection, started);
-            started = Profile.Start();
-            Routines.Tick();
-            Profile.Stop(EngineProfile.RoutinesSection, started);
-            started = Profile.Start();
-            afterFrameHooks.ForEach(runAfterFrame ??= RunAfterFrame);
-            Profile.Stop(EngineProfile.AfterFrameSection, started);
+            // the components' frame hooks
+            using (Profile.Measure(EngineProfile.FrameHooksSection))
+            {
+                frameHooks.ForEach(runFrame ??= RunFrame);
+            }
+            // delayed and repeated calls that are due
+            using (Profile.Measure(EngineProfile.CallsSection))
+            {
+                Calls.Tick();
+            }
+            // routines that are due
+            using (Profile.Measure(EngineProfile.RoutinesSection))
+            {
+                Routines.Tick();
+            }
+            // the components' after-frame hooks
+            using (Profile.Measure(EngineProfile.AfterFrameSection))
+            {
+                afterFrameHooks.ForEach(runAfterFrame ??= RunAfterFrame);
+            }
+            // scenes loading in the background take their next slice
             Scenes.TickBackground();
-            started = Profile.Start();
-            ProcessDestroys();
-            Profile.Stop(EngineProfile.DestructionSection, started);
+            // objects and components destroyed during the frame
+            using (Profile.Measure(EngineProfile.DestructionSection))
+            {
+                ProcessDestroys();
+            }
+            // scene loads asked for during the frame, then what they destroyed
             Scenes.ProcessQueued();
             ProcessDestroys();
         }
@@ -754,8 +779,98 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    // A component that became active during this frame gets its per-frame hooks from the next frame
-    // on, after its scene-start hook; until then it is on the lists but skipped.
+    /// <summary>One fixed physics step, its phases in this order.</summary>
+    private void PhysicsStep(float dt)
+    {
+        Time.InPhysicsStep = true;
+        Time.Delta = dt;
+        // the components' physics hooks
+        using (Profile.Measure(EngineProfile.PhysicsHooksSection))
+        {
+            physicsHooks.ForEach(runPhysicsStep ??= RunPhysicsStep);
+        }
+        Time.InPhysicsStep = false;
+        Time.PhysicsSteps++;
+        // navigation: path searches, then the crowd's moves
+        RunSubsystem(navigationStep ??= Navigation.Step, dt, nameof(Navigation));
+        // physics: poses, solver, projectiles, then touch and trigger messages
+        RunSubsystem(physicsStep ??= Physics.Step, dt, nameof(Physics));
+        // the game's systems that run after every physics step, in the order they were added
+        foreach (IGameSystem system in afterPhysicsSystems)
+        {
+            RunGameSystem(system, dt);
+        }
+        // the PhysicsStepped handlers
+        RaisePhysicsStepped(dt);
+    }
+
+    private Action<float>? navigationStep;
+    private Action<float>? physicsStep;
+    private Action? uiFrame;
+    private Action? audioFrame;
+
+    // A subsystem that throws is logged, and the step goes on with the next phase.
+    private void RunSubsystem(Action<float> step, float dt, string name)
+    {
+        try
+        {
+            step(dt);
+        }
+        catch (Exception ex)
+        {
+            LogHandlerFailure(name, step, ex);
+        }
+    }
+
+    private void RunSubsystem(Action step, string name)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            LogHandlerFailure(name, step, ex);
+        }
+    }
+
+    private void RunGameSystem(IGameSystem system, float dt)
+    {
+        try
+        {
+            system.Run(dt);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The game system {system.GetType().Name} threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
+        }
+    }
+
+    // ---- the game's systems ----
+
+    private readonly Dictionary<Type, IGameSystem> gameSystems = new();
+    private readonly List<IGameSystem> afterPhysicsSystems = new();
+
+    /// <summary>
+    /// This engine's system of the given type, made on first use and kept for the engine's life.
+    /// One with the <see cref="SystemPhase.AfterPhysicsStep"/> phase is run by the step from then on.
+    /// </summary>
+    public T GetSystem<T>() where T : class, IGameSystem<T>
+    {
+        if (gameSystems.TryGetValue(typeof(T), out IGameSystem? known))
+        {
+            return (T)known;
+        }
+        T made = T.Create(this);
+        gameSystems[typeof(T)] = made;
+        if (made.Phase == SystemPhase.AfterPhysicsStep)
+        {
+            afterPhysicsSystems.Add(made);
+        }
+        return made;
+    }
+
+    // A component not yet started is on the lists but skipped (the lifecycle is in Behaviour).
     // The per-frame hooks call the component directly rather than through a delegate made for
     // the call, so thousands of units a frame allocate nothing.
     private void RunPhysicsStep(Behaviour c)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -18,8 +17,6 @@ namespace Battlegrid.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IBlockWork
 {
-    private static readonly ConditionalWeakTable<GameEngine, PhysicsWorld> Worlds = new();
-
     /// <summary>How close two shapes must come to start touching, and how far apart they must move to stop.</summary>
     private const float EnterMargin = 0.02f;
     private const float StayMargin = 0.05f;
@@ -60,16 +57,13 @@ public sealed class PhysicsWorld : IBlockWork
     private int[]? sections;
     private (long Frame, long Steps) gridStamp = (-1, -1);
 
-    private PhysicsWorld(GameEngine engine)
+    internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
         solver = new World { SolveMode = SolveMode.Deterministic };
         solver.Gravity = JitterMath.To(gravity);
         solver.NarrowPhaseFilter = new IgnoredPairs(this);
-        engine.PhysicsStepped += Step;
     }
-
-    public static PhysicsWorld For(GameEngine engine) => Worlds.GetValue(engine, static e => new PhysicsWorld(e));
 
     private Vector3 gravity = new(0f, -9.81f, 0f);
 
@@ -331,16 +325,12 @@ public sealed class PhysicsWorld : IBlockWork
 
     // ---- the step ----
 
-    private void Step(float dt)
+    /// <summary>One physics step of the world; the engine calls it after the components' physics hooks and navigation.</summary>
+    internal void Step(float dt)
     {
-        long started = engine.Profile.Start();
-        try
+        using (engine.Profile.Measure(EngineProfile.PhysicsSection))
         {
             StepWorld(dt);
-        }
-        finally
-        {
-            engine.Profile.Stop(EngineProfile.PhysicsSection, started);
         }
     }
 
@@ -348,24 +338,28 @@ public sealed class PhysicsWorld : IBlockWork
     {
         EngineProfile prof = engine.Profile;
         sections ??= [prof.Register("physics: poses"), prof.Register("physics: rigid bodies"), prof.Register("physics: grid"), prof.Register("physics: contacts")];
-        long t = prof.Start();
-        RebuildDirtyBodies();
-        UpdatePoses(dt);
-        prof.Stop(sections[0], t);
-        t = prof.Start();
-        if (dynamicCount > 0)
+        using (prof.Measure(sections[0]))
         {
-            StepSolver(dt);
+            RebuildDirtyBodies();
+            UpdatePoses(dt);
         }
-        prof.Stop(sections[1], t);
-        t = prof.Start();
-        grid.Rebuild(colliders);
-        gridDirty = false;
-        gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
-        prof.Stop(sections[2], t);
-        t = prof.Start();
-        ReportContacts();
-        prof.Stop(sections[3], t);
+        using (prof.Measure(sections[1]))
+        {
+            if (dynamicCount > 0)
+            {
+                StepSolver(dt);
+            }
+        }
+        using (prof.Measure(sections[2]))
+        {
+            grid.Rebuild(colliders);
+            gridDirty = false;
+            gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
+        }
+        using (prof.Measure(sections[3]))
+        {
+            ReportContacts();
+        }
         // A hit may add or remove projectiles: advance those registered when their turn came.
         SweptMover[] snapshot = moverSnapshot ?? [];
         moverSnapshot = null;
@@ -393,7 +387,7 @@ public sealed class PhysicsWorld : IBlockWork
     // only on its own chain of transforms, so the result is the same.
     private void UpdatePoses(float dt)
     {
-        int workers = engine.WorkerThreads;
+        int workers = engine.Workers.Threads;
         int n = colliders.Count;
         if (workers <= 1 || n < ParallelPosesFrom)
         {
@@ -441,7 +435,7 @@ public sealed class PhysicsWorld : IBlockWork
         }
         poseBlocks = Math.Min(n, workers * 4);
         poseDt = dt;
-        WorkerPool.For(engine).Run(this, poseBlocks, workers);
+        engine.Workers.Run(this, poseBlocks);
     }
 
     // The poses of colliders n·b/blocks up to n·(b+1)/blocks.
@@ -736,7 +730,7 @@ public sealed class PhysicsWorld : IBlockWork
     private void ReportContacts()
     {
         pairs.Clear();
-        grid.CandidatePairs(StayMargin, pairs, WorkerPool.For(engine), engine.WorkerThreads);
+        grid.CandidatePairs(StayMargin, pairs, engine.Workers);
         nextTouching.Clear();
         List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> entered = enteredPairs;
         entered.Clear();

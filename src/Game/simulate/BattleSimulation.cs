@@ -33,7 +33,7 @@ public static class BattleSimulation
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Armies prepared in {setUp.Elapsed.TotalSeconds:0.00} s"));
             WeaponSystem.Random = new Random(settings.Seed);
             engine.Profile.Enabled = settings.Stats;
-            engine.WorkerThreads = settings.Threads;
+            engine.Workers.Threads = settings.Threads;
             engine.Scenes.Load(nameof(Scenes.GamePlay));
             return settings.Window ? Watch(engine, settings) : Fight(engine, settings, log);
         }
