@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Battlegrid.Engine;
 
 public sealed partial class GameEngine

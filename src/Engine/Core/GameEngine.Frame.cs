@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Battlegrid.Engine;
 
 public sealed partial class GameEngine
@@ -103,7 +101,7 @@ public sealed partial class GameEngine
         Time.PhysicsSteps++;
         // navigation: path searches, then the crowd's moves
         RunSubsystem(navigationStep ??= Navigation.Step, dt, nameof(Navigation));
-        // physics: poses, solver, projectiles, then touch and trigger messages
+        // physics: poses, rigid bodies, touch and trigger messages, then projectiles
         RunSubsystem(physicsStep ??= Physics.Step, dt, nameof(Physics));
         // the game's systems that run after every physics step, in the order they were added
         foreach (IGameSystem system in afterPhysicsSystems)
@@ -234,7 +232,7 @@ public sealed partial class GameEngine
     internal void LogHookFailure(Behaviour component, string what, Exception ex) =>
         Log.Error($"{component.GetType().Name}.{what} on '{component.Object?.Name}' threw {ex.GetType().Name}: {ex.Message}{Environment.NewLine}{ex.StackTrace}");
 
-    /// <summary>Runs after every physics step, once the components' physics hooks have run.</summary>
+    /// <summary>Runs at the end of every physics step, after the components' physics hooks, navigation, physics and the game's after-step systems.</summary>
     public event Action<float>? PhysicsStepped;
 
     /// <summary>Steps fixed frames until the given real seconds have passed or a quit is asked for.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Battlegrid.Engine;
 
 /// <summary>
@@ -112,7 +110,7 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>How text measures; the window backend replaces the estimate with its font's metrics.</summary>
     public IFontMetrics FontMetrics { get; set; } = new EstimatedFontMetrics();
 
-    /// <summary>Runs each frame after scene starts and before the frame hooks (the interface handles pointer events here).</summary>
+    /// <summary>Runs each frame after the scene starts, the interface's events and audio, and before the frame hooks.</summary>
     public event Action? FrameStarting;
 
     /// <summary>True while a frame is being run; scene loads asked for now wait for the frame's end.</summary>
