@@ -13,13 +13,16 @@ namespace Battlegrid.Engine;
 /// several), <see cref="OnFrame"/>, <see cref="OnAfterFrame"/>;</item>
 /// <item><see cref="OnDeactivated"/> whenever it stops being active and enabled, and
 /// <see cref="OnActivated"/> again when it comes back (scene start does not run again);</item>
-/// <item><see cref="OnDeactivated"/> and <see cref="OnDestroyed"/> when it is destroyed, at the end
-/// of the frame the destruction was asked in.</item>
+/// <item><see cref="OnDeactivated"/> and <see cref="OnDestroyed"/> when it is destroyed: at the end
+/// of the frame the destruction was asked in (or of the frame its delay runs out in), or at once
+/// through <see cref="GameEngine.DestroyNow"/>.</item>
 /// </list>
-/// A component gets no per-frame hook before its scene start. Only components that override a per-frame hook are put on the
-/// engine's per-frame lists. Every hook runs on the engine's thread; one that throws is logged with
-/// the object's name, and the frame goes on. The phases of a frame around the hooks are in
-/// <see cref="GameEngine.Step"/>.
+/// A component gets no per-frame hook before its scene start. Only components that override a
+/// per-frame hook are put on the engine's per-frame lists. Every hook, and every message
+/// (<see cref="SendMessage"/>; touch and trigger messages come in the physics phase of a step,
+/// after all of that step's physics hooks), runs on the thread that steps the engine; one that
+/// throws is logged with the object's name, and the frame goes on. The phases of a frame around
+/// the hooks are in <see cref="GameEngine.Step"/>.
 /// </summary>
 public abstract class Behaviour
 {
