@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Battlegrid.Engine;
 
@@ -10,21 +9,16 @@ namespace Battlegrid.Engine;
 /// </summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, AudioSystem> Systems = new();
-
     private readonly GameEngine engine;
     private readonly List<Voice> voices = new();
     private readonly List<AudioListener> listeners = new();
     private bool paused;
     private long activations;
 
-    private AudioSystem(GameEngine engine)
+    internal AudioSystem(GameEngine engine)
     {
         this.engine = engine;
-        engine.FrameStarting += Update;
     }
-
-    public static AudioSystem For(GameEngine engine) => Systems.GetValue(engine, static e => new AudioSystem(e));
 
     /// <summary>The device sounds play on; silent until a window backend gives its own.</summary>
     public IAudioDevice Device { get; private set; } = new SilentAudioDevice();
@@ -177,7 +171,8 @@ public sealed class AudioSystem
         return id;
     }
 
-    private void Update()
+    /// <summary>Called by the engine every frame, after the interface's events and before the FrameStarting handlers.</summary>
+    internal void Update()
     {
         Device.Update(engine.Time.UnscaledDelta);
         for (int i = voices.Count - 1; i >= 0; i--)

@@ -3,10 +3,26 @@ using System.Collections;
 namespace Battlegrid.Engine;
 
 /// <summary>
-/// A component of a scene object. The engine calls its hooks in this order: created (on creation,
-/// for every component of the object), activated, scene start (once, before its first frame),
-/// every frame, after every frame, every physics step, deactivated, destroyed. Only components
-/// that override a per-frame hook are put on the engine's per-frame lists.
+/// A component of a scene object, and the one statement of its lifecycle. In order, a component gets:
+/// <list type="number">
+/// <item><see cref="OnCreated"/> and <see cref="OnActivated"/> when its object is first active
+/// (at the end of a creation batch, every created hook of the batch before any activated hook);</item>
+/// <item><see cref="OnSceneStart"/> once, at the start of the next frame (one that became active
+/// during the frame's physics steps gets it before that frame's <see cref="OnFrame"/>);</item>
+/// <item>then each frame: <see cref="OnPhysicsStep"/> once per physics step of the frame (none or
+/// several), <see cref="OnFrame"/>, <see cref="OnAfterFrame"/>;</item>
+/// <item><see cref="OnDeactivated"/> whenever it stops being active and enabled, and
+/// <see cref="OnActivated"/> again when it comes back (scene start does not run again);</item>
+/// <item><see cref="OnDeactivated"/> and <see cref="OnDestroyed"/> when it is destroyed: at the end
+/// of the frame the destruction was asked in (or of the frame its delay runs out in), or at once
+/// through <see cref="GameEngine.DestroyNow"/>.</item>
+/// </list>
+/// A component gets no per-frame hook before its scene start. Only components that override a
+/// per-frame hook are put on the engine's per-frame lists. Every hook, and every message
+/// (<see cref="SendMessage"/>; touch and trigger messages come in the physics phase of a step,
+/// after all of that step's physics hooks), runs on the thread that steps the engine; one that
+/// throws is logged with the object's name, and the frame goes on. The phases of a frame around
+/// the hooks are in <see cref="GameEngine.Step"/>.
 /// </summary>
 public abstract class Behaviour
 {
@@ -49,20 +65,28 @@ public abstract class Behaviour
 
     public bool IsDestroyed => IsDestroyedInternal;
 
+    /// <summary>Called once, when the object is first active, before <see cref="OnActivated"/>; values set inside the creation batch are already there.</summary>
     protected internal virtual void OnCreated() { }
 
+    /// <summary>Called when the component becomes active and enabled: after <see cref="OnCreated"/>, and again each time it comes back.</summary>
     protected internal virtual void OnActivated() { }
 
+    /// <summary>Called once, at the start of the first frame after the component became active (or after the physics steps, if it became active during them), before any of its per-frame hooks.</summary>
     protected internal virtual void OnSceneStart() { }
 
+    /// <summary>Called every frame after the frame's physics steps; <see cref="Clock.Delta"/> is the scaled frame time.</summary>
     protected internal virtual void OnFrame() { }
 
+    /// <summary>Called every frame after every component's <see cref="OnFrame"/>, the due delayed calls and the routines.</summary>
     protected internal virtual void OnAfterFrame() { }
 
+    /// <summary>Called on every fixed physics step, before navigation and physics; <see cref="Clock.Delta"/> is the fixed step.</summary>
     protected internal virtual void OnPhysicsStep() { }
 
+    /// <summary>Called when the component stops being active and enabled: disabled, its object or a parent switched off, or destroyed.</summary>
     protected internal virtual void OnDeactivated() { }
 
+    /// <summary>Called once, after <see cref="OnDeactivated"/>, when the component or its object is destroyed at the end of the frame.</summary>
     protected internal virtual void OnDestroyed() { }
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();

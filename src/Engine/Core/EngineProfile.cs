@@ -31,7 +31,6 @@ public sealed class EngineProfile
     private readonly List<string> names = [];
     private readonly List<long> ticks = [];
     private readonly List<long> bytes = [];
-    private long startedBytes;
     private readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
 
     public EngineProfile()
@@ -59,32 +58,46 @@ public sealed class EngineProfile
         return id;
     }
 
-    /// <summary>A time stamp to pass to <see cref="Stop"/>; 0 while the profile is off.</summary>
-    public long Start()
-    {
-        if (!Enabled)
-        {
-            return 0;
-        }
-        startedBytes = GC.GetAllocatedBytesForCurrentThread();
-        return Stopwatch.GetTimestamp();
-    }
+    /// <summary>
+    /// Measures a section until the scope is disposed: <c>using (profile.Measure(section)) { ... }</c>.
+    /// Scopes may nest; each counts the time and the bytes since its own start.
+    /// </summary>
+    public Scope Measure(int section) =>
+        Enabled ? new Scope(this, section, Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread()) : default;
 
-    /// <summary>Adds the time since <paramref name="started"/> to a section.</summary>
-    public void Stop(int section, long started)
+    /// <summary>Measures the named section, registering it on first use (only while the profile is on).</summary>
+    public Scope Measure(string name) => Enabled ? Measure(Register(name)) : default;
+
+    /// <summary>One measurement under way; disposing it adds it to its section (nothing for a scope taken while the profile was off).</summary>
+    public readonly struct Scope : IDisposable
     {
-        if (Enabled && started != 0)
+        private readonly EngineProfile? profile;
+        private readonly int section;
+        private readonly long startedTicks;
+        private readonly long startedBytes;
+
+        internal Scope(EngineProfile profile, int section, long startedTicks, long startedBytes)
         {
-            ticks[section] += Stopwatch.GetTimestamp() - started;
-            // Nested sections share the start count, so an outer section's bytes are those since its innermost restart.
-            bytes[section] += GC.GetAllocatedBytesForCurrentThread() - startedBytes;
+            this.profile = profile;
+            this.section = section;
+            this.startedTicks = startedTicks;
+            this.startedBytes = startedBytes;
+        }
+
+        public void Dispose()
+        {
+            if (profile is { Enabled: true })
+            {
+                profile.ticks[section] += Stopwatch.GetTimestamp() - startedTicks;
+                profile.bytes[section] += GC.GetAllocatedBytesForCurrentThread() - startedBytes;
+            }
         }
     }
 
     /// <summary>Seconds spent in a section so far (0 for a section never measured).</summary>
     public double Seconds(string name) => ids.TryGetValue(name, out int id) ? (double)ticks[id] / Stopwatch.Frequency : 0;
 
-    /// <summary>Bytes allocated on the main thread within a section so far (approximate for sections that hold others).</summary>
+    /// <summary>Bytes allocated on the main thread within a section so far, those of the sections it holds included.</summary>
     public long Bytes(string name) => ids.TryGetValue(name, out int id) ? bytes[id] : 0;
 
     /// <summary>Every section with its seconds, in registration order.</summary>

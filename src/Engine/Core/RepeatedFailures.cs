@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Battlegrid.Engine;
 
 /// <summary>
@@ -14,17 +12,13 @@ internal sealed class RepeatedFailures
     /// <summary>How many different failures are told in full; beyond that new ones are only counted together.</summary>
     public const int MaxDistinct = 1000;
 
-    private static readonly ConditionalWeakTable<EngineLog, RepeatedFailures> PerLog = new();
-
     private readonly EngineLog log;
     private readonly object gate = new();
     private readonly Dictionary<string, Failure> seen = new(StringComparer.Ordinal);
     private long othersCount;
 
-    private RepeatedFailures(EngineLog log) => this.log = log;
-
-    /// <summary>The failures logged to this log (one set per engine, as each engine has its own log).</summary>
-    public static RepeatedFailures Of(EngineLog log) => PerLog.GetValue(log, static l => new RepeatedFailures(l));
+    /// <summary>Failures told to <paramref name="log"/>; each engine keeps one, beside its own log.</summary>
+    public RepeatedFailures(EngineLog log) => this.log = log;
 
     /// <summary>
     /// Logs one failure: <paramref name="site"/> names the hook or handler that threw (the same

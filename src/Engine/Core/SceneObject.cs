@@ -207,39 +207,7 @@ public sealed class SceneObject
     /// An object with no such method is not an error. The call goes through a delegate made once
     /// per component type, so a message allocates nothing.
     /// </summary>
-    public void SendMessage(string methodName)
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-        using ComponentSnapshot snapshot = SnapshotComponents();
-        for (int i = 0; i < snapshot.Count; i++)
-        {
-            Behaviour component = snapshot[i];
-            if (component.IsDestroyedInternal)
-            {
-                continue;
-            }
-            Type type = component.GetType();
-            Action<Behaviour>? call = MethodCache.FindCall(type, methodName);
-            try
-            {
-                if (call is not null)
-                {
-                    call(component);
-                }
-                else if (MethodCache.Find(type, methodName, 0) is MethodCache.Handler handler)
-                {
-                    handler.Invoke(component, []);
-                }
-            }
-            catch (Exception ex)
-            {
-                Engine.LogHookFailure(component, methodName, ex);
-            }
-        }
-    }
+    public void SendMessage(string methodName) => Deliver(methodName, new NoArgument());
 
     /// <summary>
     /// Calls the named method with one argument on every component of this object that has one
@@ -247,45 +215,17 @@ public sealed class SceneObject
     /// is of another type. When it is of the argument's own type the value goes in as it is, with
     /// no boxing and no array: hits and damage messages allocate nothing.
     /// </summary>
-    public void SendMessage<T>(string methodName, T argument)
-    {
-        if (IsDestroyed)
-        {
-            return;
-        }
-        using ComponentSnapshot snapshot = SnapshotComponents();
-        for (int i = 0; i < snapshot.Count; i++)
-        {
-            Behaviour component = snapshot[i];
-            if (component.IsDestroyedInternal)
-            {
-                continue;
-            }
-            Type type = component.GetType();
-            Action<Behaviour, T>? call = MethodCache.FindCall<T>(type, methodName);
-            try
-            {
-                if (call is not null)
-                {
-                    call(component, argument);
-                }
-                else if (MethodCache.Find(type, methodName, 1) is MethodCache.Handler handler)
-                {
-                    handler.Invoke(component, [argument]);
-                }
-            }
-            catch (Exception ex)
-            {
-                Engine.LogHookFailure(component, methodName, ex);
-            }
-        }
-    }
+    public void SendMessage<T>(string methodName, T argument) => Deliver(methodName, new OneArgument<T>(argument));
 
     /// <summary>
     /// Calls the named method on every component of this object that has one taking these
     /// arguments. An object with no such method is not an error.
     /// </summary>
-    public void SendMessage(string methodName, params object?[] arguments)
+    public void SendMessage(string methodName, params object?[] arguments) => Deliver(methodName, new Arguments(arguments));
+
+    // The one loop of the three messages. The message is a struct type argument, so each shape
+    // gets its own compiled loop and a message makes no delegate and no box.
+    private void Deliver<TMessage>(string methodName, TMessage message) where TMessage : struct, IMessage
     {
         if (IsDestroyed)
         {
@@ -300,20 +240,58 @@ public sealed class SceneObject
             {
                 continue;
             }
-            MethodCache.Handler? handler = MethodCache.Find(component.GetType(), methodName, arguments.Length);
-            if (handler is null)
-            {
-                continue;
-            }
             try
             {
-                handler.Invoke(component, arguments);
+                message.Deliver(component, methodName);
             }
             catch (Exception ex)
             {
                 Engine.LogHookFailure(component, methodName, ex);
             }
         }
+    }
+
+    private interface IMessage
+    {
+        void Deliver(Behaviour component, string methodName);
+    }
+
+    private readonly struct NoArgument : IMessage
+    {
+        public void Deliver(Behaviour component, string methodName)
+        {
+            Type type = component.GetType();
+            if (MethodCache.FindCall(type, methodName) is Action<Behaviour> call)
+            {
+                call(component);
+            }
+            else if (MethodCache.Find(type, methodName, 0) is MethodCache.Handler handler)
+            {
+                handler.Invoke(component, []);
+            }
+        }
+    }
+
+    private readonly struct OneArgument<T>(T argument) : IMessage
+    {
+        public void Deliver(Behaviour component, string methodName)
+        {
+            Type type = component.GetType();
+            if (MethodCache.FindCall<T>(type, methodName) is Action<Behaviour, T> call)
+            {
+                call(component, argument);
+            }
+            else if (MethodCache.Find(type, methodName, 1) is MethodCache.Handler handler)
+            {
+                handler.Invoke(component, [argument]);
+            }
+        }
+    }
+
+    private readonly struct Arguments(object?[] arguments) : IMessage
+    {
+        public void Deliver(Behaviour component, string methodName) =>
+            MethodCache.Find(component.GetType(), methodName, arguments.Length)?.Invoke(component, arguments);
     }
 
     /// <summary>Marks this object for destruction; it goes at the end of the frame, or after the delay in game seconds.</summary>

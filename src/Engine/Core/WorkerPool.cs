@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 
 namespace Battlegrid.Engine;
 
@@ -10,16 +9,15 @@ public interface IBlockWork
 }
 
 /// <summary>
-/// The helper threads of one engine. <see cref="Run"/> hands out the blocks of a piece of work to
-/// the calling thread and up to threads − 1 helpers, and returns when every block is done. Helpers
+/// The helper threads of one engine and how many the engine may use (<see cref="Threads"/>).
+/// <see cref="Run"/> hands out the blocks of a piece of work to the calling thread and up to
+/// <see cref="Threads"/> − 1 helpers, and returns when every block is done. Helpers
 /// spin a few milliseconds between pieces of work, since a step runs several close together, then
 /// sleep, and end after a second with nothing to do. The caller decides what a block writes, so
 /// that results never depend on which thread ran it.
 /// </summary>
 public sealed class WorkerPool
 {
-    private static readonly ConditionalWeakTable<GameEngine, WorkerPool> Pools = new();
-
     private static readonly long SpinTicks = Stopwatch.Frequency / 250;
     private const int IdleExitMilliseconds = 1000;
 
@@ -37,12 +35,26 @@ public sealed class WorkerPool
     private int sleeping;
     private Exception? failure;
 
-    public static WorkerPool For(GameEngine engine) => Pools.GetValue(engine, static _ => new WorkerPool());
+    private int threads = 1;
 
-    /// <summary>Runs blocks 0..blocks−1 on up to <paramref name="threads"/> threads (the caller's included).</summary>
-    public void Run(IBlockWork piece, int blocks, int threads)
+    internal WorkerPool()
     {
-        threads = Math.Min(Math.Min(threads, blocks), Environment.ProcessorCount);
+    }
+
+    /// <summary>
+    /// Threads the engine may use for the phases of a step that split safely over units (1: all on
+    /// the calling thread). The result of a step is the same whatever the number.
+    /// </summary>
+    public int Threads
+    {
+        get => threads;
+        set => threads = Math.Max(1, value);
+    }
+
+    /// <summary>Runs blocks 0..blocks−1 on up to <see cref="Threads"/> threads (the caller's included).</summary>
+    public void Run(IBlockWork piece, int blocks)
+    {
+        int threads = Math.Min(Math.Min(this.threads, blocks), Environment.ProcessorCount);
         if (threads <= 1)
         {
             for (int b = 0; b < blocks; b++)

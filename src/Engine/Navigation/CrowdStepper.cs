@@ -121,32 +121,38 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             return;
         }
         EngineProfile prof = world.EngineProfile;
+        float cellSize;
         sections ??= [prof.Register("navigation: prepare"), prof.Register("navigation: neighbours"), prof.Register("navigation: steering"), prof.Register("navigation: separation"), prof.Register("navigation: moving")];
-        long t = prof.Start();
-        Prepare(n);
-        float cellSize = BuildHash(n);
-        prof.Stop(sections[0], t);
-        t = prof.Start();
-        FindNeighbours(n, cellSize);
-        prof.Stop(sections[1], t);
-        t = prof.Start();
-        Vector2[] wanted = this.wanted;
-        for (int i = 0; i < n; i++)
+        using (prof.Measure(sections[0]))
         {
-            wanted[i] = Steer(i, dt);
+            Prepare(n);
+            cellSize = BuildHash(n);
         }
-        prof.Stop(sections[2], t);
-        t = prof.Start();
-        Vector2[] moved = this.moved;
-        for (int i = 0; i < n; i++)
+        using (prof.Measure(sections[1]))
         {
-            moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * dt);
+            FindNeighbours(n, cellSize);
         }
-        Separate(n, moved);
-        prof.Stop(sections[3], t);
-        t = prof.Start();
-        ApplyAll(n, dt);
-        prof.Stop(sections[4], t);
+        using (prof.Measure(sections[2]))
+        {
+            Vector2[] wanted = this.wanted;
+            for (int i = 0; i < n; i++)
+            {
+                wanted[i] = Steer(i, dt);
+            }
+        }
+        using (prof.Measure(sections[3]))
+        {
+            Vector2[] moved = this.moved;
+            for (int i = 0; i < n; i++)
+            {
+                moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * dt);
+            }
+            Separate(n, moved);
+        }
+        using (prof.Measure(sections[4]))
+        {
+            ApplyAll(n, dt);
+        }
     }
 
     private void Prepare(int n)
@@ -230,7 +236,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
             surfaceOf[i] = a.Surface;
         }
-        int workers = world.WorkerThreads;
+        int workers = world.Workers.Threads;
         if (workers <= 1 || n < ParallelFrom)
         {
             FindNeighbours(0, n, cellSize, neighbours);
@@ -248,7 +254,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         phaseBlocks = blocks;
         phaseCount = n;
         phaseCellSize = cellSize;
-        world.Workers.Run(this, blocks, workers);
+        world.Workers.Run(this, blocks);
         for (int b = 0; b < blocks; b++)
         {
             int offset = neighbours.Count;
@@ -617,7 +623,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // Agents carried by other agents move one after another, as written.
     private void ApplyAll(int n, float dt)
     {
-        int workers = world.WorkerThreads;
+        int workers = world.Workers.Threads;
         if (workers <= 1 || n < ParallelFrom || !ParentsSettled(n))
         {
             for (int i = 0; i < n; i++)
@@ -631,7 +637,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         phaseBlocks = blocks;
         phaseCount = n;
         phaseDt = dt;
-        world.Workers.Run(this, blocks, workers);
+        world.Workers.Run(this, blocks);
     }
 
     // The work of one block of the phase being split: agents n·b/blocks up to n·(b+1)/blocks.

@@ -64,14 +64,14 @@ internal sealed class NavSurface(NavGrid grid, int cacheLimit) : IBlockWork
         return new Planned(route, end, reaches);
     }
 
-    /// <summary>Runs the booked searches, spread over up to <paramref name="workers"/> threads; each gives what it would have alone.</summary>
-    public void RunBooked(List<CachedRoute> booked, WorkerPool pool, int workers)
+    /// <summary>Runs the booked searches, spread over the pool's threads; each gives what it would have alone.</summary>
+    public void RunBooked(List<CachedRoute> booked, WorkerPool pool)
     {
         if (booked.Count == 0)
         {
             return;
         }
-        int threads = Math.Min(workers, booked.Count);
+        int threads = Math.Min(pool.Threads, booked.Count);
         while (workerSearches.Count < threads)
         {
             workerSearches.Add(workerSearches.Count == 0 ? search : new GridSearch(Grid));
@@ -81,7 +81,7 @@ internal sealed class NavSurface(NavGrid grid, int cacheLimit) : IBlockWork
             searchInUse = new int[workerSearches.Count];
         }
         running = booked;
-        pool.Run(this, booked.Count, threads);
+        pool.Run(this, booked.Count);
         running = null;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Battlegrid.Engine;
 
@@ -19,15 +18,11 @@ namespace Battlegrid.Engine;
 /// </summary>
 public sealed class NavWorld
 {
-    private static readonly ConditionalWeakTable<GameEngine, NavWorld> Worlds = new();
-
     private readonly GameEngine engine;
 
     internal EngineProfile EngineProfile => engine.Profile;
 
-    internal int WorkerThreads => engine.WorkerThreads;
-
-    internal WorkerPool Workers => WorkerPool.For(engine);
+    internal WorkerPool Workers => engine.Workers;
     private readonly NavSurface?[] surfaces = new NavSurface?[2];
     private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
     private readonly CrowdStepper crowd;
@@ -37,14 +32,11 @@ public sealed class NavWorld
     private readonly List<(NavAgent Agent, NavSurface.Planned Plan)> served = new();
     private readonly List<NavSurface.CachedRoute>[] booked = [new(), new()];
 
-    private NavWorld(GameEngine engine)
+    internal NavWorld(GameEngine engine)
     {
         this.engine = engine;
         crowd = new CrowdStepper(this);
-        engine.PhysicsStepped += OnPhysicsStepped;
     }
-
-    public static NavWorld For(GameEngine engine) => Worlds.GetValue(engine, static e => new NavWorld(e));
 
     /// <summary>How many path searches may run in one physics step.</summary>
     public int MaxPathSearchesPerStep { get; set; } = 8;
@@ -161,15 +153,18 @@ public sealed class NavWorld
 
     internal void Unregister(NavAgent agent) => crowd.Remove(agent);
 
-    private void OnPhysicsStepped(float dt)
+    /// <summary>One physics step of navigation; the engine calls it after the components' physics hooks, before physics.</summary>
+    internal void Step(float dt)
     {
-        long started = engine.Profile.Start();
-        pathSection ??= engine.Profile.Register("navigation: paths");
-        long paths = engine.Profile.Start();
-        ServeRequests();
-        engine.Profile.Stop(pathSection.Value, paths);
-        crowd.Step(dt);
-        engine.Profile.Stop(EngineProfile.NavigationSection, started);
+        using (engine.Profile.Measure(EngineProfile.NavigationSection))
+        {
+            pathSection ??= engine.Profile.Register("navigation: paths");
+            using (engine.Profile.Measure(pathSection.Value))
+            {
+                ServeRequests();
+            }
+            crowd.Step(dt);
+        }
     }
 
     private void ServeRequests()
@@ -211,7 +206,7 @@ public sealed class NavWorld
         // and the agents take their routes afterwards in the order they were served.
         for (int s = 0; s < surfaces.Length; s++)
         {
-            surfaces[s]?.RunBooked(booked[s], Workers, engine.WorkerThreads);
+            surfaces[s]?.RunBooked(booked[s], Workers);
             booked[s].Clear();
         }
         foreach ((NavAgent agent, NavSurface.Planned planned) in served)

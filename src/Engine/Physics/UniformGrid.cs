@@ -353,9 +353,10 @@ internal sealed class UniformGrid : IBlockWork
     /// touches, once each, ordered by the colliders' sequence numbers. With several threads the
     /// cells are shared out in blocks; the pairs are sorted afterwards, so the list is the same.
     /// </summary>
-    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into, WorkerPool pool, int threads)
+    public void CandidatePairs(float margin, List<(Collider A, Collider B)> into, WorkerPool pool)
     {
         pairMargin = margin;
+        int threads = pool.Threads;
         int blocks = threads <= 1 || count < ParallelPairsFrom ? 1 : threads * 4;
         while (pairBlocks.Count < blocks)
         {
@@ -368,7 +369,7 @@ internal sealed class UniformGrid : IBlockWork
         }
         else
         {
-            pool.Run(this, blocks, threads);
+            pool.Run(this, blocks);
         }
         PairBuffer all = pairBlocks[0];
         for (int b = 1; b < blocks; b++)

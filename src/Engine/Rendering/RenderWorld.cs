@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Battlegrid.Engine;
 
 /// <summary>
@@ -9,13 +7,11 @@ namespace Battlegrid.Engine;
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
-
     private long activations;
     private float impostorDistance;
     private RenderCollector? collector;
 
-    private RenderWorld()
+    internal RenderWorld()
     {
     }
 
@@ -32,8 +28,6 @@ public sealed class RenderWorld
     internal RenderList<ParticleEmitter> Emitters { get; } = new();
 
     internal RenderList<TrailRenderer> Trails { get; } = new();
-
-    public static RenderWorld For(GameEngine engine) => Worlds.GetValue(engine, static _ => new RenderWorld());
 
     public int CameraCount => Cameras.Count;
 

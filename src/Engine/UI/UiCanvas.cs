@@ -21,7 +21,7 @@ public sealed class UiCanvas : Behaviour
 
     public static ScreenRect WindowRect(Display display) => new(0f, 0f, display.Width, display.Height);
 
-    protected internal override void OnActivated() => UiEventSystem.For(Engine).AddCanvas(this);
+    protected internal override void OnActivated() => Engine.UiEvents.AddCanvas(this);
 
-    protected internal override void OnDeactivated() => UiEventSystem.For(Engine).RemoveCanvas(this);
+    protected internal override void OnDeactivated() => Engine.UiEvents.RemoveCanvas(this);
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Battlegrid.Engine;
 
@@ -11,8 +10,6 @@ namespace Battlegrid.Engine;
 /// </summary>
 public sealed class UiEventSystem
 {
-    private static readonly ConditionalWeakTable<GameEngine, UiEventSystem> Systems = new();
-
     private readonly GameEngine engine;
     private readonly List<UiCanvas> canvases = new();
     private readonly bool[] held = new bool[3];
@@ -23,13 +20,10 @@ public sealed class UiEventSystem
 
     private sealed record Press(SceneObject? Down, SceneObject? Up, SceneObject? Click, SceneObject? Drag);
 
-    private UiEventSystem(GameEngine engine)
+    internal UiEventSystem(GameEngine engine)
     {
         this.engine = engine;
-        engine.FrameStarting += ProcessFrame;
     }
-
-    public static UiEventSystem For(GameEngine engine) => Systems.GetValue(engine, e => new UiEventSystem(e));
 
     /// <summary>The topmost object under the pointer that catches it, or null.</summary>
     public SceneObject? Hovered { get; private set; }
@@ -77,7 +71,8 @@ public sealed class UiEventSystem
     /// <summary>The topmost object under a point in window pixels that catches the pointer.</summary>
     public SceneObject? HitTest(Vector2 point) => UiTree.Hit(UiTree.Collect(engine), point)?.Object;
 
-    private void ProcessFrame()
+    /// <summary>Called by the engine every frame, after the scene starts and before audio and the FrameStarting handlers.</summary>
+    internal void ProcessFrame()
     {
         if (Focused is not null && !Focused.IsActiveAndEnabled)
         {

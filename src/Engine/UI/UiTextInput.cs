@@ -40,7 +40,7 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
     public Color FocusColor { get; set; } = UiLook.Gold;
 
     /// <summary>Gives this field the keyboard.</summary>
-    public void Focus() => UiEventSystem.For(Engine).SetFocus(this);
+    public void Focus() => Engine.UiEvents.SetFocus(this);
 
     internal void FocusChanged(bool focused) => IsFocused = focused;
 
@@ -66,7 +66,7 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
         else if (key == Key.Enter)
         {
             string submitted = text;
-            UiEventSystem.For(Engine).SetFocus(null);
+            Engine.UiEvents.SetFocus(null);
             foreach (Delegate handler in Submitted?.GetInvocationList() ?? [])
             {
                 Engine.Guard(this, nameof(Submitted), () => ((Action<string>)handler)(submitted));
@@ -110,7 +110,7 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
         base.OnDeactivated();
         if (IsFocused)
         {
-            UiEventSystem.For(Engine).SetFocus(null);
+            Engine.UiEvents.SetFocus(null);
         }
     }
 

@@ -13,7 +13,7 @@ internal static class UiTree
         var nodes = new List<UiNode>();
         float scale = UiCanvas.ScaleFor(engine.Display);
         ScreenRect window = UiCanvas.WindowRect(engine.Display);
-        foreach (UiCanvas canvas in UiEventSystem.For(engine).RootCanvases())
+        foreach (UiCanvas canvas in engine.UiEvents.RootCanvases())
         {
             Visit(canvas.Object, window, new UiNode(canvas.Object, window, 1f, true, true), scale, nodes);
         }

@@ -40,7 +40,7 @@ public static class BattleSimulation
             PrepareArmies(engine, settings);
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Armies prepared in {setUp.Elapsed.TotalSeconds:0.00} s"));
             engine.Profile.Enabled = settings.Stats;
-            engine.WorkerThreads = settings.Threads;
+            engine.Workers.Threads = settings.Threads;
             engine.Scenes.Load(nameof(Scenes.GamePlay));
             return settings.Window ? Watch(engine, settings) : Fight(engine, settings, log);
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
@@ -15,8 +14,6 @@ namespace Battlegrid.Game;
 public sealed class TargetIndex
 {
     public const float BucketSize = 8f;
-
-    private static readonly ConditionalWeakTable<GameEngine, Dictionary<string, TargetIndex>> Indexes = new();
 
     private readonly GameEngine engine;
     private readonly string tag;
@@ -38,15 +35,28 @@ public sealed class TargetIndex
         this.tag = tag;
     }
 
-    public static TargetIndex For(GameEngine engine, string tag)
+    /// <summary>The engine's index of the tag, made on first use.</summary>
+    public static TargetIndex For(GameEngine engine, string tag) => engine.GetSystem<TargetIndexes>().Of(tag);
+
+    /// <summary>The target indexes of one engine, one per tag, kept by the engine as one of its game systems.</summary>
+    public sealed class TargetIndexes : IGameSystem<TargetIndexes>
     {
-        Dictionary<string, TargetIndex> byTag = Indexes.GetValue(engine, static _ => new Dictionary<string, TargetIndex>(StringComparer.Ordinal));
-        if (!byTag.TryGetValue(tag, out TargetIndex? index))
+        private readonly GameEngine engine;
+        private readonly Dictionary<string, TargetIndex> byTag = new(StringComparer.Ordinal);
+
+        private TargetIndexes(GameEngine engine) => this.engine = engine;
+
+        public static TargetIndexes Create(GameEngine engine) => new(engine);
+
+        public TargetIndex Of(string tag)
         {
-            index = new TargetIndex(engine, tag);
-            byTag[tag] = index;
+            if (!byTag.TryGetValue(tag, out TargetIndex? index))
+            {
+                index = new TargetIndex(engine, tag);
+                byTag[tag] = index;
+            }
+            return index;
         }
-        return index;
     }
 
     /// <summary>The plain scan: every object of the list in order, the strictly nearest kept.</summary>

@@ -398,9 +398,10 @@ public abstract class UnitBehaviour : Behaviour
                 }
                 else
                 {
-                    long searching = Engine.Profile.Start();
-                    SearchTarget();
-                    Engine.Profile.Stop(searchSection, searching);
+                    using (Engine.Profile.Measure(searchSection))
+                    {
+                        SearchTarget();
+                    }
                     ShowState(State);
                     UpdateInterval = cacheInterval;
                 }

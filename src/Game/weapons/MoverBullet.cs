@@ -49,17 +49,9 @@ public sealed class MoverBullet : WeaponBase
 
     protected override void OnPhysicsStep()
     {
-        long started = Engine.Profile.Start();
-        try
+        using (Engine.Profile.Measure(BattleProfile.Weapons))
         {
             Fly();
-        }
-        finally
-        {
-            if (started != 0)
-            {
-                Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
-            }
         }
     }
 

@@ -75,17 +75,9 @@ public sealed class MoverMissile : WeaponBase
 
     protected override void OnPhysicsStep()
     {
-        long started = Engine.Profile.Start();
-        try
+        using (Engine.Profile.Measure(BattleProfile.Weapons))
         {
             Fly();
-        }
-        finally
-        {
-            if (started != 0)
-            {
-                Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
-            }
         }
     }
 

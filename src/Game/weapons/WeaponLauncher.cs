@@ -166,17 +166,9 @@ public sealed class WeaponLauncher : WeaponBase
     /// <summary>Fires one shot if the rate limit and the ammunition allow; otherwise does nothing.</summary>
     public void Shoot()
     {
-        long started = Engine.Profile.Start();
-        try
+        using (Engine.Profile.Measure(BattleProfile.Weapons))
         {
             Fire();
-        }
-        finally
-        {
-            if (started != 0)
-            {
-                Engine.Profile.Stop(Engine.Profile.Register(BattleProfile.Weapons), started);
-            }
         }
     }
 

@@ -19,13 +19,65 @@ public static class WeaponSystem
     /// <summary>What a shot can hit: every solid collider except cases and debris, and nothing under the shooter.</summary>
     /// <remarks>A filter cannot change once made, so each shooter's is made once and shared by all its shots.</remarks>
     public static QueryFilter ShotFilter(SceneObject? shooter) =>
-        shooter is null ? NoShooterFilter : ShotFilters.GetValue(shooter, static s => new QueryFilter { LayerMask = ShotLayers, Ignore = s });
+        shooter is null ? NoShooterFilter : shooter.Engine.GetSystem<ShotFilters>().Of(shooter);
 
     private const int ShotLayers = ~(1 << DebrisLayer);
 
     private static readonly QueryFilter NoShooterFilter = new() { LayerMask = ShotLayers };
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, QueryFilter> ShotFilters = new();
+    /// <summary>
+    /// The shot filter of each shooter of one engine, made once per shooter so that a shot costs no
+    /// new filter. Filters of destroyed shooters are dropped whenever the table has doubled since
+    /// the last sweep.
+    /// </summary>
+    public sealed class ShotFilters : IGameSystem<ShotFilters>
+    {
+        private const int FirstSweepAt = 256;
+
+        private readonly Dictionary<SceneObject, QueryFilter> byShooter = new(ReferenceEqualityComparer.Instance);
+        private readonly List<SceneObject> gone = new();
+        private int sweepAt = FirstSweepAt;
+
+        private ShotFilters()
+        {
+        }
+
+        public static ShotFilters Create(GameEngine engine) => new();
+
+        public int Count => byShooter.Count;
+
+        public QueryFilter Of(SceneObject shooter)
+        {
+            if (byShooter.TryGetValue(shooter, out QueryFilter? filter))
+            {
+                return filter;
+            }
+            if (byShooter.Count >= sweepAt)
+            {
+                Sweep();
+            }
+            filter = new QueryFilter { LayerMask = ShotLayers, Ignore = shooter };
+            byShooter[shooter] = filter;
+            return filter;
+        }
+
+        private void Sweep()
+        {
+            foreach (SceneObject shooter in byShooter.Keys)
+            {
+                if (shooter.IsDestroyed)
+                {
+                    gone.Add(shooter);
+                }
+            }
+            foreach (SceneObject shooter in gone)
+            {
+                byShooter.Remove(shooter);
+            }
+            gone.Clear();
+            sweepAt = Math.Max(FirstSweepAt, byShooter.Count * 2);
+        }
+    }
 
     /// <summary>Whether the published pool manager is still alive in a scene.</summary>
     public static bool HasPool => Pool is { IsDestroyed: false };

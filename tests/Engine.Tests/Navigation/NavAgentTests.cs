@@ -235,7 +235,7 @@ public sealed class NavAgentTests
         Vector3[] Walk(int threads)
         {
             using GameEngine engine = NewEngine();
-            engine.WorkerThreads = threads;
+            engine.Workers.Threads = threads;
             engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
             var random = new Random(5);
             var crowd = new List<NavAgent>();
@@ -269,7 +269,7 @@ public sealed class NavAgentTests
         (Vector3[] Positions, long Searches) Walk(int threads)
         {
             using GameEngine engine = NewEngine();
-            engine.WorkerThreads = threads;
+            engine.Workers.Threads = threads;
             // A wall with a gap, rocks on the far side: most routes bend, some goals are in sight.
             Box(engine, new Vector3(-8f, 0f, 0f), 28f, 1f);
             Box(engine, new Vector3(18f, 0f, 0f), 20f, 1f);

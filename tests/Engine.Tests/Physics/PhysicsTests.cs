@@ -350,7 +350,7 @@ public sealed class PhysicsTests : IDisposable
         static List<string> Fight(int threads)
         {
             using GameEngine world = new(new EngineOptions { Console = null });
-            world.WorkerThreads = threads;
+            world.Workers.Threads = threads;
             var random = new Random(3);
             var bodies = new List<SceneObject>();
             var heard = new List<HitRecorder>();

@@ -26,7 +26,7 @@ internal sealed class UiFixture : IDisposable
     /// <summary>Set by tests that make a handler throw on purpose.</summary>
     public bool ErrorsExpected { get; set; }
 
-    public UiEventSystem Events => UiEventSystem.For(Engine);
+    public UiEventSystem Events => Engine.UiEvents;
 
     /// <summary>Runs one frame with the input the callback feeds, in that order.</summary>
     public void Step(Action<InputState>? feed = null)
