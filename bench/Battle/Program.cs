@@ -24,32 +24,32 @@ Console.WriteLine($"| units | threads | game s | wall s | × real time | steps/s
 Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (int size in sizes)
 {
-foreach (int threads in new[] { 1, cores })
-{
-    int half = size / 2;
-    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (string argument in new[] { game, "simulate", "--blue", $"Rifleman:{half}", "--red", $"Walker:{half}", "--seed", "1", "--max-seconds", BattleSeconds.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture), "--stats", "--json" })
+    foreach (int threads in new[] { 1, cores })
     {
-        start.ArgumentList.Add(argument);
+        int half = size / 2;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in new[] { game, "simulate", "--blue", $"Rifleman:{half}", "--red", $"Walker:{half}", "--seed", "1", "--max-seconds", BattleSeconds.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture), "--stats", "--json" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode is not (0 or 3))
+        {
+            Console.WriteLine($"| {size} | {threads} | failed with exit code {process.ExitCode}: {error.Result.Trim()} |");
+            continue;
+        }
+        using JsonDocument report = JsonDocument.Parse(output);
+        JsonElement stats = report.RootElement.GetProperty("stats");
+        double wall = stats.GetProperty("wallSeconds").GetDouble();
+        var sections = stats.GetProperty("sections").EnumerateArray().ToDictionary(s => s.GetProperty("name").GetString()!, s => s.GetProperty("seconds").GetDouble());
+        costs.Add((size, threads, wall / stats.GetProperty("simulatedSeconds").GetDouble()));
+        string Share(string name) => sections.TryGetValue(name, out double seconds) ? $"{seconds / wall * 100:0}%" : "-";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {size} | {threads} | {stats.GetProperty("simulatedSeconds").GetDouble():0.0} | {wall:0.0} | {stats.GetProperty("ratio").GetDouble():0.00} | {stats.GetProperty("stepsPerSecond").GetDouble():0} | {Share("behaviours")} | {Share("target search")} | {Share("navigation")} | {Share("physics")} | {Share("weapons")} | {stats.GetProperty("peakWorkingSetBytes").GetInt64() / 1048576.0:0} |"));
     }
-    using Process process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-    Task<string> error = process.StandardError.ReadToEndAsync();
-    string output = process.StandardOutput.ReadToEnd();
-    process.WaitForExit();
-    if (process.ExitCode is not (0 or 3))
-    {
-        Console.WriteLine($"| {size} | {threads} | failed with exit code {process.ExitCode}: {error.Result.Trim()} |");
-        continue;
-    }
-    using JsonDocument report = JsonDocument.Parse(output);
-    JsonElement stats = report.RootElement.GetProperty("stats");
-    double wall = stats.GetProperty("wallSeconds").GetDouble();
-    var sections = stats.GetProperty("sections").EnumerateArray().ToDictionary(s => s.GetProperty("name").GetString()!, s => s.GetProperty("seconds").GetDouble());
-    costs.Add((size, threads, wall / stats.GetProperty("simulatedSeconds").GetDouble()));
-    string Share(string name) => sections.TryGetValue(name, out double seconds) ? $"{seconds / wall * 100:0}%" : "-";
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {size} | {threads} | {stats.GetProperty("simulatedSeconds").GetDouble():0.0} | {wall:0.0} | {stats.GetProperty("ratio").GetDouble():0.00} | {stats.GetProperty("stepsPerSecond").GetDouble():0} | {Share("behaviours")} | {Share("target search")} | {Share("navigation")} | {Share("physics")} | {Share("weapons")} | {stats.GetProperty("peakWorkingSetBytes").GetInt64() / 1048576.0:0} |"));
-}
 }
 
 // How the cost of a game second grows with the army, against n log n from the smallest size

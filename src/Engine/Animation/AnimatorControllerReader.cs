@@ -185,37 +185,37 @@ internal static class AnimatorControllerReader
         switch (kind)
         {
             case "bob":
-            {
-                CheckFields(element, BobFields, where, problems);
-                Vector3 axis = Vector(element, "axis", where, problems) ?? Vector3.UnitY;
-                float amplitude = Number(element, "amplitude", where, problems, required: true) ?? 0f;
-                float period = Period(element, where, problems);
-                float phase = Number(element, "phase", where, problems) ?? 0f;
-                return problems.Count > before ? null : new BobClip(path, axis, amplitude, period, phase);
-            }
-            case "swing":
-            {
-                CheckFields(element, SwingFields, where, problems);
-                Vector3 axis = Vector(element, "axis", where, problems) ?? Vector3.UnitX;
-                float angle = Number(element, "angle", where, problems, required: true) ?? 0f;
-                float period = Period(element, where, problems);
-                float phase = Number(element, "phase", where, problems) ?? 0f;
-                return problems.Count > before ? null : new SwingClip(path, axis, angle, period, phase);
-            }
-            case "recoil":
-            {
-                CheckFields(element, RecoilFields, where, problems);
-                Vector3? axis = Vector(element, "axis", where, problems);
-                float distance = Number(element, "distance", where, problems, required: true) ?? 0f;
-                float kick = Number(element, "kick", where, problems, required: true) ?? 0f;
-                float back = Number(element, "return", where, problems, required: true) ?? 0f;
-                float tilt = Number(element, "tilt", where, problems) ?? 0f;
-                if (kick <= 0f || back < 0f)
                 {
-                    problems.Add($"{where}: 'kick' must be positive and 'return' not negative");
+                    CheckFields(element, BobFields, where, problems);
+                    Vector3 axis = Vector(element, "axis", where, problems) ?? Vector3.UnitY;
+                    float amplitude = Number(element, "amplitude", where, problems, required: true) ?? 0f;
+                    float period = Period(element, where, problems);
+                    float phase = Number(element, "phase", where, problems) ?? 0f;
+                    return problems.Count > before ? null : new BobClip(path, axis, amplitude, period, phase);
                 }
-                return problems.Count > before ? null : new RecoilClip(path, distance, kick, back, axis, tilt);
-            }
+            case "swing":
+                {
+                    CheckFields(element, SwingFields, where, problems);
+                    Vector3 axis = Vector(element, "axis", where, problems) ?? Vector3.UnitX;
+                    float angle = Number(element, "angle", where, problems, required: true) ?? 0f;
+                    float period = Period(element, where, problems);
+                    float phase = Number(element, "phase", where, problems) ?? 0f;
+                    return problems.Count > before ? null : new SwingClip(path, axis, angle, period, phase);
+                }
+            case "recoil":
+                {
+                    CheckFields(element, RecoilFields, where, problems);
+                    Vector3? axis = Vector(element, "axis", where, problems);
+                    float distance = Number(element, "distance", where, problems, required: true) ?? 0f;
+                    float kick = Number(element, "kick", where, problems, required: true) ?? 0f;
+                    float back = Number(element, "return", where, problems, required: true) ?? 0f;
+                    float tilt = Number(element, "tilt", where, problems) ?? 0f;
+                    if (kick <= 0f || back < 0f)
+                    {
+                        problems.Add($"{where}: 'kick' must be positive and 'return' not negative");
+                    }
+                    return problems.Count > before ? null : new RecoilClip(path, distance, kick, back, axis, tilt);
+                }
             case "keys":
                 CheckFields(element, KeysFields, where, problems);
                 return ReadKeys(element, path, where, problems, before);

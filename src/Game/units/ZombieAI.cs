@@ -1,5 +1,5 @@
-using Battlegrid.Engine;
 using System.Numerics;
+using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
 
