@@ -21,11 +21,11 @@ public sealed class WreckYard : Behaviour
 
     public int Cap = CapByDefault;
 
-    /// <summary>Seed of the wrecks' own random numbers (debris).</summary>
-    public int Seed = 1327;
+    /// <summary>Seed of the wrecks' own random numbers (debris), the same in every battle.</summary>
+    public const int RandomSeed = 1327;
 
     private readonly List<Wreck> live = new();
-    private Random random = new(1327);
+    private Random random = new(RandomSeed);
     private bool warnedNoWreck;
 
     /// <summary>The wrecks standing now, oldest first.</summary>
@@ -41,7 +41,7 @@ public sealed class WreckYard : Behaviour
     protected override void OnCreated()
     {
         Instance = this;
-        random = new Random(Seed);
+        random = new Random(RandomSeed);
     }
 
     protected override void OnDestroyed()
