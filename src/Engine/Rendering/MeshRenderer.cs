@@ -6,6 +6,7 @@ public sealed class MeshRenderer : Behaviour, IRenderRegistered
     private Mesh mesh = Mesh.Box;
     private Material material = Material.Default;
     private Color color = Color.White;
+    private bool inModel = true;
 
     int IRenderRegistered.RenderSlot { get; set; } = -1;
 
@@ -52,6 +53,23 @@ public sealed class MeshRenderer : Behaviour, IRenderRegistered
             if (color != value)
             {
                 color = value;
+                Changed();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether it may be drawn as a piece of its model, and so from the model's upright pictures
+    /// when far away; off for things that tumble (a ship rolling over), which a picture cannot show.
+    /// </summary>
+    public bool InModel
+    {
+        get => inModel;
+        set
+        {
+            if (inModel != value)
+            {
+                inModel = value;
                 Changed();
             }
         }

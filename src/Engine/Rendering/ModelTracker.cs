@@ -6,7 +6,7 @@ namespace Battlegrid.Engine;
 /// Sorts mesh renderers into models, one per model root, and the models into kinds. A model root
 /// is the highest ancestor of a renderer whose whole subtree is small, in objects and in reach (a
 /// soldier under a team's folder is its own model; the folder is not). Only renderers that are lit and opaque belong to a
-/// model; flashes and see-through pieces are always drawn as meshes. The sorting is redone only
+/// model, and not those kept out of one (<see cref="MeshRenderer.InModel"/>); flashes and see-through pieces are always drawn as meshes. The sorting is redone only
 /// for renderers that were enabled, disabled or changed since the last time.
 /// </summary>
 internal sealed class ModelTracker
@@ -54,7 +54,7 @@ internal sealed class ModelTracker
             renderer.ModelDirty = false;
             renderer.Model = null;
             Material material = renderer.Material;
-            if (material.Unlit || material.IsTransparent || renderer.EffectiveColor.A < 255)
+            if (!renderer.InModel || material.Unlit || material.IsTransparent || renderer.EffectiveColor.A < 255)
             {
                 continue;
             }

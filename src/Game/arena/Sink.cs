@@ -3,7 +3,11 @@ using Battlegrid.Engine;
 
 namespace Battlegrid.Game;
 
-/// <summary>A sunk ship: it rolls over to its final tilt, then goes down, and is removed 15 seconds after it started sinking.</summary>
+/// <summary>
+/// A sunk ship: it rolls over to its final tilt, then goes down, and is removed 15 seconds after it
+/// started sinking. A wreck taken from the pool sinks again each time it is taken, and goes back
+/// to the pool instead of being destroyed.
+/// </summary>
 public sealed class Sink : Behaviour
 {
     public const float TurnDegreesPerSecond = 25f;
@@ -16,10 +20,31 @@ public sealed class Sink : Behaviour
     public bool ReachPoint = true;
     public bool StartSink;
 
+    private bool started;
+
     protected override void OnSceneStart()
+    {
+        started = true;
+        StartSinking();
+    }
+
+    protected override void OnActivated()
+    {
+        // A recycled wreck: its first start has passed, so it sinks anew from here.
+        if (started)
+        {
+            StartSinking();
+        }
+    }
+
+    // Switched off (back in the pool) it must not go on sinking or remove itself later.
+    protected override void OnDeactivated() => CancelAllCalls();
+
+    private void StartSinking()
     {
         ReachPoint = true;
         StartSink = false;
+        CancelAllCalls();
         CallRepeating(nameof(SinkBoat), 0.1f, 0.01f);
         CallLater(nameof(DestroyShip), RemoveAfterSeconds);
     }
@@ -44,7 +69,8 @@ public sealed class Sink : Behaviour
         Transform.Position = position - new Vector3(0f, MathF.Min(1f, SinkUnitsPerSecond * dt), 0f);
     }
 
-    public void DestroyShip() => Object.Destroy();
+    /// <summary>Removes the ship: a pool object goes back to the pool, anything else is destroyed.</summary>
+    public void DestroyShip() => WeaponSystem.Finish(Object, GetComponent<ObjectPool>());
 
     /// <summary>Turns from one rotation towards another by at most the given angle in degrees.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)

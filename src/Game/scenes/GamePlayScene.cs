@@ -35,6 +35,7 @@ public sealed class GamePlayScene : SceneDefinition
         EnsureRankController(engine);
         builder.CreateObject("ObjectPool").AddComponent<ObjectPoolManager>();
         builder.CreateObject("WeaponSystem").AddComponent<WeaponSystemManager>();
+        builder.CreateObject("Wrecks").AddComponent<WreckYard>();
         builder.CreateObject(Name + "Ads").AddComponent<GamePlayAdManager>();
         builder.CreateObject(BRX_GameController.SfxControllerName);
 

@@ -19,13 +19,19 @@ public sealed class DamageManager : Behaviour
 
     private ObjectPool? objPool;
 
+    private Wreckage? wreckage;
+
     /// <summary>
     /// Whether the networking client is connected. There is no network layer yet, so a unit is
     /// never connected and the offline path runs.
     /// </summary>
     public static bool NetworkConnected => false;
 
-    protected override void OnCreated() => objPool = GetComponent<ObjectPool>();
+    protected override void OnCreated()
+    {
+        objPool = GetComponent<ObjectPool>();
+        wreckage = GetComponent<Wreckage>();
+    }
 
     public void ApplyDamage(int damage)
     {
@@ -81,6 +87,8 @@ public sealed class DamageManager : Behaviour
         {
             WeaponSystem.Spawn(Engine, Effect, Transform.Position, Transform.Rotation);
         }
+        // A vehicle or ship leaves its wreck where it stood; the unit itself goes as before.
+        wreckage?.Leave();
         WeaponSystem.Finish(Object, objPool);
     }
 }

@@ -157,6 +157,32 @@ public sealed class ImpostorTests
     }
 
     [Fact]
+    public void A_far_model_whose_pieces_are_kept_out_of_models_is_drawn_as_its_meshes_at_their_tilt()
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        GameEngine engine = scope.Engine;
+        AddCamera(engine, new Vector3(0, 2, -10));
+        engine.Rendering.ImpostorDistance = 20f;
+        SceneObject upright = Soldier(engine, new Vector3(-3, 0, 100), TeamA);
+        SceneObject rolled = Soldier(engine, new Vector3(3, 0, 100), TeamA);
+        foreach (MeshRenderer piece in rolled.GetComponentsInChildren<MeshRenderer>())
+        {
+            piece.InModel = false;
+        }
+        rolled.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+
+        RenderFrame frame = engine.Rendering.Collect(1280, 720);
+
+        ImpostorDraw picture = Assert.Single(frame.Impostors);
+        Assert.True(picture.Center.X < 0f, $"the picture is of the upright soldier, at {picture.Center}");
+        Assert.Equal(3, frame.Instances);
+        // Tipped over towards the camera, the rolled soldier's head lies level with its feet, as its meshes show it.
+        Matrix4x4 head = frame.Groups.Single(g => g.Mesh == Mesh.Sphere).Transforms[0];
+        Assert.Equal(new Vector3(3, 0, 98.4f), Vector3.Transform(Vector3.Zero, head), new Vector3Comparer(1e-3f));
+        Assert.NotNull(upright);
+    }
+
+    [Fact]
     public void A_model_walking_into_the_switch_distance_is_meshes_again_at_its_new_pose()
     {
         using var scope = new EngineScope(memoryOnly: true);
