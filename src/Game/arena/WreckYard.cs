@@ -19,13 +19,22 @@ public sealed class WreckYard : Behaviour
     /// <summary>The battle's yard, or none outside a battle.</summary>
     public static WreckYard? Instance;
 
+    static WreckYard() => ProcessState.Register(ResetProcessState);
+
+    /// <summary>Forgets the battle's yard and a cap a test set, as a new process would.</summary>
+    internal static void ResetProcessState()
+    {
+        Instance = null;
+        CapByDefault = StandardCap;
+    }
+
     public int Cap = CapByDefault;
 
     /// <summary>Seed of the wrecks' own random numbers (debris), the same in every battle.</summary>
     public const int RandomSeed = 1327;
 
     private readonly List<Wreck> live = new();
-    private Random random = new(RandomSeed);
+    private Random random = SeededRandom.Create(RandomSeed);
     private bool warnedNoWreck;
 
     /// <summary>The wrecks standing now, oldest first.</summary>
@@ -41,7 +50,7 @@ public sealed class WreckYard : Behaviour
     protected override void OnCreated()
     {
         Instance = this;
-        random = new Random(RandomSeed);
+        random = SeededRandom.Create(RandomSeed);
     }
 
     protected override void OnDestroyed()

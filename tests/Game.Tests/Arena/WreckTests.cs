@@ -26,9 +26,10 @@ public sealed class WreckTests : IDisposable
     private GameEngine Engine => context!.Engine;
 
     /// <summary>The battle scene with both armies standing still, so the test decides who dies.</summary>
-    private WreckYard Battle(bool naval, string[] blue, string[] red)
+    private WreckYard Battle(bool naval, string[] blue, string[] red, int cap = WreckYard.StandardCap)
     {
         context = new GameTestContext(withScenes: true);
+        WreckYard.CapByDefault = cap;
         GameStartup.InitializeGame();
         BattleSimulation.PrepareArmies(Engine, new SimulationSettings
         {
@@ -268,12 +269,11 @@ public sealed class WreckTests : IDisposable
     /// <summary>A naval battle fought to its end: how it ended, when, every unit every 1.5 s and at the end, and the most wrecks that stood at once.</summary>
     private (string? Outcome, double Seconds, List<string> Trace, int MostWrecks) FightToTheEnd(int cap, string[] blue, string[] red)
     {
-        WreckYard.CapByDefault = cap;
         context?.Dispose();
         context = new GameTestContext(withScenes: true);
+        WreckYard.CapByDefault = cap;
         GameStartup.InitializeGame();
         BattleSimulation.PrepareArmies(Engine, new SimulationSettings { Naval = true, Blue = blue.Select(Order).ToList(), Red = red.Select(Order).ToList() });
-        WeaponSystem.Random = new Random(7);
         Engine.Scenes.Load(nameof(Scenes.GamePlay));
         using var trace = new StringWriter();
         double start = -1;
@@ -311,8 +311,7 @@ public sealed class WreckTests : IDisposable
     [Fact]
     public void A_cap_of_nought_leaves_no_wrecks()
     {
-        WreckYard.CapByDefault = 0;
-        WreckYard yard = Battle(naval: true, ["Patrol Boat:1"], ["Patrol Boat:2"]);
+        WreckYard yard = Battle(naval: true, ["Patrol Boat:1"], ["Patrol Boat:2"], cap: 0);
 
         Kill(Engine.Tags.View(MatrixGrid.TeamBName)[0]);
         Step();
