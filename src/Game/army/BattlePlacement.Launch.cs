@@ -87,12 +87,10 @@ public sealed partial class BattlePlacement
             Log.Error($"No enemy armies are set up for the {campaign} campaign; level {level} has no enemy");
             return new List<CellProperties>();
         }
-        int index = level - 1;
-        if (index < 0 || index >= levels.Length)
+        int index = LevelTable.IndexOf(level, levels.Length, out bool outside);
+        if (outside)
         {
-            int used = index < 0 ? 0 : levels.Length - 1;
-            Log.Error($"Level {level} has no enemy army in the {campaign} campaign ({levels.Length} levels); using level {used + 1}'s");
-            index = used;
+            Log.Error($"Level {level} has no enemy army in the {campaign} campaign ({levels.Length} levels); using level {index + 1}'s");
         }
         return levels[index].TeamB;
     }
