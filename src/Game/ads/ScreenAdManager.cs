@@ -125,10 +125,6 @@ public abstract class ScreenAdManager : Behaviour
         AttachHandlers();
     }
 
-    /// <summary>True when another manager of the same kind is still alive in this engine, so this one must go.</summary>
-    protected bool GivesWayTo(ScreenAdManager? existing) =>
-        existing is not null && existing != this && !existing.IsDestroyed && !existing.Object.IsDestroyPending && existing.Engine == Engine;
-
     /// <summary>Puts the previous banner away before a new start.</summary>
     protected void RemovePreviousBanner()
     {
