@@ -23,7 +23,7 @@ public sealed partial class BattlePlacement
         {
             return;
         }
-        HideAndDestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         if (Online)
         {
             Log.Warning("The online launch goes through the match controller; this screen has none yet");
@@ -71,7 +71,7 @@ public sealed partial class BattlePlacement
     /// <summary>Back to the main menu; nothing is saved, so coins spent on the board come back.</summary>
     public void BackButton()
     {
-        HideAndDestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         Engine.Scenes.Load((int)Scenes.MainMenu);
     }
 
@@ -103,11 +103,5 @@ public sealed partial class BattlePlacement
         }
         bannerView = ScreenBanner.Request(bannerView, bannerID);
         ScreenBanner.Show(bannerView);
-    }
-
-    private void HideAndDestroyBanner()
-    {
-        ScreenBanner.Hide(bannerView);
-        ScreenBanner.Destroy(bannerView);
     }
 }
