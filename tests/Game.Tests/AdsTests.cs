@@ -137,6 +137,44 @@ public sealed class AdsTests : IDisposable
         battle.DestroyBanner();
     }
 
+    public enum FullScreenCase
+    {
+        NeverRequested,
+        StillLoading,
+        Loaded,
+        AlreadyShown,
+        LoadedButAdsRemoved,
+    }
+
+    [Theory]
+    // case, shown, "Full screen ad not loaded" logged
+    [InlineData(FullScreenCase.NeverRequested, false, true)]
+    [InlineData(FullScreenCase.StillLoading, false, true)]
+    [InlineData(FullScreenCase.Loaded, true, false)]
+    [InlineData(FullScreenCase.AlreadyShown, false, true)]
+    [InlineData(FullScreenCase.LoadedButAdsRemoved, false, false)]
+    public void A_screen_s_full_screen_ad_shows_once_loaded_and_otherwise_says_it_is_not_loaded(FullScreenCase adCase, bool shown, bool logged)
+    {
+        StartGame();
+        FullScreenAd? ad = adCase == FullScreenCase.NeverRequested ? null : ScreenFullScreenAd.Request(null, "battle");
+        if (adCase != FullScreenCase.StillLoading)
+        {
+            context.RunFor(Service.Settings.LoadDelaySeconds + 0.1);
+        }
+        if (adCase == FullScreenCase.AlreadyShown)
+        {
+            ScreenFullScreenAd.Show(ad);
+            context.RunFor(Service.Settings.FullScreenCloseAfterSeconds + 0.1);
+            Assert.True(Service.CloseFullScreenAd());
+        }
+        SaveData.Instance!.RemoveAds = adCase == FullScreenCase.LoadedButAdsRemoved;
+
+        ScreenFullScreenAd.Show(ad);
+
+        Assert.Equal(shown, Service.ShowingFullScreenAd is not null);
+        Assert.Equal(logged, context.Log.Contains("Full screen ad not loaded"));
+    }
+
     [Fact]
     public void A_second_battle_manager_gives_way_to_the_first_and_a_new_banner_replaces_the_old()
     {

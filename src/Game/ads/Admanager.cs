@@ -23,15 +23,7 @@ public sealed class Admanager : ScreenAdManager
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (GivesWayTo(instance))
-        {
-            removed = true;
-            Object.Destroy();
-        }
-        else
-        {
-            instance = this;
-        }
+        removed = !FirstLiveOne.Keep(ref instance, this);
         InitializeGame();
     }
 

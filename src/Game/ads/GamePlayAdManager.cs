@@ -18,13 +18,7 @@ public sealed class GamePlayAdManager : ScreenAdManager
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (GivesWayTo(instance))
-        {
-            removed = true;
-            Object.Destroy();
-            return;
-        }
-        instance = this;
+        removed = !FirstLiveOne.Keep(ref instance, this);
     }
 
     protected override void OnSceneStart()

@@ -55,27 +55,9 @@ public abstract class ScreenAdManager : Behaviour
 
     public void DestroyBanner() => ScreenBanner.Destroy(bannerView);
 
-    public void RequestFullScreenAd()
-    {
-        if (AdsRemoved)
-        {
-            return;
-        }
-        fullScreenAd = Service.CreateFullScreenAd(fullScreenAdID);
-        Service.LoadFullScreenAd(fullScreenAd);
-    }
+    public void RequestFullScreenAd() => fullScreenAd = ScreenFullScreenAd.Request(fullScreenAd, fullScreenAdID);
 
-    public void ShowFullScreenAd()
-    {
-        if (AdsRemoved)
-        {
-            return;
-        }
-        if (fullScreenAd is null || !Service.ShowFullScreenAd(fullScreenAd))
-        {
-            Log.Info("Full screen ad not loaded");
-        }
-    }
+    public void ShowFullScreenAd() => ScreenFullScreenAd.Show(fullScreenAd);
 
     public void RequestRewardedAd()
     {
@@ -115,7 +97,7 @@ public abstract class ScreenAdManager : Behaviour
         {
             return;
         }
-        RemovePreviousBanner();
+        ScreenBanner.PutAway(bannerView);
         if (withFullScreenAd)
         {
             RequestFullScreenAd();
@@ -123,20 +105,6 @@ public abstract class ScreenAdManager : Behaviour
         TakeRewardedVideo();
         RequestBanner();
         AttachHandlers();
-    }
-
-    /// <summary>True when another manager of the same kind is still alive in this engine, so this one must go.</summary>
-    protected bool GivesWayTo(ScreenAdManager? existing) =>
-        existing is not null && existing != this && !existing.IsDestroyed && !existing.Object.IsDestroyPending && existing.Engine == Engine;
-
-    /// <summary>Puts the previous banner away before a new start.</summary>
-    protected void RemovePreviousBanner()
-    {
-        if (bannerView is not null)
-        {
-            HideBanner();
-            DestroyBanner();
-        }
     }
 
     protected void TakeRewardedVideo() => rewardedAd = Service.Video;

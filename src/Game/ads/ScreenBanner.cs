@@ -45,4 +45,11 @@ public static class ScreenBanner
             banner?.Destroy();
         }
     }
+
+    /// <summary>Takes a screen's banner off before the screen is left or asks for a new one: hides it, then destroys it.</summary>
+    public static void PutAway(BannerView? banner)
+    {
+        Hide(banner);
+        Destroy(banner);
+    }
 }

@@ -23,7 +23,7 @@ public sealed partial class BattlePlacement
         {
             return;
         }
-        HideAndDestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         if (Online)
         {
             Log.Warning("The online launch goes through the match controller; this screen has none yet");
@@ -71,7 +71,7 @@ public sealed partial class BattlePlacement
     /// <summary>Back to the main menu; nothing is saved, so coins spent on the board come back.</summary>
     public void BackButton()
     {
-        HideAndDestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         Engine.Scenes.Load((int)Scenes.MainMenu);
     }
 
@@ -87,12 +87,10 @@ public sealed partial class BattlePlacement
             Log.Error($"No enemy armies are set up for the {campaign} campaign; level {level} has no enemy");
             return new List<CellProperties>();
         }
-        int index = level - 1;
-        if (index < 0 || index >= levels.Length)
+        int index = LevelTable.IndexOf(level, levels.Length, out bool outside);
+        if (outside)
         {
-            int used = index < 0 ? 0 : levels.Length - 1;
-            Log.Error($"Level {level} has no enemy army in the {campaign} campaign ({levels.Length} levels); using level {used + 1}'s");
-            index = used;
+            Log.Error($"Level {level} has no enemy army in the {campaign} campaign ({levels.Length} levels); using level {index + 1}'s");
         }
         return levels[index].TeamB;
     }
@@ -105,11 +103,5 @@ public sealed partial class BattlePlacement
         }
         bannerView = ScreenBanner.Request(bannerView, bannerID);
         ScreenBanner.Show(bannerView);
-    }
-
-    private void HideAndDestroyBanner()
-    {
-        ScreenBanner.Hide(bannerView);
-        ScreenBanner.Destroy(bannerView);
     }
 }

@@ -210,12 +210,10 @@ public sealed partial class BattlePlacement : Behaviour
             Log.Error($"No troop limits are set up for this campaign; level {level} may fill the whole grid ({Rows * Columns} troops)");
             return Rows * Columns;
         }
-        int index = level - 1;
-        if (index < 0 || index >= Restrictions.Length)
+        int index = LevelTable.IndexOf(level, Restrictions.Length, out bool outside);
+        if (outside)
         {
-            int used = index < 0 ? 0 : Restrictions.Length - 1;
-            Log.Error($"Level {level} has no troop limit (the campaign has {Restrictions.Length} levels); using level {used + 1}'s");
-            index = used;
+            Log.Error($"Level {level} has no troop limit (the campaign has {Restrictions.Length} levels); using level {index + 1}'s");
         }
         return Restrictions[index].AvailableBlocks;
     }
@@ -372,7 +370,7 @@ public sealed partial class BattlePlacement : Behaviour
         {
             return 0;
         }
-        return levels[Math.Clamp(level - 1, 0, levels.Length - 1)].TeamB.Count;
+        return levels[LevelTable.IndexOf(level, levels.Length, out _)].TeamB.Count;
     }
 
     /// <summary>True while the edited team is below the troop limit; before a grid is chosen, the last answer.</summary>

@@ -20,12 +20,10 @@ public sealed class CarrierScript : Behaviour
 
     protected override void OnSceneStart()
     {
-        if (Instance is not null && Instance != this && IsLive(Instance))
+        if (!FirstLiveOne.Keep(ref Instance, this))
         {
-            Object.Destroy();
             return;
         }
-        Instance = this;
         Object.KeepAcrossScenes();
     }
 
@@ -50,7 +48,4 @@ public sealed class CarrierScript : Behaviour
                 break;
         }
     }
-
-    private static bool IsLive(CarrierScript carrier) =>
-        !carrier.IsDestroyed && !carrier.Object.IsDestroyPending && carrier.Engine == GameEngine.CurrentOrNull;
 }

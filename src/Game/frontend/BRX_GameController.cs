@@ -94,8 +94,6 @@ public sealed class BRX_GameController : Behaviour
 
     private static GameManager Game => GameManager.Instance;
 
-    private static bool AdsRemoved => ScreenBanner.AdsRemoved;
-
     private static bool Lost => string.Equals(Game.GameStatus, GameManager.LostStatus, StringComparison.Ordinal);
 
     /// <summary>The data of the level being played.</summary>
@@ -658,16 +656,14 @@ public sealed class BRX_GameController : Behaviour
 
     public void RetryLevel()
     {
-        HideBanner();
-        DestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         Game_Elements.LoadingScreen?.SetActive(true);
         Engine.Scenes.Load(NextScene.ToString());
     }
 
     public void NextLevel()
     {
-        HideBanner();
-        DestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         if (currentLevel == PlayableLevels)
         {
             Engine.Scenes.Load((int)Scenes.LevelSelection);
@@ -680,8 +676,7 @@ public sealed class BRX_GameController : Behaviour
 
     public void MainMenu()
     {
-        HideBanner();
-        DestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         Game_Elements.LoadingScreen?.SetActive(true);
         Engine.Scenes.Load(PreviousScene.ToString());
     }
@@ -696,28 +691,9 @@ public sealed class BRX_GameController : Behaviour
 
     public void DestroyBanner() => ScreenBanner.Destroy(bannerView);
 
-    public void RequestFullScreenAd()
-    {
-        if (AdsRemoved)
-        {
-            return;
-        }
-        AdService service = AdService.Instance;
-        fullScreenAd = service.CreateFullScreenAd(fullScreenAdID);
-        service.LoadFullScreenAd(fullScreenAd);
-    }
+    public void RequestFullScreenAd() => fullScreenAd = ScreenFullScreenAd.Request(fullScreenAd, fullScreenAdID);
 
-    public void ShowFullScreenAd()
-    {
-        if (AdsRemoved)
-        {
-            return;
-        }
-        if (fullScreenAd is null || !AdService.Instance.ShowFullScreenAd(fullScreenAd))
-        {
-            Log.Info("Full screen ad not loaded");
-        }
-    }
+    public void ShowFullScreenAd() => ScreenFullScreenAd.Show(fullScreenAd);
 
     protected override void OnDestroyed()
     {

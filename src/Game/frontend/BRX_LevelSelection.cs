@@ -181,13 +181,11 @@ public sealed class BRX_LevelSelection : Behaviour
     /// </summary>
     private void PutBannersAway()
     {
-        HideBanner();
-        DestroyBanner();
+        ScreenBanner.PutAway(bannerView);
         LevelSelectionAddManager? ads = LevelSelectionAddManager.Instance;
         if (ads is not null && !ads.IsDestroyed)
         {
-            ads.HideBanner();
-            ads.DestroyBanner();
+            ScreenBanner.PutAway(ads.bannerView);
         }
     }
 

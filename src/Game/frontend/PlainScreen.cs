@@ -34,8 +34,7 @@ public sealed class PlainScreen : Behaviour
     {
         foreach (ScreenAdManager ads in Engine.FindAll<ScreenAdManager>())
         {
-            ads.HideBanner();
-            ads.DestroyBanner();
+            ScreenBanner.PutAway(ads.bannerView);
         }
         Engine.Scenes.Load(PreviousScene.ToString());
     }

@@ -40,12 +40,10 @@ public sealed class XPManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (Instance is not null && Instance != this && IsLive(Instance))
+        if (!FirstLiveOne.Keep(ref Instance, this))
         {
-            Object.Destroy();
             return;
         }
-        Instance = this;
         if (Object.Transform.Parent is null)
         {
             Object.KeepAcrossScenes();
@@ -61,9 +59,6 @@ public sealed class XPManager : Behaviour
             Instance = null;
         }
     }
-
-    private static bool IsLive(XPManager controller) =>
-        !controller.IsDestroyed && !controller.Object.IsDestroyPending && controller.Engine == GameEngine.CurrentOrNull;
 
     public void AddXp(int Amount)
     {

@@ -90,6 +90,18 @@ public sealed class BattleLaunchTests : IDisposable
         Assert.Equal("Level 7", board.Level_Text!.Text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-4)]
+    [InlineData(int.MinValue)]
+    public void A_level_below_the_troop_limits_logs_it_and_takes_the_first_limit(int level)
+    {
+        BattlePlacement board = fixture.Open(coins: 100, level: level);
+
+        Assert.Equal(3, board.totalBlocks);
+        Assert.True(fixture.Context.Log.Contains($"Level {level} has no troop limit (the campaign has 3 levels); using level 1's", LogLevel.Error));
+    }
+
     [Fact]
     public void Free_mode_sends_the_players_own_second_army_and_leaves_the_coins_as_they_were()
     {
