@@ -19,6 +19,7 @@ public sealed class TurnManager : IDisposable
     private readonly RoomClient client;
     private int timeEndReportedFor = -1;
     private int lastSeenTurn = -1;
+    private int finalMoveSentFor = -1;
     private bool disposed;
 
     public TurnManager(RoomClient client)
@@ -68,13 +69,14 @@ public sealed class TurnManager : IDisposable
         {
             return;
         }
-        if (IsFinishedByMe)
-        {
-            return; // one final move per turn
-        }
         int turn = Turn;
+        if (IsFinishedByMe || finalMoveSentFor == turn)
+        {
+            return; // one final move per turn, also before the room has reported the first one back
+        }
         if (finished)
         {
+            finalMoveSentFor = turn;
             client.SetRoomProperties(new Dictionary<string, object?> { [FinishedKeyPrefix + me.Number] = turn });
         }
         client.RaiseEvent(finished ? FinalMoveEventCode : MoveEventCode, new Dictionary<string, object?>
