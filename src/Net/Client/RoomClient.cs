@@ -35,7 +35,8 @@ public sealed class RoomClient : IClientTransportEvents
     private long localNow;
     private long serverOffset;
     private bool rejoinOnConnect;
-    private string pendingRoom = "";
+    private byte[] connectionToken = [];
+    private bool rejoining;
 
     public RoomClient(IClientTransport transport, NetLog? log = null, NetLimits? limits = null)
     {
@@ -214,7 +215,7 @@ public sealed class RoomClient : IClientTransportEvents
         BeginOp(ClientOp.RejoinRoom);
         outgoing.String(name);
         outgoing.Bytes(SessionToken.Length <= 16 ? SessionToken : []);
-        pendingRoom = name;
+        rejoining = true;
         State = ClientState.Joining;
     }
 
@@ -669,13 +670,14 @@ public sealed class RoomClient : IClientTransportEvents
         byte[] token = reader.Bytes(16, "session token");
         State = ClientState.ConnectedToMaster;
         log.Info($"connected to the room server as \"{NickName}\", user id \"{UserId}\"");
+        connectionToken = token;
         if (rejoinOnConnect)
         {
             rejoinOnConnect = false;
             SendRejoin(LastRoomName);
             return;
         }
-        SessionToken = token;
+        connectionToken = token;
         Raise(ConnectedToMaster);
     }
 
@@ -723,6 +725,12 @@ public sealed class RoomClient : IClientTransportEvents
         Room = room;
         LocalPlayer = local;
         LastRoomName = name;
+        if (!rejoining)
+        {
+            // A fresh join: this connection's token is the player's token in the room.
+            SessionToken = connectionToken;
+        }
+        rejoining = false;
         State = ClientState.Joined;
         log.Info($"joined room {name} as player {me} ({room.PlayerCount}/{room.MaxPlayers})");
         Raise(JoinedRoom);
@@ -739,6 +747,7 @@ public sealed class RoomClient : IClientTransportEvents
         {
             State = ClientState.ConnectedToMaster;
         }
+        rejoining = false;
         log.Info($"{(random ? "random join" : "rejoin")} failed: {reason}");
         if (random)
         {

@@ -243,6 +243,16 @@ public sealed class RoomService
         output.Send(peer.Id, frame);
     }
 
+    /// <summary>The transport found a peer breaking a rule (a message on the wrong channel): it is disconnected like any other offender.</summary>
+    public void Refuse(long connection, string reason, long nowMs)
+    {
+        now = nowMs;
+        if (connections.TryGetValue(connection, out var peer))
+        {
+            Kick(peer, reason);
+        }
+    }
+
     /// <summary>Disconnects a peer that broke a rule; its player leaves its room for good.</summary>
     private void Kick(ServerConnection peer, string reason)
     {
