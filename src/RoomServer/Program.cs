@@ -18,12 +18,14 @@ public static class Program
 
         var port = new Option<int>("--port") { Description = $"UDP port to listen on (default {NetProtocol.DefaultPort}).", DefaultValueFactory = _ => NetProtocol.DefaultPort };
         var bind = new Option<string>("--bind") { Description = "Address to listen on (default 127.0.0.1; 0.0.0.0 for every network of this machine).", DefaultValueFactory = _ => "127.0.0.1" };
+        var manual = new Option<bool>("--one-thread") { Description = "Run the network on this one thread too (no library threads): less CPU, more latency under heavy load." };
         var status = new Option<int>("--status-seconds") { Description = "Seconds between status lines (default 5).", DefaultValueFactory = _ => 5 };
         var root = new RootCommand("Battlegrid room server: keeps the rooms of online matches and relays their players' messages.")
         {
             port,
             bind,
             status,
+            manual,
         };
         root.SetAction(result =>
         {
@@ -44,12 +46,12 @@ public static class Program
                 Console.Error.WriteLine("--status-seconds must be 1 or more");
                 return 1;
             }
-            return Serve(chosenPort, address, seconds);
+            return Serve(chosenPort, address, seconds, result.GetValue(manual));
         });
         return root.Parse(args).Invoke();
     }
 
-    private static int Serve(int port, IPAddress bind, int statusSeconds)
+    private static int Serve(int port, IPAddress bind, int statusSeconds, bool oneThread)
     {
         var output = Console.Out;
         var gate = new object();
@@ -73,7 +75,7 @@ public static class Program
             stop.Cancel();
         });
 
-        using var server = new LiteNetRoomServer(port, bind, log: log);
+        using var server = new LiteNetRoomServer(port, bind, log: log, manualMode: oneThread);
         try
         {
             server.Start();

@@ -363,7 +363,7 @@ public sealed class RoomService
     private void AddPlayer(ServerRoom room, ServerConnection peer)
     {
         var player = new ServerPlayer(room.NextNumber++, peer.Name, peer.UserId, peer.Token) { Connection = peer };
-        room.Players.Add(player.Number, player);
+        room.Add(player);
         if (room.HostNumber == 0)
         {
             room.HostNumber = player.Number;
@@ -450,7 +450,7 @@ public sealed class RoomService
     /// <summary>A player leaves the room for good: its objects and cached events go, and the host passes on.</summary>
     private void RemovePlayer(ServerRoom room, ServerPlayer player, string why)
     {
-        room.Players.Remove(player.Number);
+        room.Remove(player);
         log.Info($"room {room.Name}: player {player.Number} \"{player.Name}\" {why}, left the room");
         foreach (var item in room.Objects.Values.Where(o => o.Owner == player.Number).OrderBy(o => o.Sequence).ToList())
         {
@@ -794,7 +794,7 @@ public sealed class RoomService
 
     private void SendToRoom(ServerRoom room, ReadOnlySpan<byte> op, ServerPlayer? except)
     {
-        foreach (var player in room.Players.Values)
+        foreach (var player in room.Members)
         {
             if (player != except && player.Connection is { } peer)
             {

@@ -105,6 +105,21 @@ internal sealed class ServerRoom
     public int NextNumber { get; set; } = 1;
     public int HostNumber { get; set; }
     public SortedDictionary<int, ServerPlayer> Players { get; } = [];
+
+    /// <summary>The players in number order as an array, renewed when one joins or leaves (relaying reads it for every message).</summary>
+    public ServerPlayer[] Members { get; private set; } = [];
+
+    public void Add(ServerPlayer player)
+    {
+        Players.Add(player.Number, player);
+        Members = [.. Players.Values];
+    }
+
+    public void Remove(ServerPlayer player)
+    {
+        Players.Remove(player.Number);
+        Members = [.. Players.Values];
+    }
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
     public List<CachedEvent> Cache { get; } = [];
     public Dictionary<int, ServerObject> Objects { get; } = [];

@@ -28,9 +28,12 @@ public sealed class LiteNetRoomServer : IRoomServiceOutput, INetEventListener, I
     private bool sent;
     private Thread? thread;
     private volatile bool stopping;
+    private readonly bool manualMode;
+    private double lastUpdate;
 
-    public LiteNetRoomServer(int port, IPAddress? bind = null, RoomServiceOptions? options = null, NetLog? log = null, PacketLayerBase? packetLayer = null, int disconnectTimeoutMs = 5000)
+    public LiteNetRoomServer(int port, IPAddress? bind = null, RoomServiceOptions? options = null, NetLog? log = null, PacketLayerBase? packetLayer = null, int disconnectTimeoutMs = 5000, bool manualMode = false)
     {
+        this.manualMode = manualMode;
         this.log = log ?? NetLog.None;
         this.bind = bind ?? IPAddress.Loopback;
         requestedPort = port;
@@ -58,7 +61,8 @@ public sealed class LiteNetRoomServer : IRoomServiceOutput, INetEventListener, I
 
     public void Start()
     {
-        if (!manager.Start(bind, IPAddress.IPv6None, requestedPort))
+        bool started = manualMode ? manager.StartInManualMode(bind, IPAddress.IPv6None, requestedPort) : manager.Start(bind, IPAddress.IPv6None, requestedPort);
+        if (!started)
         {
             throw new InvalidOperationException($"could not listen on {bind}:{requestedPort}");
         }
@@ -77,7 +81,14 @@ public sealed class LiteNetRoomServer : IRoomServiceOutput, INetEventListener, I
             log.Error($"network poll failed: {e}");
         }
         Service.Step(NowMs);
-        if (sent)
+        if (manualMode)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            manager.ManualUpdate((float)(now - lastUpdate));
+            lastUpdate = now;
+            sent = false;
+        }
+        else if (sent)
         {
             sent = false;
             manager.TriggerUpdate();
