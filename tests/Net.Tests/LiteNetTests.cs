@@ -115,6 +115,58 @@ public sealed class LiteNetTests : IDisposable
         Exchange(a, b, 300);
     }
 
+    private sealed class Brittle
+    {
+        public List<int> Got { get; } = [];
+
+        [RemoteCallable]
+        public void Step(int n)
+        {
+            Got.Add(n);
+            if (n % 7 == 3)
+            {
+                throw new InvalidOperationException("a game handler that fails");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_throws_neither_drops_the_rest_of_the_batch_nor_freezes_the_stream()
+    {
+        var server = StartServer();
+        var a = Join(server.Port, "a");
+        Until(() => a.Client.InRoom, [a]);
+        var b = Join(server.Port, "b");
+        Until(() => b.Client.InRoom, [a, b]);
+        var brittle = new Brittle();
+        b.Client.Calls.Register(10, brittle);
+        b.Client.PlayerPropertiesChanged += (_, _) => throw new InvalidOperationException("a report handler that fails");
+        for (int i = 0; i < 100; i++)
+        {
+            a.Client.Call(10, "Step", CallTarget.Others, i);
+            if (i == 50)
+            {
+                a.Client.AddScore(1);
+            }
+        }
+        Until(() => brittle.Got.Count == 100, [a, b]);
+        Assert.Equal(Enumerable.Range(0, 100), brittle.Got);
+        Assert.True(b.Client.InRoom);
+        Assert.Equal(1, b.Client.Room!.Player(1)!.Score);
+    }
+
+    [Fact]
+    public void No_server_at_the_address_is_a_connection_failure_with_its_cause()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int silent = ((IPEndPoint)probe.LocalEndPoint!).Port; // bound, so nothing else takes it, and never answers
+        var a = Join(silent, "alone");
+        Until(() => a.Reports.Count > 0, [a], 15000);
+        Assert.Equal(["connection failed: the server did not answer"], a.Reports);
+        Assert.False(a.Client.IsConnected || a.Client.IsConnecting);
+    }
+
     [Fact]
     public void Calls_stay_in_order_through_loss_and_delay()
     {

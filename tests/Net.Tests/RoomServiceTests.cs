@@ -260,6 +260,45 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_call_to_the_host_runs_on_the_host_only_and_a_call_to_others_not_on_the_sender()
+    {
+        var h = new Harness();
+        var a = h.Peer("a");
+        a.Client.ConnectedToMaster += () => a.Client.CreateRoom(new RoomOptions { MaxPlayers = 3 });
+        a.Connect();
+        h.Run();
+        var b = h.Matched("b");
+        var c = h.Matched("c");
+        foreach (var peer in new[] { a, b, c })
+        {
+            peer.Client.Calls.Register(7, new OrderProbe(peer.Reports));
+        }
+        b.Client.Call(7, "SetParent", CallTarget.Host, 1);
+        a.Client.Call(7, "SetParent", CallTarget.Host, 2);
+        c.Client.Call(7, "SetParent", CallTarget.Others, 3);
+        h.Run();
+        Assert.Equal(["call SetParent 2", "call SetParent 1", "call SetParent 3"], a.Reports.Where(r => r.StartsWith("call", StringComparison.Ordinal)));
+        Assert.Equal(["call SetParent 3"], b.Reports.Where(r => r.StartsWith("call", StringComparison.Ordinal)));
+        Assert.DoesNotContain(c.Reports, r => r.StartsWith("call", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Replication_ticks_come_at_the_fixed_rate_and_a_stall_gives_one_tick_not_a_burst()
+    {
+        var ticker = new ReplicationTicker();
+        int ticks = 0;
+        for (int ms = 0; ms < 1000; ms++)
+        {
+            ticks += ticker.Due(ms) ? 1 : 0;
+        }
+        Assert.Equal(NetProtocol.TickRate, ticks);
+        Assert.True(ticker.Due(5000));
+        Assert.False(ticker.Due(5001));
+        Assert.False(ticker.Due(5000 + (int)ticker.IntervalMs - 1));
+        Assert.True(ticker.Due(5000 + (int)ticker.IntervalMs + 1));
+    }
+
+    [Fact]
     public void A_late_joiner_gets_the_live_objects_and_a_leaver_takes_its_objects_along()
     {
         var h = new Harness();
