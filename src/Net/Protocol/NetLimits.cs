@@ -30,6 +30,7 @@ public sealed class NetLimits
     public int MaxPlayerTtlMs { get; init; } = 300_000;
     public int MaxMessagesPerSecond { get; init; } = 400;
     public int MaxBytesPerSecond { get; init; } = 512 * 1024;
+    public int MaxConnections { get; init; } = 5000;
 
     /// <summary>Bounds of what a client accepts from the server (bigger: a room's state comes in one go).</summary>
     public int MaxServerFrameBytes { get; init; } = 4 * 1024 * 1024;

@@ -76,6 +76,10 @@ public sealed class RoomService
         {
             return Refuse(connection, "connection id already in use");
         }
+        if (connections.Count >= limits.MaxConnections)
+        {
+            return Refuse(connection, $"the server is full ({limits.MaxConnections} connections)");
+        }
         string userId = parsed.UserId.Length > 0 ? parsed.UserId : NewToken(8);
         var peer = new ServerConnection(connection, parsed, RandomBytes(TokenBytes), userId)
         {

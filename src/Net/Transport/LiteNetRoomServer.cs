@@ -49,6 +49,10 @@ public sealed class LiteNetRoomServer : IRoomServiceOutput, INetEventListener, I
             DisconnectTimeout = disconnectTimeoutMs,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            // A message is put together from at most this many datagrams (about 128 KiB): no peer makes the
+            // server hold megabytes for a message. Messages between that and the frame limit still arrive,
+            // so their sender is refused and disconnected.
+            MaxFragmentsCount = 128,
         };
     }
 
