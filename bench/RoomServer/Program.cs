@@ -45,7 +45,7 @@ long clockTicks = 100; // USER_HZ on Linux
 Console.WriteLine($"Each client: {Units} units, 6 values each at {NetProtocol.TickRate} ticks/s, a death call every 2 s; rooms of two; {workers} client threads in this process; {measureSeconds:0} s measured after {WarmUpSeconds:0} s.");
 Console.WriteLine($"Machine: {Environment.ProcessorCount} cores. The server runs as its own process (Release), on 127.0.0.1.");
 Console.WriteLine();
-Console.WriteLine("| clients | rooms | server CPU (% of one core) | messages in/s | KiB in/s | relay p50 ms | relay p99 ms | ticks received | lost |");
+Console.WriteLine("| clients | rooms | server CPU (% of one core) | messages in/s | KiB in/s | relay p50 ms | relay p99 ms | ticks received | clients dropped |");
 Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 
 foreach (int n in sizes)
