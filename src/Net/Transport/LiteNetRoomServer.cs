@@ -165,6 +165,11 @@ public sealed class LiteNetRoomServer : IRoomServiceOutput, INetEventListener, I
                 return;
             }
             var peer = request.Accept();
+            if (peer is null)
+            {
+                Service.Disconnected(id, NowMs);
+                return;
+            }
             peer.Tag = id;
             peers[id] = peer;
             sent = true;
