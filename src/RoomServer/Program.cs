@@ -13,6 +13,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+#pragma warning disable RS0030 // The command line: the one place this program takes its standard streams.
+        TextWriter output = Console.Out;
+        TextWriter error = Console.Error;
+#pragma warning restore RS0030
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -32,28 +36,27 @@ public static class Program
             int chosenPort = result.GetValue(port);
             if (chosenPort is < 0 or > 65535)
             {
-                Console.Error.WriteLine("--port must be 0 to 65535");
+                error.WriteLine("--port must be 0 to 65535");
                 return 1;
             }
             if (!IPAddress.TryParse(result.GetValue(bind), out var address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
             {
-                Console.Error.WriteLine("--bind must be an IPv4 address such as 127.0.0.1 or 0.0.0.0");
+                error.WriteLine("--bind must be an IPv4 address such as 127.0.0.1 or 0.0.0.0");
                 return 1;
             }
             int seconds = result.GetValue(status);
             if (seconds < 1)
             {
-                Console.Error.WriteLine("--status-seconds must be 1 or more");
+                error.WriteLine("--status-seconds must be 1 or more");
                 return 1;
             }
-            return Serve(chosenPort, address, seconds, result.GetValue(manual));
+            return Serve(chosenPort, address, seconds, result.GetValue(manual), output, error);
         });
         return root.Parse(args).Invoke();
     }
 
-    private static int Serve(int port, IPAddress bind, int statusSeconds, bool oneThread)
+    private static int Serve(int port, IPAddress bind, int statusSeconds, bool oneThread, TextWriter output, TextWriter error)
     {
-        var output = Console.Out;
         var gate = new object();
         var log = new NetLog((level, text) =>
         {
@@ -82,7 +85,7 @@ public static class Program
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine(e.Message);
+            error.WriteLine(e.Message);
             return 2;
         }
         var stats = server.Service.Stats;

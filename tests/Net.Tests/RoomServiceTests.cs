@@ -7,6 +7,21 @@ namespace Battlegrid.Net.Tests;
 public class RoomServiceTests
 {
     [Fact]
+    public void Session_tokens_are_secret_even_when_room_names_come_from_a_seed()
+    {
+        // A seed makes room names repeatable for tests; a rejoin token drawn from it could be guessed
+        // by anyone who knows the seed, and with it another player's seat taken.
+        var first = new Harness();
+        var second = new Harness();
+        var a = first.Matched("a", Harness.Land);
+        var b = second.Matched("a", Harness.Land);
+
+        Assert.Equal(a.Client.Room!.Name, b.Client.Room!.Name);
+        Assert.NotEmpty(a.Client.SessionToken);
+        Assert.NotEqual(Convert.ToHexString(a.Client.SessionToken), Convert.ToHexString(b.Client.SessionToken));
+    }
+
+    [Fact]
     public void Land_and_naval_players_never_meet()
     {
         var h = new Harness();

@@ -17,7 +17,8 @@ public sealed class RoomService
     private readonly RoomServiceOptions options;
     private readonly NetLimits limits;
     private readonly NetLog log;
-    private readonly Random random;
+    /// <summary>Room names and user ids drawn from a seed (tests), or null to draw them from the system's secure source.</summary>
+    private readonly Random? seeded;
     private readonly Dictionary<long, ServerConnection> connections = [];
     private readonly Dictionary<string, ServerRoom> rooms = new(StringComparer.Ordinal);
     private readonly List<ServerRoom> roomOrder = [];
@@ -33,7 +34,9 @@ public sealed class RoomService
         this.options = options ?? new RoomServiceOptions();
         limits = this.options.Limits;
         this.log = log ?? NetLog.None;
-        random = this.options.Seed is int seed ? new Random(seed) : new Random();
+#pragma warning disable RS0030 // The service knows no engine: a seed given for tests makes room names repeatable; nothing secret is drawn from it.
+        seeded = this.options.Seed is int seed ? new Random(seed) : null;
+#pragma warning restore RS0030
     }
 
     public RoomServiceStats Stats { get; } = new();
@@ -81,7 +84,7 @@ public sealed class RoomService
             return Refuse(connection, $"the server is full ({limits.MaxConnections} connections)");
         }
         string userId = parsed.UserId.Length > 0 ? parsed.UserId : NewToken(8);
-        var peer = new ServerConnection(connection, parsed, RandomBytes(TokenBytes), userId)
+        var peer = new ServerConnection(connection, parsed, RandomNumberGenerator.GetBytes(TokenBytes), userId)
         {
             WindowStart = nowMs,
         };
@@ -840,7 +843,14 @@ public sealed class RoomService
     private byte[] RandomBytes(int count)
     {
         byte[] bytes = new byte[count];
-        random.NextBytes(bytes);
+        if (seeded is not null)
+        {
+            seeded.NextBytes(bytes);
+        }
+        else
+        {
+            RandomNumberGenerator.Fill(bytes);
+        }
         return bytes;
     }
 

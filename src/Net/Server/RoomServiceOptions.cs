@@ -15,7 +15,7 @@ public sealed class RoomServiceOptions
         "SetTeamAParent_ViewID",
     };
 
-    /// <summary>Seed of the room names and session tokens; null for a random seed.</summary>
+    /// <summary>Seed of the room names and user ids (tests); null draws them from the system's secure source. Session tokens are always secure.</summary>
     public int? Seed { get; init; }
 
     /// <summary>Frames bigger than this are split before they go to the transport.</summary>

@@ -15,7 +15,9 @@ public sealed class DropPacketLayer : PacketLayerBase
     public DropPacketLayer(double dropChance, int seed) : base(0)
     {
         DropChance = dropChance;
+#pragma warning disable RS0030 // A loss simulator for tests: seeded, so a lossy run can be repeated.
         random = new Random(seed);
+#pragma warning restore RS0030
     }
 
     public double DropChance { get; set; }

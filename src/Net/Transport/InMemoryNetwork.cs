@@ -59,7 +59,8 @@ public sealed class InMemoryNetwork : IRoomServiceOutput
             client.Connection = id;
             byConnection[id] = client;
             client.Deliver(new ClientEvent(ClientEventKind.Connected, null, ""));
-        }));
+        }
+        ));
     }
 
     internal void SendFrom(InMemoryClientTransport client, byte[] frame)
@@ -70,7 +71,8 @@ public sealed class InMemoryNetwork : IRoomServiceOutput
             {
                 Service.Receive(id, frame, 0, frame.Length, NowMs);
             }
-        }));
+        }
+        ));
     }
 
     internal void DisconnectFrom(InMemoryClientTransport client)

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Battlegrid.Net.Protocol;
 using LiteNetLib;
 using LiteNetLib.Layers;
 using LiteNetLib.Utils;
-using Battlegrid.Net.Protocol;
 
 namespace Battlegrid.Net.Transport;
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using LiteNetLib;
-using LiteNetLib.Layers;
 using Battlegrid.Net.Protocol;
 using Battlegrid.Net.Server;
+using LiteNetLib;
+using LiteNetLib.Layers;
 
 namespace Battlegrid.Net.Transport;
 

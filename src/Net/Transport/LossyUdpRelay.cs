@@ -28,7 +28,9 @@ public sealed class LossyUdpRelay : IDisposable
         DropChance = dropChance;
         this.minDelayMs = minDelayMs;
         this.maxDelayMs = maxDelayMs;
+#pragma warning disable RS0030 // A loss simulator for tests: seeded, so a lossy run can be repeated.
         random = new Random(seed);
+#pragma warning restore RS0030
         front = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Port = ((IPEndPoint)front.LocalEndPoint!).Port;
