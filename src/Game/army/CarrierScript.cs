@@ -51,6 +51,6 @@ public sealed class CarrierScript : Behaviour
         }
     }
 
-    private static bool IsLive(CarrierScript carrier) =>
-        !carrier.IsDestroyed && !carrier.Object.IsDestroyPending && carrier.Engine == GameEngine.CurrentOrNull;
+    private bool IsLive(CarrierScript carrier) =>
+        !carrier.IsDestroyed && !carrier.Object.IsDestroyPending && carrier.Engine == Engine;
 }

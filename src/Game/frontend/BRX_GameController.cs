@@ -119,7 +119,7 @@ public sealed class BRX_GameController : Behaviour
         Game_Elements.Timer?.SetActive(isTimerEnabled);
         if (!Game.Initialized)
         {
-            GameStartup.InitializeGame();
+            GameStartup.InitializeGame(Engine);
         }
         InitializeLevel();
         CreateEffectSource();
@@ -406,7 +406,7 @@ public sealed class BRX_GameController : Behaviour
         else if (LevelTime == 0f && !Lost && Game.Objectives > 0)
         {
             countDown?.SetActive(false);
-            Game.GameLoose(0);
+            Game.GameLoose(Engine, 0);
         }
     }
 
@@ -559,7 +559,7 @@ public sealed class BRX_GameController : Behaviour
                     break;
             }
         }
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
         if (RankIcon is not null)
         {
             RankIcon.Sprite = XPManager.Instance?.GetRankBadge(progress.CurrentRank) ?? RankIcon.Sprite;
@@ -568,10 +568,10 @@ public sealed class BRX_GameController : Behaviour
         {
             RankName.Text = XPManager.NameOf(progress.CurrentRank);
         }
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
     }
 
-    private static void AddXp(SaveData progress, int amount)
+    private void AddXp(SaveData progress, int amount)
     {
         XPManager? ranks = XPManager.Instance;
         if (ranks is { IsDestroyed: false })
@@ -588,7 +588,7 @@ public sealed class BRX_GameController : Behaviour
     public IEnumerator OnLevelStatus()
     {
         CancelCall(nameof(GameTimer));
-        Game.PauseTimer();
+        Game.PauseTimer(Engine);
         SFX_Elements.CountDown?.SetActive(false);
         if (Lost)
         {
@@ -640,7 +640,7 @@ public sealed class BRX_GameController : Behaviour
         {
             progress.Level = currentLevel + 1;
         }
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
     }
 
     public void PauseGame()
@@ -688,7 +688,7 @@ public sealed class BRX_GameController : Behaviour
 
     public void ShowAds(int id) => BRX_AdsManager.ShowAdvertisement(id, "Game Play - Level : " + currentLevel.ToString(CultureInfo.InvariantCulture));
 
-    public void RequestBanner() => bannerView = ScreenBanner.Request(bannerView, bannerID);
+    public void RequestBanner() => bannerView = ScreenBanner.Request(Engine, bannerView, bannerID);
 
     public void ShowBanner() => ScreenBanner.Show(bannerView);
 
@@ -702,7 +702,7 @@ public sealed class BRX_GameController : Behaviour
         {
             return;
         }
-        AdService service = AdService.Instance;
+        AdService service = AdService.For(Engine);
         fullScreenAd = service.CreateFullScreenAd(fullScreenAdID);
         service.LoadFullScreenAd(fullScreenAd);
     }
@@ -713,7 +713,7 @@ public sealed class BRX_GameController : Behaviour
         {
             return;
         }
-        if (fullScreenAd is null || !AdService.Instance.ShowFullScreenAd(fullScreenAd))
+        if (fullScreenAd is null || !AdService.For(Engine).ShowFullScreenAd(fullScreenAd))
         {
             Log.Info("Full screen ad not loaded");
         }
