@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Battlegrid.Engine.Tests;
 
+[Collection(ProcessWideSettings.Name)]
 public sealed class ProcessStateTests
 {
     /// <summary>A singleton written the way the game's are: it registers its reset when first touched.</summary>
