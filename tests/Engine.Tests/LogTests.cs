@@ -19,7 +19,7 @@ public sealed class LogTests
         using (var engine = new GameEngine(new EngineOptions { Console = console, DataFolder = folder.Path }))
         {
             engine.Log.Info("radar online");
-            Log.Warning("fuel low");
+            engine.Log.Warning("fuel low");
             engine.Log.Error("engine fire");
 
             Assert.True(engine.Log.Contains("radar online", LogLevel.Information));
@@ -37,6 +37,23 @@ public sealed class LogTests
         Assert.Contains("[error] engine fire", file);
         Assert.Contains("[warn] fuel low", console.ToString());
         Assert.Contains("[error] engine fire", console.ToString());
+    }
+
+    [Fact]
+    public void A_component_logs_to_its_own_engine_while_another_engine_runs()
+    {
+        using var first = new EngineScope(memoryOnly: true);
+        first.Engine.CreateObject("Radar").AddComponent<Reports>();
+        using var second = new EngineScope(memoryOnly: true);
+        second.Engine.CreateObject("Sonar").AddComponent<Reports>();
+
+        first.Step();
+
+        Assert.Equal(1, first.Engine.Log.Count("Radar reports", LogLevel.Warning));
+        Assert.False(second.Engine.Log.Contains("Radar reports"));
+        second.Step();
+        Assert.Equal(1, second.Engine.Log.Count("Sonar reports", LogLevel.Warning));
+        Assert.False(first.Engine.Log.Contains("Sonar reports"));
     }
 
     [Fact]
@@ -109,5 +126,10 @@ public sealed class LogTests
     private sealed class Throws : Behaviour
     {
         protected override void OnFrame() => throw new InvalidOperationException("jammed");
+    }
+
+    private sealed class Reports : Behaviour
+    {
+        protected override void OnFrame() => Log.Warning($"{Name} reports");
     }
 }

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Battlegrid.Engine.Tests;
 
+[Collection(ProcessWideSettings.Name)]
 public sealed class ProcessStateTests
 {
     /// <summary>A singleton written the way the game's are: it registers its reset when first touched.</summary>
@@ -36,12 +37,11 @@ public sealed class ProcessStateTests
     }
 
     [Fact]
-    public void The_engine_keeps_no_changeable_static_state_but_its_ambient_engine_caches_and_settings()
+    public void The_engine_keeps_no_changeable_static_state_but_its_caches_and_settings()
     {
         // Each of these is meant to outlive a run: why is said beside it.
         var kept = new HashSet<string>
         {
-            "GameEngine.current", // the running engine: set when one is made, cleared when it is disposed
             "ComponentTypeIndex.bySimpleName", // the component types of the loaded assemblies, the same for every run
             "ComponentTypeIndex.byFullName",
             "Wait.sharedSeconds", // waits that never change, shared by every routine

@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Battlegrid.Engine.Tests;
 
+[Collection(ProcessWideSettings.Name)]
 public sealed class StorageTests
 {
     [Theory]

@@ -8,16 +8,16 @@ public sealed class AdsTests : IDisposable
 
     public void Dispose() => context.Dispose();
 
-    private AdService Service => AdService.Instance;
+    private AdService Service => AdService.For(context.Engine);
 
     private T AddManager<T>(string name) where T : ScreenAdManager, new() => context.Engine.CreateObject(name).AddComponent<T>();
 
     private void StartGame(bool removeAds = false, int coins = 0)
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.RemoveAds = removeAds;
         SaveData.Instance.Coins = coins;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
     }
 
     /// <summary>Plays the video to its end and closes it, as the player would.</summary>
@@ -43,11 +43,11 @@ public sealed class AdsTests : IDisposable
         WatchVideo();
 
         Assert.Equal(530, SaveData.Instance!.Coins);
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         Assert.Equal(530, SaveData.Instance!.Coins);
-        Assert.Equal(new AlertDialog("Congratulations", "500 Coins Added to Your Inventory !", "Ok"), NativeDialogs.Instance.CurrentAlert);
-        NativeDialogs.Instance.CloseAlert();
-        Assert.Null(NativeDialogs.Instance.CurrentAlert);
+        Assert.Equal(new AlertDialog("Congratulations", "500 Coins Added to Your Inventory !", "Ok"), NativeDialogs.For(context.Engine).CurrentAlert);
+        NativeDialogs.For(context.Engine).CloseAlert();
+        Assert.Null(NativeDialogs.For(context.Engine).CurrentAlert);
         Assert.Equal(4, context.Log.Count($"You have been rewarded with  {Service.Settings.RewardAmount} {Service.Settings.RewardType}"));
         Assert.Equal(4, context.Log.Count("Rewarded video has closed"));
     }
@@ -80,9 +80,9 @@ public sealed class AdsTests : IDisposable
         menu.ShowRewardedAd();
 
         Assert.True(context.Log.Contains("Rewarded ad not loaded"));
-        Assert.Equal(Admanager.NotReadyToast, NativeDialogs.Instance.Toast);
+        Assert.Equal(Admanager.NotReadyToast, NativeDialogs.For(context.Engine).Toast);
         context.RunFor(NativeDialogs.ToastSeconds + 0.1);
-        Assert.Null(NativeDialogs.Instance.Toast);
+        Assert.Null(NativeDialogs.For(context.Engine).Toast);
         Assert.Equal(5, SaveData.Instance!.Coins);
     }
 
@@ -156,20 +156,20 @@ public sealed class AdsTests : IDisposable
     public void A_screen_s_full_screen_ad_shows_once_loaded_and_otherwise_says_it_is_not_loaded(FullScreenCase adCase, bool shown, bool logged)
     {
         StartGame();
-        FullScreenAd? ad = adCase == FullScreenCase.NeverRequested ? null : ScreenFullScreenAd.Request(null, "battle");
+        FullScreenAd? ad = adCase == FullScreenCase.NeverRequested ? null : ScreenFullScreenAd.Request(context.Engine, null, "battle");
         if (adCase != FullScreenCase.StillLoading)
         {
             context.RunFor(Service.Settings.LoadDelaySeconds + 0.1);
         }
         if (adCase == FullScreenCase.AlreadyShown)
         {
-            ScreenFullScreenAd.Show(ad);
+            ScreenFullScreenAd.Show(context.Engine, ad);
             context.RunFor(Service.Settings.FullScreenCloseAfterSeconds + 0.1);
             Assert.True(Service.CloseFullScreenAd());
         }
         SaveData.Instance!.RemoveAds = adCase == FullScreenCase.LoadedButAdsRemoved;
 
-        ScreenFullScreenAd.Show(ad);
+        ScreenFullScreenAd.Show(context.Engine, ad);
 
         Assert.Equal(shown, Service.ShowingFullScreenAd is not null);
         Assert.Equal(logged, context.Log.Contains("Full screen ad not loaded"));

@@ -48,7 +48,7 @@ public sealed class GameManagerTests : IDisposable
         MissionReports controller = AddController();
         GameManager.Instance.Objectives = before;
 
-        GameManager.Instance.TaskComplete();
+        GameManager.Instance.TaskComplete(context.Engine);
 
         Assert.Equal(after, GameManager.Instance.Objectives);
         Assert.Equal(["check 0"], controller.Received);
@@ -59,8 +59,8 @@ public sealed class GameManagerTests : IDisposable
     {
         MissionReports controller = AddController();
 
-        GameManager.Instance.GameLoose(3);
-        GameManager.Instance.GameLoose(1);
+        GameManager.Instance.GameLoose(context.Engine, 3);
+        GameManager.Instance.GameLoose(context.Engine, 1);
 
         Assert.Equal(["check 3"], controller.Received);
         Assert.Equal("Loose", GameManager.Instance.GameStatus);
@@ -72,9 +72,9 @@ public sealed class GameManagerTests : IDisposable
     {
         MissionReports controller = AddController();
 
-        GameManager.Instance.SwitchPlayer(2, true);
-        GameManager.Instance.PauseTimer();
-        GameManager.Instance.ResumeTimer();
+        GameManager.Instance.SwitchPlayer(context.Engine, 2, true);
+        GameManager.Instance.PauseTimer(context.Engine);
+        GameManager.Instance.ResumeTimer(context.Engine);
 
         Assert.Equal(["switch 2 True", "paused True", "paused False"], controller.Received);
     }
@@ -84,8 +84,8 @@ public sealed class GameManagerTests : IDisposable
     {
         GameManager.Instance.Objectives = 1;
 
-        GameManager.Instance.TaskComplete();
-        GameManager.Instance.GameLoose(0);
+        GameManager.Instance.TaskComplete(context.Engine);
+        GameManager.Instance.GameLoose(context.Engine, 0);
 
         Assert.Equal(0, GameManager.Instance.Objectives);
         Assert.Equal(2, context.Log.Count("No object tagged \"GameController\"", LogLevel.Warning));
@@ -94,7 +94,7 @@ public sealed class GameManagerTests : IDisposable
     [Fact]
     public void The_ads_facade_changes_nothing()
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         string before = File.ReadAllText(context.SavePath);
 
         BRX_AdsManager.ShowAdvertisement(7, "Rewarded Video");

@@ -10,9 +10,9 @@ public sealed class MainMenuTests : IDisposable
 
     private BRX_MainMenu OpenMenu(int coins = 0)
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.Coins = coins;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         PlatformOverlay.Create(context.Engine);
         context.Engine.Scenes.Load((int)Scenes.MainMenu);
         context.Engine.Step(1f / 60f);
@@ -174,7 +174,7 @@ public sealed class MainMenuTests : IDisposable
     public void A_video_watched_from_the_menu_pays_500_once_with_one_dialog()
     {
         BRX_MainMenu menu = OpenMenu(100);
-        AdService service = AdService.Instance;
+        AdService service = AdService.For(context.Engine);
         context.RunFor(service.Settings.LoadDelaySeconds + 0.1);
 
         Admanager.instance!.ShowRewardedAd();
@@ -186,9 +186,9 @@ public sealed class MainMenuTests : IDisposable
         Assert.Contains("\"Coins\": 600", SavedText(context), StringComparison.Ordinal);
         Assert.Equal("600", menu.CoinText!.Text);
         Assert.False(menu.RewardedPanel!.ActiveSelf);
-        Assert.Equal("Congratulations", NativeDialogs.Instance.CurrentAlert?.Title);
-        NativeDialogs.Instance.CloseAlert();
-        Assert.Null(NativeDialogs.Instance.CurrentAlert);
+        Assert.Equal("Congratulations", NativeDialogs.For(context.Engine).CurrentAlert?.Title);
+        NativeDialogs.For(context.Engine).CloseAlert();
+        Assert.Null(NativeDialogs.For(context.Engine).CurrentAlert);
     }
 
     [Theory]
@@ -197,7 +197,7 @@ public sealed class MainMenuTests : IDisposable
     public void Coins_near_the_limit_stop_at_the_largest_amount_instead_of_turning_negative(string how)
     {
         BRX_MainMenu menu = OpenMenu(int.MaxValue - 20);
-        AdService service = AdService.Instance;
+        AdService service = AdService.For(context.Engine);
 
         if (how == "developer coins")
         {
@@ -213,7 +213,7 @@ public sealed class MainMenuTests : IDisposable
         }
 
         Assert.Equal(int.MaxValue, SaveData.Instance!.Coins);
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         Assert.Equal(int.MaxValue, SaveData.Instance!.Coins);
     }
 
@@ -309,15 +309,15 @@ public sealed class MainMenuTests : IDisposable
     {
         BRX_MainMenu menu = OpenMenu();
         menu.PlayBtnNaval();
-        context.RunFor(AdService.Instance.Settings.LoadDelaySeconds + 0.2);
+        context.RunFor(AdService.For(context.Engine).Settings.LoadDelaySeconds + 0.2);
         Assert.Equal("LevelSelection", ActiveScene);
-        Assert.NotNull(AdService.Instance.VisibleBanner);
+        Assert.NotNull(AdService.For(context.Engine).VisibleBanner);
 
         ClickWidget("BackButton");
         context.Engine.Step(1f / 60f);
 
         Assert.Equal("MainMenu", ActiveScene);
-        Assert.Null(AdService.Instance.VisibleBanner);
+        Assert.Null(AdService.For(context.Engine).VisibleBanner);
     }
 
     /// <summary>Presses and releases the left button over a widget found in the interface map, as a player would.</summary>

@@ -17,7 +17,7 @@ public sealed class SaveLoadTests : IDisposable
 
     public void Dispose() => context.Dispose();
 
-    private static void StartupLoad() => GameStartup.InitializeGame();
+    private void StartupLoad() => GameStartup.InitializeGame(context.Engine);
 
     private string ReadFile() => File.ReadAllText(context.SavePath);
 
@@ -55,12 +55,12 @@ public sealed class SaveLoadTests : IDisposable
     {
         StartupLoad();
         SaveData.Instance = new SaveData(true, 7, 3, 1234, 56, Rank.Four, false, true, false);
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         string first = ReadFile();
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         Assert.Equal(first, ReadFile());
 
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
 
         SaveData loaded = SaveData.Instance!;
         Assert.Equal(
@@ -142,10 +142,10 @@ public sealed class SaveLoadTests : IDisposable
     public void Delete_without_a_file_does_nothing_and_keeps_the_record()
     {
         SaveData.Instance = new SaveData(false, 3, 1, 77, 0, Rank.One, true, true, true);
-        BRX_SaveLoad.DeleteProgress();
-        BRX_SaveLoad.SaveProgress();
-        BRX_SaveLoad.DeleteProgress();
-        BRX_SaveLoad.DeleteProgress();
+        BRX_SaveLoad.DeleteProgress(context.Engine);
+        BRX_SaveLoad.SaveProgress(context.Engine);
+        BRX_SaveLoad.DeleteProgress(context.Engine);
+        BRX_SaveLoad.DeleteProgress(context.Engine);
 
         Assert.False(File.Exists(context.SavePath));
         Assert.Equal(77, SaveData.Instance.Coins);
@@ -157,9 +157,9 @@ public sealed class SaveLoadTests : IDisposable
     {
         StartupLoad();
         SaveData.Instance!.Coins = 10;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         SaveData.Instance.Coins = 20;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
 
         Assert.Equal([BRX_SaveLoad.FileName], Directory.GetFiles(context.DataFolder, "*Saved*").Select(Path.GetFileName));
         Assert.Empty(Directory.GetFiles(context.DataFolder, "*.tmp"));
@@ -187,32 +187,32 @@ public sealed class SaveLoadTests : IDisposable
 
         StartupLoad();
         SaveData.Instance!.Coins += 150;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         // The next screen's reload, then another reward.
         StartupLoad();
         SaveData.Instance!.Coins += 20;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         StartupLoad();
 
         Assert.Equal(170, SaveData.Instance!.Coins);
         Assert.False(context.Log.Contains("New Game Creation Successful"));
         Assert.True(context.Log.Contains("Progress could not be saved to " + context.SavePath, LogLevel.Error));
         Assert.NotNull(BRX_SaveLoad.SaveProblem);
-        AlertDialog alert = NativeDialogs.Instance.CurrentAlert!;
+        AlertDialog alert = NativeDialogs.For(context.Engine).CurrentAlert!;
         Assert.Equal(BRX_SaveLoad.NotSavedTitle, alert.Title);
         Assert.Contains("folder", alert.Message, StringComparison.Ordinal);
-        NativeDialogs.Instance.CloseAlert();
-        Assert.Null(NativeDialogs.Instance.CurrentAlert);
+        NativeDialogs.For(context.Engine).CloseAlert();
+        Assert.Null(NativeDialogs.For(context.Engine).CurrentAlert);
 
         Directory.Delete(context.SavePath);
         SaveData.Instance!.Coins += 5;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
 
         Assert.Null(BRX_SaveLoad.SaveProblem);
         Assert.Contains("\"Coins\": 175", ReadFile(), StringComparison.Ordinal);
         StartupLoad();
         Assert.Equal(175, SaveData.Instance!.Coins);
-        Assert.Null(NativeDialogs.Instance.CurrentAlert);
+        Assert.Null(NativeDialogs.For(context.Engine).CurrentAlert);
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public sealed class SaveLoadTests : IDisposable
         {
             StartupLoad();
             SaveData.Instance!.Coins = 40;
-            BRX_SaveLoad.SaveProgress();
+            BRX_SaveLoad.SaveProgress(context.Engine);
         }
 
         Assert.True(context.Log.Contains("could not be read", LogLevel.Error));
@@ -290,7 +290,7 @@ public sealed class SaveLoadTests : IDisposable
     private void WriteProgress(int coins, int level)
     {
         SaveData.Instance = new SaveData(false, level, 2, coins, 30, Rank.Two, false, false, true);
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         SaveData.Instance = null;
     }
 

@@ -46,7 +46,7 @@ public sealed class StartupFlowTests : IDisposable
     [Fact]
     public void A_progress_already_loaded_in_this_run_is_not_loaded_again()
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.Coins = 321;
 
         context.Engine.Scenes.Load((int)Scenes.SplashScreen);

@@ -44,7 +44,7 @@ public sealed class XPManagerTests : IDisposable
 
         controller.AddXp(120);
 
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         Assert.Equal(Rank.Two, SaveData.Instance!.CurrentRank);
         Assert.Equal(20, SaveData.Instance.XP);
     }
@@ -122,7 +122,7 @@ public sealed class XPManagerTests : IDisposable
 
         Assert.Equal(Rank.Five, SaveData.Instance.CurrentRank);
         Assert.Equal(150, SaveData.Instance.XP);
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         Assert.Equal(Rank.Five, SaveData.Instance!.CurrentRank);
     }
 

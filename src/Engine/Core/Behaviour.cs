@@ -42,6 +42,9 @@ public abstract class Behaviour
 
     public GameEngine Engine => Object.Engine;
 
+    /// <summary>The log of this component's engine.</summary>
+    protected EngineLog Log => Engine.Log;
+
     public string Name => Object.Name;
 
     public string Tag => Object.Tag;

@@ -3,12 +3,11 @@ namespace Battlegrid.Engine;
 /// <summary>
 /// One running engine: the objects, their components and hooks, time, routines, tags, scenes,
 /// resources, preferences and the log. All engine state lives here, so a test can start from a
-/// fresh engine. The most recently created engine is <see cref="Current"/>.
+/// fresh engine. Nothing reaches an engine but through a reference to it: components through
+/// <see cref="Behaviour.Engine"/>, everything else by being handed one.
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
-    private static GameEngine? current;
-
     private readonly HookList frameHooks = new(c => c.FrameSlot, (c, s) => c.FrameSlot = s);
     private readonly HookList afterFrameHooks = new(c => c.AfterFrameSlot, (c, s) => c.AfterFrameSlot = s);
     private readonly HookList physicsHooks = new(c => c.PhysicsSlot, (c, s) => c.PhysicsSlot = s);
@@ -52,13 +51,7 @@ public sealed partial class GameEngine : IDisposable
         UiEvents = new UiEventSystem(this);
         Audio = new AudioSystem(this);
         Rendering = new RenderWorld();
-        current = this;
     }
-
-    /// <summary>The running engine; throws when there is none.</summary>
-    public static GameEngine Current => current ?? throw new InvalidOperationException("No engine is running");
-
-    public static GameEngine? CurrentOrNull => current;
 
     public EngineLog Log { get; }
 
@@ -147,9 +140,5 @@ public sealed partial class GameEngine : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        if (current == this)
-        {
-            current = null;
-        }
     }
 }

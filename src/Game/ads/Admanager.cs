@@ -43,7 +43,7 @@ public sealed class Admanager : ScreenAdManager
         AttachHandlers();
     }
 
-    protected override void RewardedNotReady() => NativeDialogs.Instance.ShowToast(NotReadyToast);
+    protected override void RewardedNotReady() => NativeDialogs.For(Engine).ShowToast(NotReadyToast);
 
     protected override void OnDestroyed()
     {

@@ -24,7 +24,7 @@ public abstract class ScreenAdManager : Behaviour
 
     protected static bool AdsRemoved => ScreenBanner.AdsRemoved;
 
-    protected static AdService Service => AdService.Instance;
+    protected AdService Service => AdService.For(Engine);
 
     protected override void OnCreated()
     {
@@ -45,9 +45,9 @@ public abstract class ScreenAdManager : Behaviour
 
     protected override void OnDestroyed() => DetachHandlers();
 
-    public void InitializeGame() => GameStartup.InitializeGame();
+    public void InitializeGame() => GameStartup.InitializeGame(Engine);
 
-    public void RequestBanner() => bannerView = ScreenBanner.Request(bannerView, bannerID);
+    public void RequestBanner() => bannerView = ScreenBanner.Request(Engine, bannerView, bannerID);
 
     public void ShowBanner() => ScreenBanner.Show(bannerView);
 
@@ -55,9 +55,9 @@ public abstract class ScreenAdManager : Behaviour
 
     public void DestroyBanner() => ScreenBanner.Destroy(bannerView);
 
-    public void RequestFullScreenAd() => fullScreenAd = ScreenFullScreenAd.Request(fullScreenAd, fullScreenAdID);
+    public void RequestFullScreenAd() => fullScreenAd = ScreenFullScreenAd.Request(Engine, fullScreenAd, fullScreenAdID);
 
-    public void ShowFullScreenAd() => ScreenFullScreenAd.Show(fullScreenAd);
+    public void ShowFullScreenAd() => ScreenFullScreenAd.Show(Engine, fullScreenAd);
 
     public void RequestRewardedAd()
     {
@@ -150,8 +150,8 @@ public abstract class ScreenAdManager : Behaviour
         }
         SaveData.Instance ??= new SaveData();
         SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, RewardCoins);
-        BRX_SaveLoad.SaveProgress();
-        NativeDialogs.Instance.ShowAlert("Congratulations", "500 Coins Added to Your Inventory !", "Ok");
+        BRX_SaveLoad.SaveProgress(Engine);
+        NativeDialogs.For(Engine).ShowAlert("Congratulations", "500 Coins Added to Your Inventory !", "Ok");
     }
 
     public void HandleRewardedAdClosed()

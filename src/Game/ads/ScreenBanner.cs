@@ -1,3 +1,5 @@
+using Battlegrid.Engine;
+
 namespace Battlegrid.Game;
 
 /// <summary>The banner operations every screen with a banner shares; none of them does anything while the player has removed ads.</summary>
@@ -9,14 +11,14 @@ public static class ScreenBanner
     /// Puts a new bottom banner for the ad unit in place of the screen's current one (which must not
     /// stay on screen behind it) and starts loading it. Returns the banner the screen keeps.
     /// </summary>
-    public static BannerView? Request(BannerView? current, string adUnitId)
+    public static BannerView? Request(GameEngine engine, BannerView? current, string adUnitId)
     {
         if (AdsRemoved)
         {
             return current;
         }
         current?.Destroy();
-        AdService service = AdService.Instance;
+        AdService service = AdService.For(engine);
         BannerView banner = service.CreateBanner(adUnitId);
         service.LoadBanner(banner);
         return banner;

@@ -186,7 +186,7 @@ public sealed partial class MatrixGrid
         yield return Wait.ForSeconds(1.5f);
         if (GameManager.Instance.Objectives != 0)
         {
-            GameManager.Instance.TaskComplete();
+            GameManager.Instance.TaskComplete(Engine);
         }
     }
 
@@ -195,7 +195,7 @@ public sealed partial class MatrixGrid
         yield return Wait.ForSeconds(1.5f);
         if (GameManager.Instance.GameStatus != GameManager.LostStatus)
         {
-            GameManager.Instance.GameLoose(0);
+            GameManager.Instance.GameLoose(Engine, 0);
         }
     }
 
@@ -207,7 +207,7 @@ public sealed partial class MatrixGrid
         // result is handed over (1.5 s later) cannot give the same battle a second, opposite one.
         if (Engine.FindWithTag(GameManager.MissionControllerTag) is not null)
         {
-            GameManager.Instance.PauseTimer();
+            GameManager.Instance.PauseTimer(Engine);
         }
         StatusPanel?.Object.SetActive(true);
         SinglePlayerPanel?.Object.SetActive(true);

@@ -23,12 +23,12 @@ public sealed class ObserverCycle : Behaviour
             int candidate = ((Controller.currentPlayer % count) + count + step) % count;
             if (candidate >= LevelRequired.Length || level >= LevelRequired[candidate])
             {
-                GameManager.Instance.SwitchPlayer(candidate, true);
+                GameManager.Instance.SwitchPlayer(Engine, candidate, true);
                 return;
             }
         }
         int next = LevelRequired.Where(required => required > level).DefaultIfEmpty(0).Min();
-        NativeDialogs.Instance.ShowToast(next > 0
+        NativeDialogs.For(Engine).ShowToast(next > 0
             ? $"More cameras open as you win: the next at land level {next}"
             : "No other camera is open yet");
     }

@@ -62,7 +62,7 @@ public sealed partial class BattlePlacement
         {
             SaveData.Instance.Coins = tempCoins;
         }
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
         LoadingScreen?.SetActive(true);
         SceneLoad load = async;
         yield return Wait.UntilTrue(() => load.IsDone);
@@ -79,7 +79,7 @@ public sealed partial class BattlePlacement
     /// The enemy army of a campaign level. A level beyond the table (a damaged save, edited data)
     /// fights the last level's army; with no table at all, none.
     /// </summary>
-    private static List<CellProperties> PresetOf(GameLevels? table, int level, string campaign)
+    private List<CellProperties> PresetOf(GameLevels? table, int level, string campaign)
     {
         Level[] levels = table?.Levels ?? [];
         if (levels.Length == 0)
@@ -99,9 +99,9 @@ public sealed partial class BattlePlacement
     {
         if (string.IsNullOrEmpty(bannerID))
         {
-            bannerID = AdService.Instance.Settings.BannerId(ScreenKey);
+            bannerID = AdService.For(Engine).Settings.BannerId(ScreenKey);
         }
-        bannerView = ScreenBanner.Request(bannerView, bannerID);
+        bannerView = ScreenBanner.Request(Engine, bannerView, bannerID);
         ScreenBanner.Show(bannerView);
     }
 }

@@ -134,7 +134,7 @@ public sealed partial class BattlePlacement : Behaviour
         }
         BRX_AdsManager.HideBanner();
         SetUiCellsInteractable = true;
-        GameStartup.InitializeIfNeeded();
+        GameStartup.InitializeIfNeeded(Engine);
         if (Online)
         {
             if (ClearGridButton is not null)
@@ -192,7 +192,7 @@ public sealed partial class BattlePlacement : Behaviour
         {
             RPSCoreScriptObject?.SetActive(true);
         }
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(Engine);
         if (SaveData.Instance?.RemoveAds != true)
         {
             RequestBanner();

@@ -30,13 +30,14 @@ internal static class CampaignReader
         if (file is null)
         {
             string problem = $"Campaign '{path}' could not be read; its levels have no troop limits or enemies";
-            Log.Error(problem);
+            resources.Log.Error(problem);
             return new Campaign([], []) { FileProblem = problem };
         }
-        return Parse(file, catalogues, rows, columns);
+        return Parse(file, catalogues, rows, columns, resources.Log);
     }
 
-    public static Campaign Parse(TextDocument file, IReadOnlyDictionary<string, List<CatalogueUnit>> catalogues, int rows, int columns)
+    /// <summary>Reads a campaign's text; its problems go to <paramref name="log"/>.</summary>
+    public static Campaign Parse(TextDocument file, IReadOnlyDictionary<string, List<CatalogueUnit>> catalogues, int rows, int columns, EngineLog log)
     {
         JsonDocument json;
         try
@@ -46,7 +47,7 @@ internal static class CampaignReader
         catch (JsonException ex)
         {
             string problem = $"Campaign '{file.Path}' is not readable JSON: {LogText.OneLine(ex.Message)}; its levels have no troop limits or enemies";
-            Log.Error(problem);
+            log.Error(problem);
             return new Campaign([], []) { FileProblem = problem };
         }
         using (json)
@@ -54,7 +55,7 @@ internal static class CampaignReader
             if (json.RootElement.ValueKind != JsonValueKind.Object || !json.RootElement.TryGetProperty("Levels", out JsonElement levels) || levels.ValueKind != JsonValueKind.Array)
             {
                 string problem = $"Campaign '{file.Path}' has no \"Levels\" list; its levels have no troop limits or enemies";
-                Log.Error(problem);
+                log.Error(problem);
                 return new Campaign([], []) { FileProblem = problem };
             }
             var restrictions = new List<LevelRestrictions>();
@@ -65,34 +66,34 @@ internal static class CampaignReader
             {
                 number++;
                 string where = $"Campaign '{file.Path}', level {number}";
-                restrictions.Add(new LevelRestrictions { AvailableBlocks = RestrictionOf(entry, where, rows * columns) });
+                restrictions.Add(new LevelRestrictions { AvailableBlocks = RestrictionOf(entry, where, rows * columns, log) });
                 var dropped = new List<string>();
-                presets.Add(new Level { TeamB = EnemyOf(entry, where, catalogues, rows, columns, dropped) });
+                presets.Add(new Level { TeamB = EnemyOf(entry, where, catalogues, rows, columns, dropped, log) });
                 leftOut.Add(dropped);
             }
             return new Campaign(restrictions.ToArray(), presets.ToArray()) { LeftOut = leftOut.ToArray() };
         }
     }
 
-    private static int RestrictionOf(JsonElement entry, string where, int wholeGrid)
+    private static int RestrictionOf(JsonElement entry, string where, int wholeGrid, EngineLog log)
     {
         if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("Restriction", out JsonElement value)
             && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int limit) && limit > 0 && limit <= wholeGrid)
         {
             return limit;
         }
-        Log.Error($"{where}: \"Restriction\" must be a whole number from 1 to {wholeGrid}; the level may fill the whole grid");
+        log.Error($"{where}: \"Restriction\" must be a whole number from 1 to {wholeGrid}; the level may fill the whole grid");
         return wholeGrid;
     }
 
-    private static List<CellProperties> EnemyOf(JsonElement entry, string where, IReadOnlyDictionary<string, List<CatalogueUnit>> catalogues, int rows, int columns, List<string> dropped)
+    private static List<CellProperties> EnemyOf(JsonElement entry, string where, IReadOnlyDictionary<string, List<CatalogueUnit>> catalogues, int rows, int columns, List<string> dropped, EngineLog log)
     {
         var army = new List<CellProperties>();
         // The log has the catalogue's own lines just before; the list of what was left out keeps the whole reason.
         void Error(string text, string? whole = null)
         {
             dropped.Add(whole ?? text);
-            Log.Error(text);
+            log.Error(text);
         }
         if (entry.ValueKind != JsonValueKind.Object || !entry.TryGetProperty("Enemy", out JsonElement enemy) || enemy.ValueKind != JsonValueKind.Array)
         {

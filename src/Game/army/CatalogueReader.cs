@@ -49,10 +49,10 @@ internal static class CatalogueReader
             problems?.Add(text);
             if (report)
             {
-                Log.Error(text);
+                resources.Log.Error(text);
             }
         };
-        Action<string> warning = report ? Log.Warning : static _ => { };
+        Action<string> warning = report ? resources.Log.Warning : static _ => { };
         var units = new List<CatalogueUnit>();
         if (file is null)
         {

@@ -117,7 +117,7 @@ public sealed class BRX_GameController : Behaviour
         Game_Elements.Timer?.SetActive(isTimerEnabled);
         if (!Game.Initialized)
         {
-            GameStartup.InitializeGame();
+            GameStartup.InitializeGame(Engine);
         }
         InitializeLevel();
         CreateEffectSource();
@@ -404,7 +404,7 @@ public sealed class BRX_GameController : Behaviour
         else if (LevelTime == 0f && !Lost && Game.Objectives > 0)
         {
             countDown?.SetActive(false);
-            Game.GameLoose(0);
+            Game.GameLoose(Engine, 0);
         }
     }
 
@@ -557,7 +557,7 @@ public sealed class BRX_GameController : Behaviour
                     break;
             }
         }
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
         if (RankIcon is not null)
         {
             RankIcon.Sprite = XPManager.Instance?.GetRankBadge(progress.CurrentRank) ?? RankIcon.Sprite;
@@ -566,10 +566,10 @@ public sealed class BRX_GameController : Behaviour
         {
             RankName.Text = XPManager.NameOf(progress.CurrentRank);
         }
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
     }
 
-    private static void AddXp(SaveData progress, int amount)
+    private void AddXp(SaveData progress, int amount)
     {
         XPManager? ranks = XPManager.Instance;
         if (ranks is { IsDestroyed: false })
@@ -586,7 +586,7 @@ public sealed class BRX_GameController : Behaviour
     public IEnumerator OnLevelStatus()
     {
         CancelCall(nameof(GameTimer));
-        Game.PauseTimer();
+        Game.PauseTimer(Engine);
         SFX_Elements.CountDown?.SetActive(false);
         if (Lost)
         {
@@ -638,7 +638,7 @@ public sealed class BRX_GameController : Behaviour
         {
             progress.Level = currentLevel + 1;
         }
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
     }
 
     public void PauseGame()
@@ -683,7 +683,7 @@ public sealed class BRX_GameController : Behaviour
 
     public void ShowAds(int id) => BRX_AdsManager.ShowAdvertisement(id, "Game Play - Level : " + currentLevel.ToString(CultureInfo.InvariantCulture));
 
-    public void RequestBanner() => bannerView = ScreenBanner.Request(bannerView, bannerID);
+    public void RequestBanner() => bannerView = ScreenBanner.Request(Engine, bannerView, bannerID);
 
     public void ShowBanner() => ScreenBanner.Show(bannerView);
 
@@ -691,9 +691,9 @@ public sealed class BRX_GameController : Behaviour
 
     public void DestroyBanner() => ScreenBanner.Destroy(bannerView);
 
-    public void RequestFullScreenAd() => fullScreenAd = ScreenFullScreenAd.Request(fullScreenAd, fullScreenAdID);
+    public void RequestFullScreenAd() => fullScreenAd = ScreenFullScreenAd.Request(Engine, fullScreenAd, fullScreenAdID);
 
-    public void ShowFullScreenAd() => ScreenFullScreenAd.Show(fullScreenAd);
+    public void ShowFullScreenAd() => ScreenFullScreenAd.Show(Engine, fullScreenAd);
 
     protected override void OnDestroyed()
     {

@@ -161,9 +161,9 @@ public sealed class BRX_LevelSelection : Behaviour
         }
     }
 
-    public void InitializeGame() => GameStartup.InitializeGame();
+    public void InitializeGame() => GameStartup.InitializeGame(Engine);
 
-    public void RequestBanner() => bannerView = ScreenBanner.Request(bannerView, bannerID);
+    public void RequestBanner() => bannerView = ScreenBanner.Request(Engine, bannerView, bannerID);
 
     public void ShowBanner() => ScreenBanner.Show(bannerView);
 
@@ -207,20 +207,20 @@ public sealed class BRX_LevelSelection : Behaviour
                 || !json.RootElement.TryGetProperty("Levels", out JsonElement levels)
                 || levels.ValueKind != JsonValueKind.Array)
             {
-                Log.Error($"Campaign file {document.FilePath} has no \"Levels\" list");
+                resources.Log.Error($"Campaign file {document.FilePath} has no \"Levels\" list");
                 return null;
             }
             int count = levels.GetArrayLength();
             if (count == 0)
             {
-                Log.Error($"Campaign file {document.FilePath} lists no level");
+                resources.Log.Error($"Campaign file {document.FilePath} lists no level");
                 return null;
             }
             return count;
         }
         catch (JsonException ex)
         {
-            Log.Error($"Campaign file {document.FilePath} is not valid JSON: {ex.Message}");
+            resources.Log.Error($"Campaign file {document.FilePath} is not valid JSON: {ex.Message}");
             return null;
         }
     }

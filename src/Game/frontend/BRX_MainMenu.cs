@@ -156,13 +156,13 @@ public sealed class BRX_MainMenu : Behaviour
     public void ResetSaveData()
     {
         SaveData.Instance = null;
-        BRX_SaveLoad.DeleteProgress();
+        BRX_SaveLoad.DeleteProgress(Engine);
         SaveData.Instance = new SaveData();
-        BRX_SaveLoad.LoadProgress();
+        BRX_SaveLoad.LoadProgress(Engine);
         XPManager.Instance?.GetPlayerRank();
     }
 
-    public void ShowRateUs() => NativeDialogs.Instance.ShowRatePrompt();
+    public void ShowRateUs() => NativeDialogs.For(Engine).ShowRatePrompt();
 
     public void Exit() => Engine.RequestQuit();
 
@@ -180,7 +180,7 @@ public sealed class BRX_MainMenu : Behaviour
         }
     }
 
-    public void InitializeGame() => GameStartup.InitializeGame();
+    public void InitializeGame() => GameStartup.InitializeGame(Engine);
 
     public void InitializeUI()
     {
@@ -190,10 +190,10 @@ public sealed class BRX_MainMenu : Behaviour
 
     private static int CurrentCoins() => SaveData.Instance?.Coins ?? 0;
 
-    private static void AddCoins(int amount)
+    private void AddCoins(int amount)
     {
         SaveData.Instance ??= new SaveData();
         SaveData.Instance.Coins = Saturating.Add(SaveData.Instance.Coins, amount);
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
     }
 }

@@ -115,7 +115,7 @@ public sealed class BRX_PlayerSelection : Behaviour
 
     public void ShowAds(int id) => BRX_AdsManager.ShowAdvertisement(id, AdPlace);
 
-    public void InitializeGame() => GameStartup.InitializeGame();
+    public void InitializeGame() => GameStartup.InitializeGame(Engine);
 
     private IEnumerator LevelStart()
     {

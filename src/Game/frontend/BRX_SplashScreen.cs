@@ -21,7 +21,7 @@ public sealed class BRX_SplashScreen : Behaviour
         StartRoutine(StartGame());
     }
 
-    public void InitializeGame() => GameStartup.InitializeGame();
+    public void InitializeGame() => GameStartup.InitializeGame(Engine);
 
     private IEnumerator StartGame()
     {

@@ -67,7 +67,7 @@ public sealed class GameTutorial : Behaviour
         nextMsg = true;
         x++;
         clearFlag();
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
     }
 
     /// <summary>The dismiss control of instruction number count (from 1). Every call uses up one dismissal, even one that is ignored.</summary>
@@ -96,14 +96,14 @@ public sealed class GameTutorial : Behaviour
         StartRoutine(ShowNextMsg(count));
     }
 
-    public void InitializeGame() => GameStartup.InitializeGame();
+    public void InitializeGame() => GameStartup.InitializeGame(Engine);
 
     private IEnumerator ShowNextMsg(int x)
     {
         yield return Wait.ForSeconds(NextMessageDelay);
         if (x == Instruction.Length)
         {
-            GameManager.Instance.TaskComplete();
+            GameManager.Instance.TaskComplete(Engine);
             yield break;
         }
         MsgPanel?.SetActive(true);

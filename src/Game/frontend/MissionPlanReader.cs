@@ -17,20 +17,21 @@ public static class MissionPlanReader
         TextDocument? file = resources.LoadText(path);
         if (file is null)
         {
-            Log.Error($"Campaign '{path}' could not be read; its levels pay no reward");
+            resources.Log.Error($"Campaign '{path}' could not be read; its levels pay no reward");
             return [];
         }
-        return Parse(file.Path, file.Text);
+        return Parse(file.Path, file.Text, resources.Log);
     }
 
-    public static MissionPlan[] Parse(string where, string text)
+    /// <summary>Reads a campaign's text; its problems go to <paramref name="log"/>.</summary>
+    public static MissionPlan[] Parse(string where, string text, EngineLog log)
     {
         try
         {
             using JsonDocument json = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (json.RootElement.ValueKind != JsonValueKind.Object || !json.RootElement.TryGetProperty("Levels", out JsonElement levels) || levels.ValueKind != JsonValueKind.Array)
             {
-                Log.Error($"Campaign '{where}' has no \"Levels\" list; its levels pay no reward");
+                log.Error($"Campaign '{where}' has no \"Levels\" list; its levels pay no reward");
                 return [];
             }
             var plans = new List<MissionPlan>();
@@ -38,18 +39,18 @@ public static class MissionPlanReader
             foreach (JsonElement level in levels.EnumerateArray())
             {
                 number++;
-                plans.Add(PlanOf(level, $"Campaign '{where}', level {number}"));
+                plans.Add(PlanOf(level, $"Campaign '{where}', level {number}", log));
             }
             return plans.ToArray();
         }
         catch (JsonException ex)
         {
-            Log.Error($"Campaign '{where}' is not readable JSON: {ex.Message}; its levels pay no reward");
+            log.Error($"Campaign '{where}' is not readable JSON: {ex.Message}; its levels pay no reward");
             return [];
         }
     }
 
-    private static MissionPlan PlanOf(JsonElement level, string where)
+    private static MissionPlan PlanOf(JsonElement level, string where, EngineLog log)
     {
         int coins = 0;
         int xp = 0;
@@ -61,7 +62,7 @@ public static class MissionPlanReader
         }
         else
         {
-            Log.Error($"{where}: \"Reward\" needs whole \"Coins\" and \"XP\" amounts of 0 or more; the level pays nothing");
+            log.Error($"{where}: \"Reward\" needs whole \"Coins\" and \"XP\" amounts of 0 or more; the level pays nothing");
         }
         int limit = 0;
         if (level.ValueKind == JsonValueKind.Object && level.TryGetProperty("TimeLimit", out JsonElement time))
@@ -72,7 +73,7 @@ public static class MissionPlanReader
             }
             else
             {
-                Log.Error($"{where}: \"TimeLimit\" must be a whole number of seconds from 1 to {LongestTimeLimit}; the level has no time limit");
+                log.Error($"{where}: \"TimeLimit\" must be a whole number of seconds from 1 to {LongestTimeLimit}; the level has no time limit");
             }
         }
         return new MissionPlan(coins, xp, limit);

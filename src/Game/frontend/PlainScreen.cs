@@ -15,7 +15,7 @@ public sealed class PlainScreen : Behaviour
     {
         Engine.Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
-        GameStartup.InitializeIfNeeded();
+        GameStartup.InitializeIfNeeded(Engine);
         if (Heading is not null)
         {
             Heading.Text = DescribeMode();

@@ -54,18 +54,20 @@ public static class BRX_SaveLoad
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static string GetSavePath()
+    /// <summary>The save file in the engine's data folder (or the player's folder when the engine has none).</summary>
+    public static string GetSavePath(GameEngine engine)
     {
-        string folder = GameEngine.CurrentOrNull?.DataFolder ?? DataFolder.Resolve(null);
+        string folder = engine.DataFolder ?? DataFolder.Resolve(null);
         return Path.Combine(folder, FileName);
     }
 
     /// <summary>Fills the current record from the file, creates the file when there is none, and resets a tampered or damaged one.</summary>
-    public static void LoadProgress()
+    public static void LoadProgress(GameEngine engine)
     {
+        EngineLog log = engine.Log;
         SaveData.Instance ??= new SaveData();
-        string path = GetSavePath();
-        RemoveStaleTemporaryFiles(path);
+        string path = GetSavePath(engine);
+        RemoveStaleTemporaryFiles(path, log);
         if (unsaved is not null)
         {
             // The last save did not reach the disk, so the file is older than the progress: play on from memory.
@@ -74,15 +76,15 @@ public static class BRX_SaveLoad
         }
         if (Directory.Exists(path))
         {
-            Log.Error($"The save file {path} cannot be used: a folder is in its place");
-            SaveProgress();
+            log.Error($"The save file {path} cannot be used: a folder is in its place");
+            SaveProgress(engine);
             return;
         }
         if (!File.Exists(path))
         {
-            if (TrySave())
+            if (TrySave(engine))
             {
-                Log.Info("New Game Creation Successful --> " + path);
+                log.Info("New Game Creation Successful --> " + path);
             }
             return;
         }
@@ -96,7 +98,7 @@ public static class BRX_SaveLoad
         {
             // The file is there but cannot be read now: play on the record in memory; the next load
             // tries again, and the file is moved aside, never overwritten, before a save replaces it.
-            Log.Error($"Save file {path} could not be read ({ex.Message}); it is kept aside before progress is saved over it");
+            log.Error($"Save file {path} could not be read ({ex.Message}); it is kept aside before progress is saved over it");
             moveAsideFirst = UnreadableKind;
             return;
         }
@@ -104,7 +106,7 @@ public static class BRX_SaveLoad
         bool intact = problem is null && string.Equals(HashGenerator(SaveObjectJSON()), SaveData.Instance.hashOfSaveData, StringComparison.Ordinal);
         if (problem is not null)
         {
-            Log.Warning($"Save file {path} is damaged: {problem}");
+            log.Warning($"Save file {path} is damaged: {problem}");
         }
 
         if (intact)
@@ -115,10 +117,10 @@ public static class BRX_SaveLoad
         {
             SaveData.Instance = new SaveData();
             moveAsideFirst = problem is null ? TamperedKind : UnreadableKind;
-            SaveProgress();
-            Log.Warning(TamperWarning);
+            SaveProgress(engine);
+            log.Warning(TamperWarning);
         }
-        Log.Info("Game Load Successful --> " + path);
+        log.Info("Game Load Successful --> " + path);
     }
 
     /// <summary>Copies the file's members onto the record; returns what is wrong with the file, or null.</summary>
@@ -145,23 +147,24 @@ public static class BRX_SaveLoad
     }
 
     /// <summary>Computes the digest into the current record and writes the file, replacing the old one in one step.</summary>
-    public static void SaveProgress() => TrySave();
+    public static void SaveProgress(GameEngine engine) => TrySave(engine);
 
     /// <summary>
     /// Saves the current record; false when the file could not be written. Then the failure is
     /// logged, the record is kept as the progress for the loads that follow, the player is told
     /// once, and the next save tries again.
     /// </summary>
-    private static bool TrySave()
+    private static bool TrySave(GameEngine engine)
     {
+        EngineLog log = engine.Log;
         SaveData? current = SaveData.Instance;
         if (current is null)
         {
-            Log.Error("No progress record is current; nothing was saved");
+            log.Error("No progress record is current; nothing was saved");
             return false;
         }
         current.hashOfSaveData = HashGenerator(SaveObjectJSON());
-        string path = GetSavePath();
+        string path = GetSavePath(engine);
         string? why = null;
         string? detail = null;
         try
@@ -172,7 +175,7 @@ public static class BRX_SaveLoad
             }
             else
             {
-                MoveAsideIfNeeded(path);
+                MoveAsideIfNeeded(path, log);
                 SafeFile.WriteAllText(path, SaveFileFormat.Write(current));
             }
         }
@@ -185,7 +188,7 @@ public static class BRX_SaveLoad
         {
             if (SaveProblem is not null)
             {
-                Log.Info($"Progress is saved again to {path}");
+                log.Info($"Progress is saved again to {path}");
             }
             unsaved = null;
             SaveProblem = null;
@@ -193,17 +196,14 @@ public static class BRX_SaveLoad
             return true;
         }
 
-        Log.Error($"Progress could not be saved to {path}: {why}{(detail is null ? "" : $" ({detail})")}; it is kept in memory and the next save tries again");
+        log.Error($"Progress could not be saved to {path}: {why}{(detail is null ? "" : $" ({detail})")}; it is kept in memory and the next save tries again");
         unsaved = current;
         SaveProblem = why;
         if (!problemShown)
         {
             problemShown = true;
-            if (GameEngine.CurrentOrNull is not null)
-            {
-                NativeDialogs.Instance.ShowAlert(NotSavedTitle,
-                    $"Your progress cannot be saved: {why}. It is kept while the game runs, and saved as soon as that works again.", "Ok");
-            }
+            NativeDialogs.For(engine).ShowAlert(NotSavedTitle,
+                $"Your progress cannot be saved: {why}. It is kept while the game runs, and saved as soon as that works again.", "Ok");
         }
         return false;
     }
@@ -228,7 +228,7 @@ public static class BRX_SaveLoad
     /// file is moved aside so that nothing in it is lost. A damaged file that cannot be moved is
     /// not overwritten (the save fails); a tampered one is reset in place.
     /// </summary>
-    private static void MoveAsideIfNeeded(string path)
+    private static void MoveAsideIfNeeded(string path, EngineLog log)
     {
         string? kind = moveAsideFirst;
         if (kind is null)
@@ -243,11 +243,11 @@ public static class BRX_SaveLoad
         try
         {
             string aside = MoveAside(path, kind);
-            Log.Warning($"The old save file was kept as {aside}");
+            log.Warning($"The old save file was kept as {aside}");
         }
         catch (Exception ex) when (kind == TamperedKind && ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The tampered save file could not be kept aside ({ex.Message}); it is replaced");
+            log.Warning($"The tampered save file could not be kept aside ({ex.Message}); it is replaced");
         }
         moveAsideFirst = null;
     }
@@ -280,7 +280,7 @@ public static class BRX_SaveLoad
     }
 
     /// <summary>Once per folder and process: removes the temporary files that saves cut short by a kill left behind.</summary>
-    private static void RemoveStaleTemporaryFiles(string path)
+    private static void RemoveStaleTemporaryFiles(string path, EngineLog log)
     {
         string folder = Path.GetDirectoryName(path) ?? ".";
         lock (CleanedFolders)
@@ -295,12 +295,12 @@ public static class BRX_SaveLoad
             IReadOnlyList<string> removed = SafeFile.RemoveStaleTemporaries(path, DataFolderClaim.Holds(folder));
             if (removed.Count > 0)
             {
-                Log.Info($"Removed {removed.Count} temporary save file(s) left by interrupted saves: {string.Join(", ", removed)}");
+                log.Info($"Removed {removed.Count} temporary save file(s) left by interrupted saves: {string.Join(", ", removed)}");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Temporary save files in {folder} could not be looked through: {ex.Message}");
+            log.Warning($"Temporary save files in {folder} could not be looked through: {ex.Message}");
         }
     }
 
@@ -308,15 +308,16 @@ public static class BRX_SaveLoad
     /// Deletes the save file if there is one; the current record is not touched. Progress that was
     /// only kept in memory goes too. A file that could not be read is moved aside instead.
     /// </summary>
-    public static void DeleteProgress()
+    public static void DeleteProgress(GameEngine engine)
     {
-        string path = GetSavePath();
+        EngineLog log = engine.Log;
+        string path = GetSavePath(engine);
         unsaved = null;
         try
         {
             if (moveAsideFirst == UnreadableKind && File.Exists(path))
             {
-                Log.Warning($"The old save file was kept as {MoveAside(path, UnreadableKind)}");
+                log.Warning($"The old save file was kept as {MoveAside(path, UnreadableKind)}");
                 moveAsideFirst = null;
             }
             else if (File.Exists(path))
@@ -326,7 +327,7 @@ public static class BRX_SaveLoad
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Save file {path} could not be deleted: {ex.Message}");
+            log.Error($"Save file {path} could not be deleted: {ex.Message}");
         }
     }
 

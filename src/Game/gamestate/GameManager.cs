@@ -38,42 +38,42 @@ public sealed class GameManager
     /// <summary>Forgets the record, as a new process would; tests start each case from here.</summary>
     internal static void ResetProcessState() => instance = null;
 
-    /// <summary>One mission objective has been achieved.</summary>
-    public void TaskComplete()
+    /// <summary>One mission objective has been achieved; the mission controller in the engine's scene is told.</summary>
+    public void TaskComplete(GameEngine engine)
     {
         if (Objectives > 0)
         {
             Objectives--;
         }
-        SendToMissionController("OnLevelCheck", 0);
+        SendToMissionController(engine, "OnLevelCheck", 0);
     }
 
     /// <summary>The mission is lost for the reason with this index; a mission is lost at most once.</summary>
-    public void GameLoose(int reasonIndex)
+    public void GameLoose(GameEngine engine, int reasonIndex)
     {
         if (string.Equals(GameStatus, LostStatus, StringComparison.Ordinal))
         {
-            Log.Warning("Game loose being called multiple times !");
+            engine.Log.Warning("Game loose being called multiple times !");
             return;
         }
         GameStatus = LostStatus;
-        SendToMissionController("OnLevelCheck", reasonIndex);
+        SendToMissionController(engine, "OnLevelCheck", reasonIndex);
     }
 
-    public void SwitchPlayer(int index, bool active) => SendToMissionController("SwitchPlayer", index, active);
+    public void SwitchPlayer(GameEngine engine, int index, bool active) => SendToMissionController(engine, "SwitchPlayer", index, active);
 
     /// <summary>Freezes the level countdown.</summary>
-    public void PauseTimer() => SendToMissionController("SetTimerPaused", true);
+    public void PauseTimer(GameEngine engine) => SendToMissionController(engine, "SetTimerPaused", true);
 
     /// <summary>Releases the level countdown.</summary>
-    public void ResumeTimer() => SendToMissionController("SetTimerPaused", false);
+    public void ResumeTimer(GameEngine engine) => SendToMissionController(engine, "SetTimerPaused", false);
 
-    private static void SendToMissionController(string method, params object?[] arguments)
+    private static void SendToMissionController(GameEngine engine, string method, params object?[] arguments)
     {
-        SceneObject? controller = GameEngine.CurrentOrNull?.FindWithTag(MissionControllerTag);
+        SceneObject? controller = engine.FindWithTag(MissionControllerTag);
         if (controller is null)
         {
-            Log.Warning($"No object tagged \"{MissionControllerTag}\" in the scene; {method} was not delivered");
+            engine.Log.Warning($"No object tagged \"{MissionControllerTag}\" in the scene; {method} was not delivered");
             return;
         }
         controller.SendMessage(method, arguments);

@@ -5,20 +5,20 @@ namespace Battlegrid.Game;
 /// <summary>The start-up load every screen runs when the progress has not been loaded in this run.</summary>
 public static class GameStartup
 {
-    /// <summary>Installs a new default record, loads the save file into it and marks the game initialised.</summary>
-    public static void InitializeGame()
+    /// <summary>Installs a new default record, loads the save file of the engine's data folder into it and marks the game initialised.</summary>
+    public static void InitializeGame(GameEngine engine)
     {
         SaveData.Instance = new SaveData();
-        BRX_SaveLoad.LoadProgress();
+        BRX_SaveLoad.LoadProgress(engine);
         GameManager.Instance.Initialized = true;
     }
 
     /// <summary>Runs the start-up load unless it already ran in this process.</summary>
-    public static void InitializeIfNeeded()
+    public static void InitializeIfNeeded(GameEngine engine)
     {
         if (!GameManager.Instance.Initialized)
         {
-            InitializeGame();
+            InitializeGame(engine);
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class XPManager : Behaviour
                 record.XP = Saturating.Add(record.XP, -required);
                 record.CurrentRank = RankLevels[k + 1].LevelRank;
             }
-            BRX_SaveLoad.SaveProgress();
+            BRX_SaveLoad.SaveProgress(Engine);
             GetPlayerRank();
             i = k + 1;
         }
@@ -161,7 +161,7 @@ public sealed class XPManager : Behaviour
     /// <summary>The display name of any rank.</summary>
     public static string NameOf(Rank rank) => (int)rank >= 0 && (int)rank < RankNames.Length ? RankNames[(int)rank] : rank.ToString();
 
-    private static SaveData CurrentRecord()
+    private SaveData CurrentRecord()
     {
         if (SaveData.Instance is null)
         {

@@ -18,22 +18,18 @@ public sealed class AdService
     {
         Engine = engine;
         Settings = settings;
-        Video = new RewardedVideo();
+        Video = new RewardedVideo(engine);
         engine.FrameStarting += Tick;
     }
 
-    /// <summary>The service of the running engine, made on first use with the settings from data/.</summary>
-    public static AdService Instance
+    /// <summary>The service of this engine, made on first use with the settings from data/.</summary>
+    public static AdService For(GameEngine engine)
     {
-        get
+        if (instance is null || instance.Engine != engine)
         {
-            GameEngine engine = GameEngine.Current;
-            if (instance is null || instance.Engine != engine)
-            {
-                instance = new AdService(engine, AdSettings.Load(engine.Resources));
-            }
-            return instance;
+            instance = new AdService(engine, AdSettings.Load(engine.Resources));
         }
+        return instance;
     }
 
     static AdService() => ProcessState.Register(ResetProcessState);
@@ -107,7 +103,7 @@ public sealed class AdService
         }
         ad.IsShowing = false;
         fullScreenAds.Remove(ad);
-        ad.RaiseClosed();
+        ad.RaiseClosed(Engine);
         return true;
     }
 

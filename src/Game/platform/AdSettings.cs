@@ -43,7 +43,7 @@ public sealed class AdSettings
         string? file = resources.Locate(ResourcePath, [".json"]);
         if (file is null)
         {
-            Log.Warning($"Ad settings '{ResourcePath}.json' not found in {resources.Root}; using the defaults");
+            resources.Log.Warning($"Ad settings '{ResourcePath}.json' not found in {resources.Root}; using the defaults");
             return new AdSettings();
         }
         try
@@ -53,7 +53,7 @@ public sealed class AdSettings
         }
         catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
         {
-            Log.Error($"Ad settings {file} are broken ({ex.Message}); using the defaults");
+            resources.Log.Error($"Ad settings {file} are broken ({ex.Message}); using the defaults");
             return new AdSettings();
         }
     }

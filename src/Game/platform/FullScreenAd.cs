@@ -28,5 +28,5 @@ public sealed class FullScreenAd
 
     public event Action? Closed;
 
-    internal void RaiseClosed() => RewardedVideo.EachHandler(Closed, h => ((Action)h)());
+    internal void RaiseClosed(Battlegrid.Engine.GameEngine engine) => RewardedVideo.EachHandler(engine, Closed, h => ((Action)h)());
 }

@@ -39,11 +39,11 @@ public static class GameRunner
         if (claim.Notice is string notice)
         {
             engine.Log.Warning(notice);
-            NativeDialogs.Instance.ShowAlert(claim.IsGuest ? "Guest profile" : "Progress may be overwritten", notice, "Ok");
+            NativeDialogs.For(engine).ShowAlert(claim.IsGuest ? "Guest profile" : "Progress may be overwritten", notice, "Ok");
         }
         if (options.DirectScene is string direct)
         {
-            GameStartup.InitializeGame();
+            GameStartup.InitializeGame(engine);
             engine.Scenes.Load(direct);
         }
         else

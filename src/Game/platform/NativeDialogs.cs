@@ -22,17 +22,14 @@ public sealed class NativeDialogs
         engine.FrameStarting += Tick;
     }
 
-    public static NativeDialogs Instance
+    /// <summary>The dialogs of this engine, made on first use.</summary>
+    public static NativeDialogs For(GameEngine engine)
     {
-        get
+        if (instance is null || instance.Engine != engine)
         {
-            GameEngine engine = GameEngine.Current;
-            if (instance is null || instance.Engine != engine)
-            {
-                instance = new NativeDialogs(engine);
-            }
-            return instance;
+            instance = new NativeDialogs(engine);
         }
+        return instance;
     }
 
     static NativeDialogs() => ProcessState.Register(ResetProcessState);
@@ -63,7 +60,7 @@ public sealed class NativeDialogs
     public void ShowAlert(string title, string message, string button)
     {
         alerts.Enqueue(new AlertDialog(title, message, button));
-        Log.Info($"Alert shown: {title}: {message}");
+        Engine.Log.Info($"Alert shown: {title}: {message}");
     }
 
     /// <summary>The player pressed the alert's button.</summary>

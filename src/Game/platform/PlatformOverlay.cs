@@ -93,7 +93,7 @@ public sealed class PlatformOverlay : Behaviour
         fullScreenCountdown = UiBuilder.Text(back, "FullScreenCountdown", string.Empty, UiLook.BodySize, FontStyle.Regular, TextAlign.Right);
         fullScreenCountdown.Rect().Pin(new Vector2(1, 0), new Vector2(-200, 28), new Vector2(360, 40));
         fullScreenCountdown.Color = UiLook.DimText;
-        fullScreenClose = GameUi.Button(back, "FullScreenCloseButton", "Close", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), () => AdService.Instance.CloseFullScreenAd());
+        fullScreenClose = GameUi.Button(back, "FullScreenCloseButton", "Close", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), () => AdService.For(Engine).CloseFullScreenAd());
         fullScreenClose.Rect().Pin(new Vector2(1, 0), new Vector2(-24, 20), new Vector2(160, UiLook.ButtonHeight));
         fullScreen.SetActive(false);
     }
@@ -122,7 +122,7 @@ public sealed class PlatformOverlay : Behaviour
         videoProgress.CornerRadius = 5;
         videoCountdown = UiBuilder.Text(back, "VideoCountdown", string.Empty, 20, FontStyle.Regular, TextAlign.Center);
         videoCountdown.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(600, 30));
-        videoClose = GameUi.Button(back, "VideoCloseButton", "Skip", GameUi.Slate, new Vector2(200, UiLook.ButtonHeight), () => AdService.Instance.CloseRewardedVideo());
+        videoClose = GameUi.Button(back, "VideoCloseButton", "Skip", GameUi.Slate, new Vector2(200, UiLook.ButtonHeight), () => AdService.For(Engine).CloseRewardedVideo());
         videoClose.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(200, UiLook.ButtonHeight));
         video.SetActive(false);
     }
@@ -130,7 +130,7 @@ public sealed class PlatformOverlay : Behaviour
     private void BuildAlert(UiCanvas canvas)
     {
         (alert, UiPanel panel) = GameUi.Modal(canvas, "Alert", string.Empty, string.Empty, new Vector2(560, 260),
-            new UiButtonSpec("AlertButton", "Ok", UiLook.Green, () => NativeDialogs.Instance.CloseAlert()));
+            new UiButtonSpec("AlertButton", "Ok", UiLook.Green, () => NativeDialogs.For(Engine).CloseAlert()));
         alertTitle = panel.Transform.Find("Title")!.Object.GetComponent<UiText>()!;
         alertMessage = panel.Transform.Find("Message")!.Object.GetComponent<UiText>()!;
         alertButton = panel.Transform.Find("Buttons/AlertButton")!.Object.GetComponent<UiButton>()!;
@@ -151,7 +151,7 @@ public sealed class PlatformOverlay : Behaviour
     private void BuildRatePrompt(UiCanvas canvas)
     {
         (rate, UiPanel panel) = GameUi.Modal(canvas, "RatePrompt", "Enjoying Battlegrid?", "Tap a star to rate the game.", new Vector2(560, 300),
-            new UiButtonSpec("RateLaterButton", "Later", GameUi.Slate, () => NativeDialogs.Instance.RateLater()));
+            new UiButtonSpec("RateLaterButton", "Later", GameUi.Slate, () => NativeDialogs.For(Engine).RateLater()));
         UiRect stars = UiBuilder.Box(panel, "Stars");
         stars.Pin(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(360, 64));
         UiHorizontalLayout layout = stars.AddComponent<UiHorizontalLayout>();
@@ -160,15 +160,15 @@ public sealed class PlatformOverlay : Behaviour
         for (int i = 1; i <= 5; i++)
         {
             int stars5 = i;
-            UiButton star = GameUi.Button(stars, $"RateStar{i}", "★", GameUi.Slate, new Vector2(64, 64), () => NativeDialogs.Instance.Rate(stars5));
+            UiButton star = GameUi.Button(stars, $"RateStar{i}", "★", GameUi.Slate, new Vector2(64, 64), () => NativeDialogs.For(Engine).Rate(stars5));
             star.Object.GetComponentInChildren<UiText>(includeInactive: true)!.Color = UiLook.Gold;
         }
     }
 
     protected override void OnAfterFrame()
     {
-        AdService ads = AdService.Instance;
-        NativeDialogs dialogs = NativeDialogs.Instance;
+        AdService ads = AdService.For(Engine);
+        NativeDialogs dialogs = NativeDialogs.For(Engine);
         ShowBanner(ads);
         ShowFullScreen(ads);
         ShowVideo(ads);

@@ -6,9 +6,13 @@ namespace Battlegrid.Game;
 /// </summary>
 public sealed class RewardedVideo
 {
-    internal RewardedVideo()
+    internal RewardedVideo(Battlegrid.Engine.GameEngine engine)
     {
+        Engine = engine;
     }
+
+    /// <summary>The engine whose log hears of a handler that throws.</summary>
+    internal Battlegrid.Engine.GameEngine Engine { get; }
 
     public string? AdUnitId { get; internal set; }
 
@@ -34,15 +38,15 @@ public sealed class RewardedVideo
 
     public event Action? Closed;
 
-    internal void RaiseLoaded() => EachHandler(Loaded, h => ((Action)h)());
+    internal void RaiseLoaded() => EachHandler(Engine, Loaded, h => ((Action)h)());
 
-    internal void RaiseFailed(string message) => EachHandler(FailedToLoad, h => ((Action<string>)h)(message));
+    internal void RaiseFailed(string message) => EachHandler(Engine, FailedToLoad, h => ((Action<string>)h)(message));
 
-    internal void RaiseRewarded(RewardGrant grant) => EachHandler(Rewarded, h => ((Action<RewardGrant>)h)(grant));
+    internal void RaiseRewarded(RewardGrant grant) => EachHandler(Engine, Rewarded, h => ((Action<RewardGrant>)h)(grant));
 
-    internal void RaiseClosed() => EachHandler(Closed, h => ((Action)h)());
+    internal void RaiseClosed() => EachHandler(Engine, Closed, h => ((Action)h)());
 
     /// <summary>Calls every handler; one that throws is logged and the others still run.</summary>
-    internal static void EachHandler(Delegate? handlers, Action<Delegate> call) =>
-        Battlegrid.Engine.GameEngine.Current.RaiseGuarded(handlers, "ad event", call);
+    internal static void EachHandler(Battlegrid.Engine.GameEngine engine, Delegate? handlers, Action<Delegate> call) =>
+        engine.RaiseGuarded(handlers, "ad event", call);
 }

@@ -31,7 +31,7 @@ public sealed class GamePlayScene : SceneDefinition
     {
         GameEngine engine = builder.Engine;
         GameManager game = GameManager.Instance;
-        GameStartup.InitializeIfNeeded();
+        GameStartup.InitializeIfNeeded(engine);
         EnsureRankController(engine);
         builder.CreateObject("ObjectPool").AddComponent<ObjectPoolManager>();
         builder.CreateObject("WeaponSystem").AddComponent<WeaponSystemManager>();
@@ -96,7 +96,7 @@ public sealed class GamePlayScene : SceneDefinition
         Template? ranks = engine.Resources.LoadTemplate(SplashScreenScene.RankControllerTemplate);
         if (ranks is null)
         {
-            Log.Error("The rank ladder could not be loaded; ranks will not climb in this battle");
+            engine.Log.Error("The rank ladder could not be loaded; ranks will not climb in this battle");
             return;
         }
         engine.Instantiate(ranks);

@@ -46,7 +46,7 @@ public sealed class SplashScreenScene : SceneDefinition
         Template? ranks = engine.Resources.LoadTemplate(RankControllerTemplate);
         if (ranks is null)
         {
-            Log.Error("The rank ladder could not be loaded; ranks will not climb in this run");
+            engine.Log.Error("The rank ladder could not be loaded; ranks will not climb in this run");
             builder.Create<XPManager>("XPManager");
             return;
         }

@@ -35,7 +35,7 @@ public static class BattleSimulation
                 engine.Log.Warning(notice);
             }
             GameScenes.Register(engine);
-            GameStartup.InitializeGame();
+            GameStartup.InitializeGame(engine);
             var setUp = Stopwatch.StartNew();
             PrepareArmies(engine, settings);
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Armies prepared in {setUp.Elapsed.TotalSeconds:0.00} s"));

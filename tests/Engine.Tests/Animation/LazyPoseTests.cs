@@ -9,6 +9,7 @@ namespace Battlegrid.Engine.Tests.Animation;
 /// An animator that works its pose out only when a child is looked at must show every reader what
 /// one writing its pose every frame shows: the same script is played on both and every read compared.
 /// </summary>
+[Collection(ProcessWideSettings.Name)]
 public sealed class LazyPoseTests
 {
     /// <summary>Counts the times the pose of the clip it wraps is worked out.</summary>

@@ -13,7 +13,7 @@ public sealed class ArenaWorld : IDisposable
 
     public ArenaWorld(int rows = 3, int columns = 4, int cellOffset = 10, int sessionStatus = 1)
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         Engine.Instantiate(Engine.Resources.LoadTemplate(SplashScreenScene.RankControllerTemplate)!);
         GameManager.Instance.SessionStatus = sessionStatus;
         using (Engine.BeginCreation())

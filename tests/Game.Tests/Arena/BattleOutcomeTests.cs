@@ -34,11 +34,11 @@ public sealed class BattleOutcomeTests : IDisposable
     /// <summary>Saves the progress, hands both armies over as the placement board would, and opens the battle.</summary>
     private void Open(int level, int savedLevel, bool free, int teamA, int teamB)
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.Coins = StartCoins;
         SaveData.Instance.XP = 0;
         SaveData.Instance.Level = savedLevel;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         GameManager game = GameManager.Instance;
         game.CurrentLevel = level;
         game.AIMode = free;

@@ -12,7 +12,7 @@ public sealed class BattlefieldSizeTests
     public void The_arena_grows_to_its_armies_and_the_scenery_stands_clear_of_it(bool naval, int rows, int columns)
     {
         using var context = new GameTestContext(withScenes: true);
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         GameManager game = GameManager.Instance;
         game.NavalMode = naval;
         game.AIMode = true;

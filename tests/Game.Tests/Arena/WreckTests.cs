@@ -30,7 +30,7 @@ public sealed class WreckTests : IDisposable
     {
         context = new GameTestContext(withScenes: true);
         WreckYard.CapByDefault = cap;
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(Engine);
         BattleSimulation.PrepareArmies(Engine, new SimulationSettings
         {
             Naval = naval,
@@ -272,7 +272,7 @@ public sealed class WreckTests : IDisposable
         context?.Dispose();
         context = new GameTestContext(withScenes: true);
         WreckYard.CapByDefault = cap;
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(Engine);
         BattleSimulation.PrepareArmies(Engine, new SimulationSettings { Naval = true, Blue = blue.Select(Order).ToList(), Red = red.Select(Order).ToList() });
         Engine.Scenes.Load(nameof(Scenes.GamePlay));
         using var trace = new StringWriter();

@@ -31,7 +31,7 @@ public sealed class CampaignReadingTests : IDisposable
             ]}]}
             """);
 
-        CampaignReader.Campaign campaign = CampaignReader.Parse(file, Catalogues(Unit("Rifleman", true), Unit("Ghost", false)), 8, 12);
+        CampaignReader.Campaign campaign = CampaignReader.Parse(file, Catalogues(Unit("Rifleman", true), Unit("Ghost", false)), 8, 12, context.Log);
 
         List<CellProperties> army = Assert.Single(campaign.Levels).TeamB;
         Assert.Equal([4, 6], army.Select(c => c.ColumnIndex));
@@ -48,7 +48,7 @@ public sealed class CampaignReadingTests : IDisposable
             {"Levels": [{"Restriction": 5, "Enemy": [{"Family": "Soldiers", "Name": "Rifle\nman", "Row": 0, "Column": 4}]}]}
             """);
 
-        CampaignReader.Parse(file, Catalogues(Unit("Rifleman", true)), 8, 12);
+        CampaignReader.Parse(file, Catalogues(Unit("Rifleman", true)), 8, 12, context.Log);
 
         LogEntry error = Assert.Single(context.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains("there is no Soldiers unit named \"Rifle\\nman\"", error.Text);

@@ -31,12 +31,12 @@ internal sealed class PlacementFixture : IDisposable
     /// <summary>Saves a progress record, sets the mode and opens the placement screen, stepping into its first frame.</summary>
     public BattlePlacement Open(int coins = 1000, Rank rank = Rank.One, int xp = 0, int level = 1, bool naval = false, bool free = false, bool online = false, bool withRankController = true)
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(Engine);
         SaveData record = SaveData.Instance!;
         record.Coins = coins;
         record.CurrentRank = rank;
         record.XP = xp;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(Engine);
         GameManager game = GameManager.Instance;
         game.NavalMode = naval;
         game.AIMode = free;

@@ -26,11 +26,11 @@ public sealed class LevelSelectionTests : IDisposable
 
     private void SaveProgress(int level, int levelNaval, bool removeAds = false)
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.Level = level;
         SaveData.Instance.LevelNaval = levelNaval;
         SaveData.Instance.RemoveAds = removeAds;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
     }
 
     private LevelSelectionDecider OpenLevelSelection(bool naval, int level = 1, int levelNaval = 1, bool removeAds = false)
@@ -119,8 +119,8 @@ public sealed class LevelSelectionTests : IDisposable
     public void Picking_a_level_sets_the_level_and_session_and_loads_the_placement_screen_behind_a_rising_bar()
     {
         LevelSelectionDecider decider = OpenLevelSelection(naval: false, level: 3);
-        context.RunFor(AdService.Instance.Settings.LoadDelaySeconds + 0.1);
-        Assert.NotNull(AdService.Instance.VisibleBanner);
+        context.RunFor(AdService.For(context.Engine).Settings.LoadDelaySeconds + 0.1);
+        Assert.NotNull(AdService.For(context.Engine).VisibleBanner);
         BRX_LevelSelection land = decider.Army!;
         Assert.False(land.LoadingScreen!.ActiveSelf);
 
@@ -129,7 +129,7 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.Equal(2, GameManager.Instance.CurrentLevel);
         Assert.Equal(1, GameManager.Instance.SessionStatus);
         Assert.True(land.LoadingScreen.ActiveSelf);
-        Assert.Null(AdService.Instance.VisibleBanner);
+        Assert.Null(AdService.For(context.Engine).VisibleBanner);
         var fills = new List<float>();
         for (int frame = 0; frame < 20 && ActiveScene == nameof(Scenes.LevelSelection); frame++)
         {
@@ -175,15 +175,15 @@ public sealed class LevelSelectionTests : IDisposable
     {
         _ = way;
         OpenLevelSelection(naval: false);
-        context.RunFor(AdService.Instance.Settings.LoadDelaySeconds + 0.1);
-        Assert.NotNull(AdService.Instance.VisibleBanner);
+        context.RunFor(AdService.For(context.Engine).Settings.LoadDelaySeconds + 0.1);
+        Assert.NotNull(AdService.For(context.Engine).VisibleBanner);
 
         goBack(Engine);
         Engine.Step(Frame);
 
         Assert.Equal(nameof(Scenes.MainMenu), ActiveScene);
-        Assert.Null(AdService.Instance.VisibleBanner);
-        Assert.All(AdService.Instance.Banners, b => Assert.True(b.IsDestroyed));
+        Assert.Null(AdService.For(context.Engine).VisibleBanner);
+        Assert.All(AdService.For(context.Engine).Banners, b => Assert.True(b.IsDestroyed));
     }
 
     [Fact]
@@ -204,9 +204,9 @@ public sealed class LevelSelectionTests : IDisposable
     public void With_ads_removed_no_banner_is_asked_for()
     {
         OpenLevelSelection(naval: false, removeAds: true);
-        context.RunFor(AdService.Instance.Settings.LoadDelaySeconds + 0.1);
+        context.RunFor(AdService.For(context.Engine).Settings.LoadDelaySeconds + 0.1);
 
-        Assert.Empty(AdService.Instance.Banners);
+        Assert.Empty(AdService.For(context.Engine).Banners);
     }
 
     [Fact]

@@ -24,13 +24,13 @@ public sealed class MissionControllerTests : IDisposable
             Engine.Scenes.AddToBuildList(new PreloadingScene(scene.ToString()));
         }
         Engine.Scenes.AddToBuildList(new MissionTestScene(levels, configure));
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.Level = savedLevel;
         SaveData.Instance.LevelNaval = savedNaval;
         SaveData.Instance.RemoveAds = removeAds;
         SaveData.Instance.Coins = 100;
         SaveData.Instance.XP = 0;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         Engine.CreateObject("XPManager").AddComponent<XPManager>();
         Game.CurrentLevel = level;
         Game.NavalMode = naval;
@@ -47,9 +47,9 @@ public sealed class MissionControllerTests : IDisposable
     private List<int> Reports => Engine.FindFirst<MissionReportCounter>()!.Reports;
 
     /// <summary>The save file as a fresh run would read it.</summary>
-    private static SaveData Saved()
+    private SaveData Saved()
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         return SaveData.Instance!;
     }
 
@@ -68,7 +68,7 @@ public sealed class MissionControllerTests : IDisposable
         MissionReportCounter counter = Engine.FindWithTag(GameManager.MissionControllerTag)!.AddComponent<MissionReportCounter>();
         Game.Objectives = before;
 
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
 
         Assert.Equal(after, Game.Objectives);
         Assert.Equal([0], counter.Reports);
@@ -80,8 +80,8 @@ public sealed class MissionControllerTests : IDisposable
         MissionReportCounter counter = Engine.CreateObject("GameController").AddComponent<MissionReportCounter>();
         counter.Object.Tag = GameManager.MissionControllerTag;
 
-        Game.GameLoose(3);
-        Game.GameLoose(1);
+        Game.GameLoose(context.Engine, 3);
+        Game.GameLoose(context.Engine, 1);
 
         Assert.Equal([3], counter.Reports);
         Assert.Equal(1, context.Log.Count(TwiceLost, LogLevel.Warning));
@@ -92,13 +92,13 @@ public sealed class MissionControllerTests : IDisposable
     {
         BRX_GameController controller = Open(b => [MissionTestScene.Level(b, 1, objectives: 1, minutes: 1)]);
         context.RunFor(1.5);
-        Game.PauseTimer();
+        Game.PauseTimer(context.Engine);
         Assert.True(controller.TimerPaused);
         float frozen = controller.LevelTime;
         context.RunFor(3);
         Assert.Equal(frozen, controller.LevelTime);
 
-        Game.ResumeTimer();
+        Game.ResumeTimer(context.Engine);
         context.RunFor(2.05);
 
         Assert.False(controller.TimerPaused);
@@ -122,10 +122,10 @@ public sealed class MissionControllerTests : IDisposable
         BRX_GameController controller = Open(b =>
             [MissionTestScene.Level(b, 1, objectives: 1, minutes: 2, seconds: 30,
                 MissionTestScene.Bracket(minA, maxA, 10, 100), MissionTestScene.Bracket(minB, maxB, 20, 200))]);
-        Game.PauseTimer();
+        Game.PauseTimer(context.Engine);
         controller.LevelTime = secondsLeft;
 
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
 
         Assert.Equal(100 + coins, SaveData.Instance!.Coins);
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), controller.CoinsReward!.Text);
@@ -142,8 +142,8 @@ public sealed class MissionControllerTests : IDisposable
         BRX_GameController controller = Open(b => [.. Enumerable.Range(1, 2).Select(n => MissionTestScene.Level(b, n, objectives: 1, minutes: 2, seconds: 30,
             MissionTestScene.Bracket(0, 100, 20, 200)))], level: 1, savedLevel: 1);
 
-        Game.TaskComplete();
-        Game.GameLoose(0);
+        Game.TaskComplete(context.Engine);
+        Game.GameLoose(context.Engine, 0);
         context.RunFor(4);
 
         Assert.True(controller.Game_Elements.LevelComplete!.ActiveSelf);
@@ -163,7 +163,7 @@ public sealed class MissionControllerTests : IDisposable
         SaveData.Instance.XP = int.MaxValue - 100;
         XPManager.Instance!.GetPlayerRank();
 
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
 
         Assert.Equal((int.MaxValue, int.MaxValue), (Saved().Coins, SaveData.Instance!.XP));
     }
@@ -173,7 +173,7 @@ public sealed class MissionControllerTests : IDisposable
     {
         BRX_GameController controller = Open(b =>
             [MissionTestScene.Level(b, 1, objectives: 1, minutes: 2, seconds: 30, MissionTestScene.Bracket(0, 40, 10, 100))]);
-        Game.PauseTimer();
+        Game.PauseTimer(context.Engine);
         controller.LevelTime = 30;
         Assert.Equal(10, controller.CalculateRewardAmount(0));
         controller.LevelTime = 120;
@@ -185,13 +185,13 @@ public sealed class MissionControllerTests : IDisposable
     public void Winning_the_furthest_level_unlocks_the_next_and_replaying_an_older_one_unlocks_nothing()
     {
         Open(b => [.. Enumerable.Range(1, 6).Select(n => MissionTestScene.Level(b, n, objectives: 1))], level: 3, savedLevel: 3);
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         context.RunFor(0.1);
         Assert.Equal(4, Saved().Level);
 
         Game.CurrentLevel = 2;
         Reopen();
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         context.RunFor(1);
 
         Assert.Equal(4, Saved().Level);
@@ -206,7 +206,7 @@ public sealed class MissionControllerTests : IDisposable
     {
         Open(b => [.. Enumerable.Range(1, 6).Select(n => MissionTestScene.Level(b, n, objectives: 1))], level: 2, savedLevel: savedLevel, savedNaval: savedNaval, naval: naval);
 
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         context.RunFor(0.1);
 
         SaveData saved = Saved();
@@ -219,7 +219,7 @@ public sealed class MissionControllerTests : IDisposable
     public void The_last_level_shows_the_final_panel_and_its_next_button_leads_to_the_level_list(int level, bool final, string nextScene, int currentLevelAfter)
     {
         BRX_GameController controller = Open(b => [.. Enumerable.Range(1, 3).Select(n => MissionTestScene.Level(b, n, objectives: 1))], level: level, savedLevel: 1);
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         context.RunFor(1);
         Game_Dialogues ui = controller.Game_Elements;
         Assert.Equal(final, ui.FinalComplete!.ActiveSelf);
@@ -295,12 +295,12 @@ public sealed class MissionControllerTests : IDisposable
         BRX_GameController.AdsCounter = before;
         context.RunFor(1);
 
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         context.RunFor(3);
 
         Assert.Equal(after, AdSchedule.AdsCounter);
         Assert.Equal(0f, Engine.Time.TimeScale);
-        Assert.Equal(shown, AdService.Instance.ShowingFullScreenAd is not null);
+        Assert.Equal(shown, AdService.For(context.Engine).ShowingFullScreenAd is not null);
     }
 
     [Fact]
@@ -309,11 +309,11 @@ public sealed class MissionControllerTests : IDisposable
         BRX_GameController controller = Open(b => [MissionTestScene.Level(b, 1, objectives: 1)], configure: c => c.GameWinDelay = 0f);
         BRX_GameController.AdsCounter = 4;
         controller.fullScreenAd = null;
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         context.RunFor(2.1);
 
         Assert.True(context.Log.Contains("Full screen ad not loaded"));
-        Assert.Null(AdService.Instance.ShowingFullScreenAd);
+        Assert.Null(AdService.For(context.Engine).ShowingFullScreenAd);
         Assert.Equal(0, AdSchedule.AdsCounter);
     }
 
@@ -325,7 +325,7 @@ public sealed class MissionControllerTests : IDisposable
         Assert.Equal(0, Game.Objectives);
         Assert.True(context.Log.Contains("No Objectives have been defined in the inspector !", LogLevel.Error));
 
-        Game.GameLoose(0);
+        Game.GameLoose(context.Engine, 0);
         context.RunFor(1);
 
         Assert.Equal(130, Saved().Coins);
@@ -343,7 +343,7 @@ public sealed class MissionControllerTests : IDisposable
         BRX_GameController controller = Open(b => [MissionTestScene.Level(b, 1, objectives: 1)],
             configure: c => { c.ReasonBased = true; c.States = [new GameOver { Reason = "Your army was wiped out" }]; });
 
-        Game.GameLoose(reason);
+        Game.GameLoose(context.Engine, reason);
         context.RunFor(1);
 
         Assert.True(controller.Game_Elements.LevelFailed!.ActiveSelf);
@@ -358,14 +358,14 @@ public sealed class MissionControllerTests : IDisposable
         BRX_GameController controller = Open(b => [MissionTestScene.Level(b, 1, objectives: 3)], configure: c => c.PlayableLevels = 6);
         UiText instruction = controller.Game_Elements.InstructionText!;
         Assert.Equal("Objective 1 of level 1", instruction.Text);
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         Assert.Equal("Objective 2 of level 1", instruction.Text);
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         Assert.Equal("Objective 3 of level 1", instruction.Text);
         context.RunFor(1);
         Assert.False(controller.Game_Elements.LevelComplete!.ActiveSelf);
 
-        Game.TaskComplete();
+        Game.TaskComplete(context.Engine);
         context.RunFor(1);
 
         Assert.True(controller.Game_Elements.LevelComplete.ActiveSelf);
@@ -379,7 +379,7 @@ public sealed class MissionControllerTests : IDisposable
     {
         BRX_GameController controller = Open(b => [MissionTestScene.Level(b, 1, objectives: 1)]);
 
-        Game.SwitchPlayer(index, true);
+        Game.SwitchPlayer(context.Engine, index, true);
         Engine.Step(Frame);
 
         for (int i = 0; i < controller.Players.Length; i++)

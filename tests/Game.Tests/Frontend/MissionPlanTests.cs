@@ -16,7 +16,7 @@ public sealed class MissionPlanTests
     public void A_level_pays_its_reward_within_its_limit_and_a_broken_entry_is_reported(string level, int coins, int xp, int limit, bool reported)
     {
         using var context = new GameTestContext();
-        MissionPlan[] plans = MissionPlanReader.Parse("Test", "{\"Levels\": [" + level + ", {\"Reward\": {\"Coins\": 1, \"XP\": 2}}]}");
+        MissionPlan[] plans = MissionPlanReader.Parse("Test", "{\"Levels\": [" + level + ", {\"Reward\": {\"Coins\": 1, \"XP\": 2}}]}", context.Log);
 
         Assert.Equal(new MissionPlan(coins, xp, limit), plans[0]);
         // A broken level leaves the next one as it is.
@@ -32,7 +32,7 @@ public sealed class MissionPlanTests
     {
         using var context = new GameTestContext();
 
-        Assert.Empty(MissionPlanReader.Parse("Broken", text));
+        Assert.Empty(MissionPlanReader.Parse("Broken", text, context.Log));
         Assert.Contains(context.Log.Entries, e => e.Level == Engine.LogLevel.Error && e.Text.Contains("Broken", StringComparison.Ordinal));
     }
 

@@ -17,9 +17,9 @@ public sealed class ObserverSelectionTests : IDisposable
     {
         Engine.Scenes.AddToBuildList(new PreloadingScene(nameof(Scenes.LevelSelection)));
         Engine.Scenes.AddToBuildList(new ObserverSelectionScene());
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.Level = savedLevel;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
         Engine.Scenes.Load(nameof(Scenes.ObserverSelection));
         Engine.Step(Frame);
         return Engine.FindFirst<BRX_PlayerSelection>()!;

@@ -18,11 +18,11 @@ public sealed class TutorialTests : IDisposable
 
     private void SaveFlags(bool campaign, bool freeMode, bool online)
     {
-        GameStartup.InitializeGame();
+        GameStartup.InitializeGame(context.Engine);
         SaveData.Instance!.LevelSideInstruction = campaign;
         SaveData.Instance.AISideInstruction = freeMode;
         SaveData.Instance.MultiPlayerTutorial = online;
-        BRX_SaveLoad.SaveProgress();
+        BRX_SaveLoad.SaveProgress(context.Engine);
     }
 
     private GameTutorial OpenScreen(int tutorialCounter)

@@ -5,7 +5,7 @@ public sealed class ArmyPreparationTests : IDisposable
 {
     private readonly GameTestContext context = new(withScenes: true);
 
-    public ArmyPreparationTests() => GameStartup.InitializeGame();
+    public ArmyPreparationTests() => GameStartup.InitializeGame(context.Engine);
 
     public void Dispose() => context.Dispose();
 
