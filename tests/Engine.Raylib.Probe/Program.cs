@@ -89,7 +89,7 @@ internal static class ProbeScenes
         host.Interface = () =>
         {
             list.Clear();
-            list.Text([new TextRun("∞", Ink)], new ScreenRect(40, 40, 200, 160), 120, FontStyle.Bold, TextAlign.TopLeft);
+            list.Text([new TextRun("∞", Ink)], new ScreenRect(40, 40, 200, 160), 120, FontStyle.Bold, UiAlign.TopLeft);
             list.FillRect(new ScreenRect(1000, 560, 240, 120), Gold, 8);
             return list;
         };

@@ -44,7 +44,7 @@ public static class UiBuilder
         }
     }
 
-    public static UiText Text(Behaviour parent, string name, string text, float size = UiLook.BodySize, FontStyle style = FontStyle.Regular, TextAlign align = TextAlign.TopLeft)
+    public static UiText Text(Behaviour parent, string name, string text, float size = UiLook.BodySize, FontStyle style = FontStyle.Regular, UiAlign align = UiAlign.TopLeft)
     {
         using (parent.Engine.BeginCreation())
         {
@@ -71,7 +71,7 @@ public static class UiBuilder
             {
                 button.Bindings.Add(onClick);
             }
-            UiText text = Text(button, "Label", label, UiLook.ButtonTextSize, FontStyle.Bold, TextAlign.Center);
+            UiText text = Text(button, "Label", label, UiLook.ButtonTextSize, FontStyle.Bold, UiAlign.Center);
             text.Rect().Fill(8f, 0f, 8f, 0f);
             text.ShrinkToFit = true;
             text.Shadow = true;

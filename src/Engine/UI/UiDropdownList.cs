@@ -68,7 +68,7 @@ internal static class UiDropdownList
         text.Text = owner.Options[index];
         text.Markup = false;
         text.Size = owner.TextSize;
-        text.Align = TextAlign.Left;
+        text.Align = UiAlign.Left;
         text.Color = owner.TextColor;
     }
 }

@@ -32,7 +32,7 @@ public sealed class UiText : UiGraphic
 
     public FontStyle Style { get; set; }
 
-    public TextAlign Align { get; set; } = TextAlign.TopLeft;
+    public UiAlign Align { get; set; } = UiAlign.TopLeft;
 
     public bool Wrap { get; set; }
 

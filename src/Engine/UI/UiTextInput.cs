@@ -94,7 +94,7 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
         var textRect = new ScreenRect(inner.X - shift, rect.Y, inner.Width + shift, rect.Height);
         if (shown.Length > 0)
         {
-            paint.List.Text([new TextRun(shown, colour)], textRect, size, FontStyle.Regular, TextAlign.Left);
+            paint.List.Text([new TextRun(shown, colour)], textRect, size, FontStyle.Regular, UiAlign.Left);
         }
         if (IsFocused && ((long)(paint.Time * 2.0) & 1) == 0)
         {

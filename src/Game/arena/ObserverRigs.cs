@@ -57,7 +57,7 @@ public static class ObserverRigs
         UiPanel tag = GameUi.Panel(controls, "RigName", new Vector2(220, 40), UiLook.Field);
         tag.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(220, 40));
         tag.RaycastTarget = false;
-        UiText label = UiBuilder.Text(tag, "RigNameText", name, UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
+        UiText label = UiBuilder.Text(tag, "RigNameText", name, UiLook.BodySize, FontStyle.Bold, UiAlign.Center);
         label.Rect().Fill();
         label.RaycastTarget = false;
         rig.SetActive(false);
@@ -118,7 +118,7 @@ public static class ObserverRigs
         UiPanel panel = GameUi.Panel(controls, "FollowedUnit", new Vector2(320, 40), UiLook.Field);
         panel.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -BottomMargin - 64), new Vector2(320, 40));
         panel.RaycastTarget = false;
-        UiText followed = UiBuilder.Text(panel, "FollowedUnitText", string.Empty, UiLook.SmallSize + 2, FontStyle.Regular, TextAlign.Center);
+        UiText followed = UiBuilder.Text(panel, "FollowedUnitText", string.Empty, UiLook.SmallSize + 2, FontStyle.Regular, UiAlign.Center);
         followed.Rect().Fill(8, 0, 8, 0);
         followed.RaycastTarget = false;
         trench.TargetLabel = followed;
@@ -133,7 +133,7 @@ public static class ObserverRigs
 
     private static void Caption(UiRect controls, string name, string text, Vector2 corner, Vector2 offset)
     {
-        UiText caption = UiBuilder.Text(controls, name, text, UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        UiText caption = UiBuilder.Text(controls, name, text, UiLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         caption.Rect().Pin(corner, offset, new Vector2(PadSize, 20));
         caption.Shadow = true;
         caption.RaycastTarget = false;

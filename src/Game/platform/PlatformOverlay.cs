@@ -68,10 +68,10 @@ public sealed class PlatformOverlay : Behaviour
         UiImage tag = UiBuilder.Image(banner, "AdTag", UiLook.Gold);
         tag.Rect().Pin(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(40, 24));
         tag.CornerRadius = 4;
-        UiText tagText = UiBuilder.Text(tag, "AdTagText", "AD", UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        UiText tagText = UiBuilder.Text(tag, "AdTagText", "AD", UiLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         tagText.Rect().Fill();
         tagText.Color = Color.FromHex("#1E2530");
-        bannerText = UiBuilder.Text(banner, "AdBannerText", string.Empty, 20, FontStyle.Bold, TextAlign.Left);
+        bannerText = UiBuilder.Text(banner, "AdBannerText", string.Empty, 20, FontStyle.Bold, UiAlign.Left);
         bannerText.Rect().Fill(72, 0, 16, 0);
         bannerText.Color = UiLook.Gold;
         banner.Object.SetActive(false);
@@ -84,13 +84,13 @@ public sealed class PlatformOverlay : Behaviour
         fullScreen = back.Object;
         UiImage art = UiBuilder.Image(back, "FullScreenArt", Color.White, Engine.Resources.LoadSprite("Sprites/Modes/Naval"));
         art.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(220, 220));
-        UiText title = UiBuilder.Text(back, "FullScreenTitle", "Take command of the seas", 44, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(back, "FullScreenTitle", "Take command of the seas", 44, FontStyle.Bold, UiAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(900, 60));
         title.Color = UiLook.Gold;
-        UiText body = UiBuilder.Text(back, "FullScreenBody", "Twelve naval battles wait in the Naval Campaign. Gunboats, destroyers and battleships: pick your fleet.", 20, FontStyle.Regular, TextAlign.Center);
+        UiText body = UiBuilder.Text(back, "FullScreenBody", "Twelve naval battles wait in the Naval Campaign. Gunboats, destroyers and battleships: pick your fleet.", 20, FontStyle.Regular, UiAlign.Center);
         body.Wrap = true;
         body.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(800, 70));
-        fullScreenCountdown = UiBuilder.Text(back, "FullScreenCountdown", string.Empty, UiLook.BodySize, FontStyle.Regular, TextAlign.Right);
+        fullScreenCountdown = UiBuilder.Text(back, "FullScreenCountdown", string.Empty, UiLook.BodySize, FontStyle.Regular, UiAlign.Right);
         fullScreenCountdown.Rect().Pin(new Vector2(1, 0), new Vector2(-200, 28), new Vector2(360, 40));
         fullScreenCountdown.Color = UiLook.DimText;
         fullScreenClose = GameUi.Button(back, "FullScreenCloseButton", "Close", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), () => AdService.Instance.CloseFullScreenAd());
@@ -111,7 +111,7 @@ public sealed class PlatformOverlay : Behaviour
         sky.CornerRadius = 8;
         videoRunner = UiBuilder.Image(stage, "VideoRunner", Color.White, Engine.Resources.LoadSprite("Sprites/Modes/Land"));
         videoRunner.Rect().Pin(new Vector2(0, 0), new Vector2(0, 170), new Vector2(150, 150));
-        UiText title = UiBuilder.Text(back, "VideoTitle", "Watch to the end for 500 coins", 32, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(back, "VideoTitle", "Watch to the end for 500 coins", 32, FontStyle.Bold, UiAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(900, 44));
         UiImage track = UiBuilder.Image(back, "VideoTrack", UiLook.Field);
         track.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(900, 14));
@@ -120,7 +120,7 @@ public sealed class PlatformOverlay : Behaviour
         videoProgress.Rect().Fill();
         videoProgress.Fill = ImageFillMode.Horizontal;
         videoProgress.CornerRadius = 5;
-        videoCountdown = UiBuilder.Text(back, "VideoCountdown", string.Empty, 20, FontStyle.Regular, TextAlign.Center);
+        videoCountdown = UiBuilder.Text(back, "VideoCountdown", string.Empty, 20, FontStyle.Regular, UiAlign.Center);
         videoCountdown.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(600, 30));
         videoClose = GameUi.Button(back, "VideoCloseButton", "Skip", GameUi.Slate, new Vector2(200, UiLook.ButtonHeight), () => AdService.Instance.CloseRewardedVideo());
         videoClose.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(200, UiLook.ButtonHeight));
@@ -142,7 +142,7 @@ public sealed class PlatformOverlay : Behaviour
         toast.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -(BannerHeight + 24)), new Vector2(560, 48));
         toast.CornerRadius = 24;
         toast.RaycastTarget = false;
-        toastText = UiBuilder.Text(toast, "ToastText", string.Empty, UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
+        toastText = UiBuilder.Text(toast, "ToastText", string.Empty, UiLook.BodySize, FontStyle.Bold, UiAlign.Center);
         toastText.Rect().Fill(16, 0, 16, 0);
         toastText.RaycastTarget = false;
         toast.Object.SetActive(false);

@@ -36,11 +36,11 @@ public static class BattleScreen
         UiPanel singlePanel = single.AddComponent<UiPanel>();
         singlePanel.Color = Color.Clear;
         singlePanel.RaycastTarget = false;
-        UiText headline = UiBuilder.Text(single, "SinglePlayerText", string.Empty, 44, FontStyle.Bold, TextAlign.Center);
+        UiText headline = UiBuilder.Text(single, "SinglePlayerText", string.Empty, 44, FontStyle.Bold, UiAlign.Center);
         headline.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(440, 56));
         headline.Shadow = true;
         headline.AddComponent<ResultHeadline>();
-        UiText bonusTitle = UiBuilder.Text(single, "BonusTitle", "Survivors' bonus", UiLook.SmallSize, FontStyle.Regular, TextAlign.Center);
+        UiText bonusTitle = UiBuilder.Text(single, "BonusTitle", "Survivors' bonus", UiLook.SmallSize, FontStyle.Regular, UiAlign.Center);
         bonusTitle.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(440, 20));
         bonusTitle.Color = UiLook.DimText;
         arena.BonusCoins = BonusLine(single, "BonusCoins", "coins", UiLook.Gold, -90f);
@@ -84,11 +84,11 @@ public static class BattleScreen
         UiPanel box = GameUi.Panel(canvas, name + "Strength", new Vector2(BarWidth + 24, 66), UiLook.Field);
         box.Rect().Pin(new Vector2(side, 0), new Vector2(x, 14), new Vector2(BarWidth + 24, 66));
         box.RaycastTarget = false;
-        TextAlign align = side == 0f ? TextAlign.Left : TextAlign.Right;
+        UiAlign align = side == 0f ? UiAlign.Left : UiAlign.Right;
         UiText title = UiBuilder.Text(box, name + "Name", label, UiLook.BodySize, FontStyle.Bold, align);
         title.Rect().Pin(new Vector2(side, 0), new Vector2(side == 0f ? 12 : -12, 6), new Vector2(220, 24));
         title.Color = colour;
-        UiText count = UiBuilder.Text(box, name + "Count", string.Empty, UiLook.BodySize, FontStyle.Regular, side == 0f ? TextAlign.Right : TextAlign.Left);
+        UiText count = UiBuilder.Text(box, name + "Count", string.Empty, UiLook.BodySize, FontStyle.Regular, side == 0f ? UiAlign.Right : UiAlign.Left);
         count.Rect().Pin(new Vector2(1f - side, 0), new Vector2(side == 0f ? -12 : 12, 6), new Vector2(130, 24));
         UiImage track = UiBuilder.Image(box, name + "Track", Color.Black.Fade(0.5f));
         track.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(BarWidth, BarHeight));
@@ -104,10 +104,10 @@ public static class BattleScreen
 
     private static UiText BonusLine(UiRect parent, string name, string unit, Color colour, float x)
     {
-        UiText amount = UiBuilder.Text(parent, name, "0", 30, FontStyle.Bold, TextAlign.Right);
+        UiText amount = UiBuilder.Text(parent, name, "0", 30, FontStyle.Bold, UiAlign.Right);
         amount.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x - 30, 100), new Vector2(120, 36));
         amount.Color = colour;
-        UiText label = UiBuilder.Text(parent, name + "Unit", unit, UiLook.BodySize, FontStyle.Regular, TextAlign.Left);
+        UiText label = UiBuilder.Text(parent, name + "Unit", unit, UiLook.BodySize, FontStyle.Regular, UiAlign.Left);
         label.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x + 62, 106), new Vector2(70, 30));
         label.Color = colour;
         return amount;

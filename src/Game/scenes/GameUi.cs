@@ -60,9 +60,9 @@ public static class GameUi
             UiImage backdrop = UiBuilder.Image(parent, name, Backdrop);
             backdrop.Rect().Fill();
             UiPanel panel = Panel(backdrop, "Panel", size);
-            UiText heading = UiBuilder.Text(panel, "Title", title, 32f, FontStyle.Bold, TextAlign.Top);
+            UiText heading = UiBuilder.Text(panel, "Title", title, 32f, FontStyle.Bold, UiAlign.Top);
             TopStrip(heading.Rect(), top: 20, height: 44, sideMargin: 24);
-            UiText body = UiBuilder.Text(panel, "Message", message, UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+            UiText body = UiBuilder.Text(panel, "Message", message, UiLook.BodySize, FontStyle.Regular, UiAlign.Top);
             body.Wrap = true;
             body.Rect().Fill(32, 76, 32, 92);
             UiRect row = UiBuilder.Box(panel, "Buttons");
@@ -88,7 +88,7 @@ public static class GameUi
         UiImage coinIcon = UiBuilder.Image(coins, "CoinIcon", Color.White, parent.Engine.Resources.LoadSprite(CoinIcon));
         coinIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
         coinIcon.RaycastTarget = false;
-        return Label(coins, "CoinText", "0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
+        return Label(coins, "CoinText", "0", 28, FontStyle.Bold, UiAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
     }
 
     /// <summary>The rank box of a top bar: the badge, the rank's name and the experience bar towards the next rank.</summary>
@@ -98,7 +98,7 @@ public static class GameUi
         rank.Rect().Pin(new Vector2(1, 0), topRightOffset, new Vector2(330, 56));
         UiImage badge = UiBuilder.Image(rank, "RankBadge", Color.White);
         badge.Rect().Pin(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44));
-        UiText name = Label(rank, "RankName", "", 16, FontStyle.Bold, TextAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
+        UiText name = Label(rank, "RankName", "", 16, FontStyle.Bold, UiAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
         UiImage track = UiBuilder.Image(rank, "XpTrack", Slate);
         track.Rect().Pin(Vector2.Zero, new Vector2(60, 33), new Vector2(barWidth, 12));
         track.CornerRadius = 4;
@@ -121,7 +121,7 @@ public static class GameUi
     }
 
     /// <summary>Sets a text's rectangle: pinned by its top-left corner inside the parent.</summary>
-    public static UiText Label(Behaviour parent, string name, string text, float size, FontStyle style, TextAlign align, Vector2 position, Vector2 box, Color? color = null)
+    public static UiText Label(Behaviour parent, string name, string text, float size, FontStyle style, UiAlign align, Vector2 position, Vector2 box, Color? color = null)
     {
         UiText label = UiBuilder.Text(parent, name, text, size, style, align);
         label.Rect().Pin(Vector2.Zero, position, box);

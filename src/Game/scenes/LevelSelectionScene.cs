@@ -50,7 +50,7 @@ public sealed class LevelSelectionScene : SceneDefinition
         decider.ButtonArmy = Header(engine, bar, "LandHeader", "Land Campaign", LandPicture);
         decider.ButtonNavy = Header(engine, bar, "NavalHeader", "Naval Campaign", NavalPicture);
 
-        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", UiLook.BodySize, FontStyle.Regular, TextAlign.Top, new Vector2(0, 592), new Vector2(1280, 26), UiLook.DimText);
+        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", UiLook.BodySize, FontStyle.Regular, UiAlign.Top, new Vector2(0, 592), new Vector2(1280, 26), UiLook.DimText);
         hint.RaycastTarget = false;
 
         decider.Army = Levels(builder, canvas, "Land", LandCampaignFile);
@@ -81,8 +81,8 @@ public sealed class LevelSelectionScene : SceneDefinition
         UiImage icon = UiBuilder.Image(header, "Icon", Color.White, engine.Resources.LoadSprite(picture));
         icon.Rect().Pin(Vector2.Zero, new Vector2(96, 8), new Vector2(64, 64));
         icon.RaycastTarget = false;
-        GameUi.Label(header, "Title", title, 44, FontStyle.Bold, TextAlign.Left, new Vector2(176, 2), new Vector2(440, 52)).RaycastTarget = false;
-        GameUi.Label(header, "Subtitle", "Choose a level", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(178, 52), new Vector2(440, 24), UiLook.DimText).RaycastTarget = false;
+        GameUi.Label(header, "Title", title, 44, FontStyle.Bold, UiAlign.Left, new Vector2(176, 2), new Vector2(440, 52)).RaycastTarget = false;
+        GameUi.Label(header, "Subtitle", "Choose a level", UiLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(178, 52), new Vector2(440, 24), UiLook.DimText).RaycastTarget = false;
         return header.Object;
     }
 
@@ -143,7 +143,7 @@ public sealed class LevelSelectionScene : SceneDefinition
         label.Rect().Fill(8, 22, 8, 4);
         label.RaycastTarget = false;
         // The caption belongs to the number, so it goes with it when a closed level hides its number.
-        UiText caption = UiBuilder.Text(label, "Caption", "LEVEL", UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        UiText caption = UiBuilder.Text(label, "Caption", "LEVEL", UiLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         GameUi.TopStrip(caption.Rect(), top: -12, height: 18, sideMargin: 0);
         caption.Color = UiLook.DimText;
         caption.RaycastTarget = false;
@@ -162,9 +162,9 @@ public sealed class LevelSelectionScene : SceneDefinition
         backdrop.Rect().Fill();
         UiPanel panel = GameUi.Panel(backdrop, "Panel", new Vector2(560, 236));
         panel.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 236));
-        UiText title = UiBuilder.Text(panel, "Title", "Loading", 32f, FontStyle.Bold, TextAlign.Top);
+        UiText title = UiBuilder.Text(panel, "Title", "Loading", 32f, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(title.Rect(), top: 24, height: 44, sideMargin: 24);
-        UiText level = UiBuilder.Text(panel, "LevelText", "Level 1", 22f, FontStyle.Bold, TextAlign.Top);
+        UiText level = UiBuilder.Text(panel, "LevelText", "Level 1", 22f, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(level.Rect(), top: 72, height: 30, sideMargin: 24);
         level.Color = UiLook.Gold;
         UiImage track = UiBuilder.Image(panel, "BarTrack", UiLook.Field);
@@ -177,7 +177,7 @@ public sealed class LevelSelectionScene : SceneDefinition
         fill.CornerRadius = 5;
         fill.Fill = ImageFillMode.Horizontal;
         fill.FillAmount = 0f;
-        UiText note = UiBuilder.Text(panel, "Note", "Preparing the battlefield…", UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+        UiText note = UiBuilder.Text(panel, "Note", "Preparing the battlefield…", UiLook.BodySize, FontStyle.Regular, UiAlign.Top);
         GameUi.TopStrip(note.Rect(), top: 166, height: 26, sideMargin: 24);
         note.Color = UiLook.DimText;
         backdrop.Object.SetActive(false);

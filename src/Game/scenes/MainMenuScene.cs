@@ -48,15 +48,15 @@ public sealed class MainMenuScene : SceneDefinition
         bar.CornerRadius = 0;
         UiImage logo = UiBuilder.Image(bar, "Logo", Color.White, engine.Resources.LoadSprite("Sprites/UI/Logo"));
         logo.Rect().Pin(Vector2.Zero, new Vector2(20, 10), new Vector2(76, 76));
-        GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, TextAlign.Left, new Vector2(110, 10), new Vector2(420, 56));
-        GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(112, 62), new Vector2(420, 24), UiLook.DimText);
+        GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, UiAlign.Left, new Vector2(110, 10), new Vector2(420, 56));
+        GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", UiLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(112, 62), new Vector2(420, 24), UiLook.DimText);
 
         menu.CoinText = GameUi.CoinBox(bar, new Vector2(-20, 20));
 
         (UiPanel rank, UiImage badge, UiText rankName, UiImage xpBar) = GameUi.RankBox(bar, new Vector2(-224, 20), barWidth: 150);
         PlayerStatusView status = rank.AddComponent<PlayerStatusView>();
         (status.RankBadge, status.RankName, status.XpBar) = (badge, rankName, xpBar);
-        status.XpText = GameUi.Label(rank, "XpText", "", UiLook.SmallSize, FontStyle.Regular, TextAlign.Left, new Vector2(218, 28), new Vector2(108, 20), UiLook.DimText);
+        status.XpText = GameUi.Label(rank, "XpText", "", UiLook.SmallSize, FontStyle.Regular, UiAlign.Left, new Vector2(218, 28), new Vector2(108, 20), UiLook.DimText);
     }
 
     private static void BuildCards(GameEngine engine, UiCanvas canvas, BRX_MainMenu menu)
@@ -85,15 +85,15 @@ public sealed class MainMenuScene : SceneDefinition
             UiImage picture = UiBuilder.Image(card, "Icon", Color.White, engine.Resources.LoadSprite(icon));
             picture.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 128));
             picture.RaycastTarget = false;
-            GameUi.Label(card, "Name", title, 26, FontStyle.Bold, TextAlign.Top, new Vector2(12, 166), new Vector2(253, 34)).RaycastTarget = false;
-            UiText text = GameUi.Label(card, "Description", description, 16, FontStyle.Regular, TextAlign.Top, new Vector2(20, 204), new Vector2(237, 70), UiLook.DimText);
+            GameUi.Label(card, "Name", title, 26, FontStyle.Bold, UiAlign.Top, new Vector2(12, 166), new Vector2(253, 34)).RaycastTarget = false;
+            UiText text = GameUi.Label(card, "Description", description, 16, FontStyle.Regular, UiAlign.Top, new Vector2(20, 204), new Vector2(237, 70), UiLook.DimText);
             text.Wrap = true;
             text.RaycastTarget = false;
             UiImage play = UiBuilder.Image(card, "PlayStrip", UiLook.Gold);
             play.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, 44));
             play.CornerRadius = UiLook.CornerRadius;
             play.RaycastTarget = false;
-            UiText playText = UiBuilder.Text(play, "PlayText", "PLAY", 22, FontStyle.Bold, TextAlign.Center);
+            UiText playText = UiBuilder.Text(play, "PlayText", "PLAY", 22, FontStyle.Bold, UiAlign.Center);
             playText.Rect().Fill();
             playText.Color = Color.FromHex("#1E2530");
             playText.RaycastTarget = false;

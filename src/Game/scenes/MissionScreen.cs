@@ -63,7 +63,7 @@ public static class MissionScreen
         UiPanel panel = GameUi.Panel(canvas, "Timer", new Vector2(150, UiLook.ButtonHeight), UiLook.Field);
         panel.Rect().Pin(new Vector2(0.5f, 0), new Vector2(90, 14), new Vector2(150, UiLook.ButtonHeight));
         panel.RaycastTarget = false;
-        UiText text = UiBuilder.Text(panel, "Timer_txt", "00:00", 28, FontStyle.Bold, TextAlign.Center);
+        UiText text = UiBuilder.Text(panel, "Timer_txt", "00:00", 28, FontStyle.Bold, UiAlign.Center);
         text.Rect().Fill();
         text.RaycastTarget = false;
         panel.Object.SetActive(false);
@@ -72,7 +72,7 @@ public static class MissionScreen
 
     private static UiText Instruction(UiCanvas canvas)
     {
-        UiText text = UiBuilder.Text(canvas, "InstructionText", string.Empty, 22, FontStyle.Bold, TextAlign.Top);
+        UiText text = UiBuilder.Text(canvas, "InstructionText", string.Empty, 22, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(text.Rect(), top: 96, height: 34, sideMargin: 200);
         text.Shadow = true;
         text.Wrap = true;
@@ -107,7 +107,7 @@ public static class MissionScreen
         warning.BorderColor = UiLook.Red;
         warning.Rect().Pin(new Vector2(0.5f, 0), new Vector2(90, 140), new Vector2(230, 40));
         warning.RaycastTarget = false;
-        UiText text = UiBuilder.Text(warning, "CountDownText", "Time is running out!", UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
+        UiText text = UiBuilder.Text(warning, "CountDownText", "Time is running out!", UiLook.BodySize, FontStyle.Bold, UiAlign.Center);
         text.Rect().Fill();
         text.Color = UiLook.Red;
         text.RaycastTarget = false;
@@ -123,10 +123,10 @@ public static class MissionScreen
         backdrop.Rect().Fill();
         UiPanel card = GameUi.Panel(backdrop, "Card", size);
         card.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        UiText title = UiBuilder.Text(card, "Headline", headline, UiLook.TitleSize, FontStyle.Bold, TextAlign.Top);
+        UiText title = UiBuilder.Text(card, "Headline", headline, UiLook.TitleSize, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(title.Rect(), top: 22, height: 60, sideMargin: 24);
         title.Color = headlineColor;
-        UiText sub = UiBuilder.Text(card, "Subtitle", subtitle, UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+        UiText sub = UiBuilder.Text(card, "Subtitle", subtitle, UiLook.BodySize, FontStyle.Regular, UiAlign.Top);
         GameUi.TopStrip(sub.Rect(), top: 84, height: 26, sideMargin: 24);
         sub.Color = UiLook.DimText;
         sub.Wrap = true;
@@ -153,20 +153,20 @@ public static class MissionScreen
 
         UiPanel rewards = GameUi.Panel(card, "Rewards", new Vector2(540, 190), UiLook.Field);
         rewards.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(540, 190));
-        GameUi.Label(rewards, "RewardsTitle", "REWARDS", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left, new Vector2(20, 12), new Vector2(200, 20), UiLook.DimText);
+        GameUi.Label(rewards, "RewardsTitle", "REWARDS", UiLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(20, 12), new Vector2(200, 20), UiLook.DimText);
         UiImage coin = UiBuilder.Image(rewards, "CoinIcon", Color.White, engine.Resources.LoadSprite(GameUi.CoinIcon));
         coin.Rect().Pin(Vector2.Zero, new Vector2(20, 42), new Vector2(44, 44));
         coin.RaycastTarget = false;
-        controller.CoinsReward = GameUi.Label(rewards, "CoinsReward", "0", 34, FontStyle.Bold, TextAlign.Left, new Vector2(74, 42), new Vector2(180, 44), UiLook.Gold);
-        GameUi.Label(rewards, "XpLabel", "XP", 22, FontStyle.Bold, TextAlign.Left, new Vector2(290, 50), new Vector2(44, 30), UiLook.DimText);
-        controller.XPReward = GameUi.Label(rewards, "XPReward", "0", 34, FontStyle.Bold, TextAlign.Left, new Vector2(340, 42), new Vector2(180, 44));
+        controller.CoinsReward = GameUi.Label(rewards, "CoinsReward", "0", 34, FontStyle.Bold, UiAlign.Left, new Vector2(74, 42), new Vector2(180, 44), UiLook.Gold);
+        GameUi.Label(rewards, "XpLabel", "XP", 22, FontStyle.Bold, UiAlign.Left, new Vector2(290, 50), new Vector2(44, 30), UiLook.DimText);
+        controller.XPReward = GameUi.Label(rewards, "XPReward", "0", 34, FontStyle.Bold, UiAlign.Left, new Vector2(340, 42), new Vector2(180, 44));
 
         UiImage badge = UiBuilder.Image(rewards, "RankIcon", Color.White);
         badge.Rect().Pin(Vector2.Zero, new Vector2(20, 112), new Vector2(56, 56));
         badge.RaycastTarget = false;
         controller.RankIcon = badge;
-        GameUi.Label(rewards, "RankCaption", "RANK", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left, new Vector2(90, 114), new Vector2(200, 20), UiLook.DimText);
-        controller.RankName = GameUi.Label(rewards, "RankName", string.Empty, 22, FontStyle.Bold, TextAlign.Left, new Vector2(90, 136), new Vector2(430, 30));
+        GameUi.Label(rewards, "RankCaption", "RANK", UiLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(90, 114), new Vector2(200, 20), UiLook.DimText);
+        controller.RankName = GameUi.Label(rewards, "RankName", string.Empty, 22, FontStyle.Bold, UiAlign.Left, new Vector2(90, 136), new Vector2(430, 30));
 
         UiButton[] buttons = ButtonRow(card, ResultSize,
             new UiButtonSpec("MenuButton", "Menu", GameUi.Slate, controller.MainMenu),
@@ -182,7 +182,7 @@ public static class MissionScreen
         (SceneObject panel, UiPanel card) = Card(canvas, "FinalComplete", "CAMPAIGN WON", UiLook.Gold,
             "You have won the last level of this campaign. Your rewards are in your inventory.", size);
         controller.Game_Elements.FinalComplete = panel;
-        UiText note = UiBuilder.Text(card, "Note", "Replay any level from the level list for a better time.", UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+        UiText note = UiBuilder.Text(card, "Note", "Replay any level from the level list for a better time.", UiLook.BodySize, FontStyle.Regular, UiAlign.Top);
         GameUi.TopStrip(note.Rect(), top: 150, height: 52, sideMargin: 40);
         note.Wrap = true;
         UiButton[] buttons = ButtonRow(card, size,
@@ -204,7 +204,7 @@ public static class MissionScreen
         UiImage logo = UiBuilder.Image(reason, "GameOverLogo", Color.White);
         logo.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72));
         logo.RaycastTarget = false;
-        UiText text = GameUi.Label(reason, "GameOverText", string.Empty, 20, FontStyle.Bold, TextAlign.Left, new Vector2(108, 14), new Vector2(412, 82));
+        UiText text = GameUi.Label(reason, "GameOverText", string.Empty, 20, FontStyle.Bold, UiAlign.Left, new Vector2(108, 14), new Vector2(412, 82));
         text.Wrap = true;
         reason.Object.SetActive(false);
         ui.ReasonObject = reason.Object;
@@ -262,7 +262,7 @@ public static class MissionScreen
         backdrop.Rect().Fill();
         UiPanel panel = GameUi.Panel(backdrop, "Panel", new Vector2(420, 120));
         panel.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 120));
-        UiText title = UiBuilder.Text(panel, "Title", "Loading…", 32f, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(panel, "Title", "Loading…", 32f, FontStyle.Bold, UiAlign.Center);
         title.Rect().Fill();
         backdrop.Object.SetActive(false);
         return backdrop.Object;

@@ -77,10 +77,10 @@ public sealed class PlacementScene : SceneDefinition
         string mode = game.Sandbox ? (game.NavalMode ? "Online: Navy" : "Online: Army")
             : game.AIMode ? "Free Mode"
             : game.NavalMode ? "Naval Campaign" : "Land Campaign";
-        GameUi.Label(bar, "ModeTitle", mode, 26, FontStyle.Bold, TextAlign.Left, new Vector2(156, 8), new Vector2(300, 34));
+        GameUi.Label(bar, "ModeTitle", mode, 26, FontStyle.Bold, UiAlign.Left, new Vector2(156, 8), new Vector2(300, 34));
         if (!game.AIMode)
         {
-            board.Level_Text = GameUi.Label(bar, "LevelText", "Level", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(158, 44), new Vector2(300, 24), UiLook.DimText);
+            board.Level_Text = GameUi.Label(bar, "LevelText", "Level", UiLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(158, 44), new Vector2(300, 24), UiLook.DimText);
         }
 
         (_, board.RankIcon, board.RankName, board.XPBar) = GameUi.RankBox(bar, new Vector2(-16, 10), barWidth: 256);
@@ -89,16 +89,16 @@ public sealed class PlacementScene : SceneDefinition
 
         UiPanel troops = GameUi.Panel(bar, "TroopBox", new Vector2(200, 56), UiLook.Field);
         troops.Rect().Pin(new Vector2(1, 0), new Vector2(-568, 10), new Vector2(200, 56));
-        GameUi.Label(troops, "TroopLabel", "TROOPS", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left, new Vector2(12, 6), new Vector2(80, 20), UiLook.DimText);
-        board.GridText = GameUi.Label(troops, "GridText", "0 / 0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(70, 8), new Vector2(118, 40));
+        GameUi.Label(troops, "TroopLabel", "TROOPS", UiLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(12, 6), new Vector2(80, 20), UiLook.DimText);
+        board.GridText = GameUi.Label(troops, "GridText", "0 / 0", 28, FontStyle.Bold, UiAlign.Right, new Vector2(70, 8), new Vector2(118, 40));
     }
 
     private static void BuildBoard(UiCanvas canvas, BattlePlacement board)
     {
         UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
         panel.Rect().Pin(Vector2.Zero, new Vector2(368, 88), new Vector2(896, 496));
-        board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, TextAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
-        GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", UiLook.SmallSize, FontStyle.Regular, TextAlign.Right,
+        board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
+        GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", UiLook.SmallSize, FontStyle.Regular, UiAlign.Right,
             new Vector2(330, 14), new Vector2(550, 20), UiLook.DimText);
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
@@ -116,7 +116,7 @@ public sealed class PlacementScene : SceneDefinition
         backdrop.BorderColor = UiLook.Gold;
         backdrop.BorderWidth = 2;
         backdrop.RaycastTarget = false;
-        UiText text = UiBuilder.Text(notice, "NotifyText", string.Empty, 26, FontStyle.Bold, TextAlign.Center);
+        UiText text = UiBuilder.Text(notice, "NotifyText", string.Empty, 26, FontStyle.Bold, UiAlign.Center);
         text.Rect().Fill(12, 0, 12, 0);
         text.Color = UiLook.Gold;
         text.Shadow = true;
@@ -148,7 +148,7 @@ public sealed class PlacementScene : SceneDefinition
 
         if (naval)
         {
-            GameUi.Label(picker, "FleetTitle", "Fleet", 22, FontStyle.Bold, TextAlign.Left, new Vector2(14, 18), new Vector2(300, 30));
+            GameUi.Label(picker, "FleetTitle", "Fleet", 22, FontStyle.Bold, UiAlign.Left, new Vector2(14, 18), new Vector2(300, 30));
             board.VehiclesPanel = UnitPanel(picker, "VehiclesPanel");
             BuildShipButtons(engine, board);
         }
@@ -231,7 +231,7 @@ public sealed class PlacementScene : SceneDefinition
     {
         UiImage loading = UiBuilder.Image(canvas, "LoadingScreen", naval ? NavalBackground : GameUi.Background);
         loading.Rect().Fill();
-        UiText title = UiBuilder.Text(loading, "LoadingTitle", "Loading battle…", 40, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(loading, "LoadingTitle", "Loading battle…", 40, FontStyle.Bold, UiAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(800, 56));
         UiImage track = UiBuilder.Image(loading, "LoadingTrack", GameUi.Slate);
         track.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 20));
@@ -279,7 +279,7 @@ public sealed class PlacementScene : SceneDefinition
         unit.Icon = UiBuilder.Image(button, "Icon", Color.White);
         unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(64, 64));
         unit.Icon.RaycastTarget = false;
-        unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, UiLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(92, 22));
         unit.UnitName.ShrinkToFit = true;
         unit.UnitName.MinSize = 11;
@@ -287,7 +287,7 @@ public sealed class PlacementScene : SceneDefinition
         UiImage coin = UiBuilder.Image(button, "PriceCoin", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
         coin.Rect().Pin(Vector2.Zero, new Vector2(16, 102), new Vector2(20, 20));
         coin.RaycastTarget = false;
-        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, TextAlign.Left, new Vector2(40, 100), new Vector2(54, 24), UiLook.Gold);
+        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(40, 100), new Vector2(54, 24), UiLook.Gold);
         unit.Price.RaycastTarget = false;
 
         UiImage locked = UiBuilder.Image(button, "Locked", new Color(0x0B, 0x0E, 0x13, 200));

@@ -31,8 +31,8 @@ public sealed class PlainScreenScene : SceneDefinition
             builder.CreateObject(Name + "Ads").AddComponent(adManager);
         }
         screen.PreviousScene = Scenes.MainMenu;
-        screen.Heading = GameUi.Label(canvas, "Heading", Name, 40, FontStyle.Bold, TextAlign.Top, new Vector2(0, 120), new Vector2(1280, 56));
-        UiText body = GameUi.Label(canvas, "Message", message, 20, FontStyle.Regular, TextAlign.Top, new Vector2(240, 200), new Vector2(800, 120), UiLook.DimText);
+        screen.Heading = GameUi.Label(canvas, "Heading", Name, 40, FontStyle.Bold, UiAlign.Top, new Vector2(0, 120), new Vector2(1280, 56));
+        UiText body = GameUi.Label(canvas, "Message", message, 20, FontStyle.Regular, UiAlign.Top, new Vector2(240, 200), new Vector2(800, 120), UiLook.DimText);
         body.Wrap = true;
         UiButton back = GameUi.Button(canvas, "BackButton", "Back", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), screen.BackBtn);
         back.Rect().Pin(Vector2.Zero, new Vector2(20, 20), new Vector2(160, UiLook.ButtonHeight));

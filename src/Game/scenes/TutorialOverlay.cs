@@ -108,12 +108,12 @@ public static class TutorialOverlay
         panel.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -20), PanelSize);
         panel.BorderColor = UiLook.Gold.Fade(0.7f);
 
-        UiText step = UiBuilder.Text(panel, "Step", $"{modeName.ToUpperInvariant()}  \u00b7  TIP {n} OF {total.ToString(CultureInfo.InvariantCulture)}", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left);
+        UiText step = UiBuilder.Text(panel, "Step", $"{modeName.ToUpperInvariant()}  \u00b7  TIP {n} OF {total.ToString(CultureInfo.InvariantCulture)}", UiLook.SmallSize, FontStyle.Bold, UiAlign.Left);
         GameUi.TopStrip(step.Rect(), top: 22, height: 20, sideMargin: 32);
         step.Color = UiLook.Gold;
-        UiText heading = UiBuilder.Text(panel, "Title", title, 30f, FontStyle.Bold, TextAlign.Left);
+        UiText heading = UiBuilder.Text(panel, "Title", title, 30f, FontStyle.Bold, UiAlign.Left);
         GameUi.TopStrip(heading.Rect(), top: 46, height: 42, sideMargin: 32);
-        UiText body = UiBuilder.Text(panel, "Text", text, UiLook.BodySize, FontStyle.Regular, TextAlign.TopLeft);
+        UiText body = UiBuilder.Text(panel, "Text", text, UiLook.BodySize, FontStyle.Regular, UiAlign.TopLeft);
         body.Wrap = true;
         body.Rect().Fill(32, 100, 32, 92);
         body.Color = new Color(0xDC, 0xE1, 0xE8);

@@ -103,7 +103,7 @@ public sealed class WeaponRangeScene : SceneDefinition
         UiPanel hint = GameUi.Panel(canvas, "CameraHint", new Vector2(560, 64));
         hint.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 64));
         hint.RaycastTarget = false;
-        UiText text = UiBuilder.Text(hint, "CameraHintText", "Drag the left pad to fly, the right pad to look; Camera switches views.", 16, FontStyle.Regular, TextAlign.Center);
+        UiText text = UiBuilder.Text(hint, "CameraHintText", "Drag the left pad to fly, the right pad to look; Camera switches views.", 16, FontStyle.Regular, UiAlign.Center);
         text.Rect().Fill(12, 0, 12, 0);
         text.Wrap = true;
         hint.Object.SetActive(false);
