@@ -23,7 +23,7 @@ public sealed class SplashScreenScene : SceneDefinition
         splash.WaitTime = WaitTime;
         splash.AddComponent<QuitOnEscapeOrBack>();
 
-        UiCanvas canvas = UiBuilder.Canvas(engine, "SplashCanvas");
+        UiCanvas canvas = GameUi.Canvas(engine, "SplashCanvas");
         UiImage background = UiBuilder.Image(canvas, "Background", GameUi.Background);
         background.Rect().Fill();
         UiRect content = UiBuilder.Box(canvas, "Content");
@@ -38,7 +38,7 @@ public sealed class SplashScreenScene : SceneDefinition
         title.Shadow = true;
         UiText tagline = UiBuilder.Text(content, "Tagline", "Build your army. Watch it fight.", 22, FontStyle.Regular, UiAlign.Center);
         tagline.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(900, 32));
-        tagline.Color = UiLook.Gold;
+        tagline.Color = GameLook.Gold;
         SplashFade fade = canvas.AddComponent<SplashFade>();
         fade.Group = group;
         fade.Length = WaitTime;
