@@ -14,9 +14,9 @@ namespace Battlegrid.Engine;
 internal sealed class TemplateValueConverter
 {
     /// <summary>
-    /// The largest magnitude a fractional number or a vector component of a template may have.
-    /// Anything beyond it is a typo or a corrupt file: positions, sizes and speeds of a million
-    /// units already leave the battlefield, and physics cannot work with numbers near the float limit.
+    /// The largest magnitude a fractional number or a vector component of a template may have;
+    /// anything beyond it is refused as a typo or a corrupt file. Physics cannot work with numbers
+    /// near the float limit.
     /// </summary>
     public const double MaxMagnitude = 1e6;
 
