@@ -18,6 +18,8 @@ var host = new WindowHost(engine, new WindowOptions
     TargetFps = arguments.Scene == "boxes" ? 0 : 60,
     MaxFrames = arguments.Frames,
     Audio = arguments.Scene == "sound",
+    RegularFontFile = "DejaVuSans.ttf",
+    BoldFontFile = "DejaVuSans-Bold.ttf",
 });
 
 switch (arguments.Scene)

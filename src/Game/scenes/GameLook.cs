@@ -28,6 +28,10 @@ public static class GameLook
     public const float BodySize = 18f;
     public const float SmallSize = 14f;
 
+    /// <summary>The interface's faces, DejaVu Sans regular and bold, in the data's "fonts" folder.</summary>
+    public const string RegularFontFile = "DejaVuSans.ttf";
+    public const string BoldFontFile = "DejaVuSans-Bold.ttf";
+
     /// <summary>The widgets' defaults in the game's look.</summary>
     public static readonly UiTheme Theme = new()
     {
