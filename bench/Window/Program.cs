@@ -96,6 +96,8 @@ internal static class Field
             TargetFps = 0,
             Audio = false,
             FontFolder = Path.Combine(AppContext.BaseDirectory, "fonts"),
+            RegularFontFile = "DejaVuSans.ttf",
+            BoldFontFile = "DejaVuSans-Bold.ttf",
             ScreenshotFolder = options.Screenshots,
             ImpostorDistance = options.Impostors ? WindowOptions.DefaultImpostorDistance : 0f,
         });

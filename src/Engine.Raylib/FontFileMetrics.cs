@@ -4,7 +4,7 @@ namespace Battlegrid.Engine.Raylib;
 
 /// <summary>
 /// The vertical metrics of a TrueType font from its head and hhea tables. Raylib sizes a font by
-/// its ascent-to-descent height, while the game sizes text by the em (as the look guide does), so
+/// its ascent-to-descent height, while the interface sizes text by the em, so
 /// the window converts with <see cref="HeightPerEm"/>.
 /// </summary>
 internal readonly record struct FontFileMetrics(int UnitsPerEm, int Ascender, int Descender, int LineGap)

@@ -5,15 +5,13 @@ using RL = Raylib_cs.Raylib;
 namespace Battlegrid.Engine.Raylib;
 
 /// <summary>
-/// The game's two faces (DejaVu Sans regular and bold), each rasterised at a few sizes; text is
-/// drawn from the smallest size at least as large as asked for and scaled down. Also the engine's
-/// font metrics, measured with the same fonts the window draws with.
+/// The interface's two faces (regular and bold, from the files the window is told), each rasterised
+/// at a few sizes; text is drawn from the smallest size at least as large as asked for and scaled
+/// down. Also the engine's font metrics, measured with the same fonts the window draws with.
+/// A face with no file is raylib's built-in font.
 /// </summary>
 internal sealed class FontSet : IFontMetrics, IDisposable
 {
-    public const string RegularFile = "DejaVuSans.ttf";
-    public const string BoldFile = "DejaVuSans-Bold.ttf";
-
     /// <summary>Raylib sizes (ascent to descent, in pixels) the faces are rasterised at.</summary>
     private static readonly int[] Sizes = [20, 32, 48, 72];
 
@@ -21,14 +19,20 @@ internal sealed class FontSet : IFontMetrics, IDisposable
     private readonly bool[] owned = new bool[2];
     private readonly FontFileMetrics metrics;
 
-    public FontSet(string folder, EngineLog log)
+    public FontSet(string folder, string? regularFile, string? boldFile, EngineLog log)
     {
         int[] codepoints = Codepoints();
         metrics = new FontFileMetrics(2048, 1901, -483, 0);
         for (int style = 0; style < 2; style++)
         {
-            string file = Path.Combine(folder, style == (int)FontStyle.Bold ? BoldFile : RegularFile);
+            string? name = style == (int)FontStyle.Bold ? boldFile : regularFile;
             faces[style] = new Font[Sizes.Length];
+            if (name is null)
+            {
+                Array.Fill(faces[style], RL.GetFontDefault());
+                continue;
+            }
+            string file = Path.Combine(folder, name);
             if (!File.Exists(file))
             {
                 log.Error($"Font {file} was not found; text is drawn in raylib's built-in font");

@@ -171,8 +171,8 @@ internal sealed class InterfaceDrawer
         float total = lineHeight * lines.Count;
         float top = c.Align switch
         {
-            TextAlign.Left or TextAlign.Center or TextAlign.Right => c.Rect.Y + (c.Rect.Height - total) / 2f,
-            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => c.Rect.Bottom - total,
+            UiAlign.Left or UiAlign.Center or UiAlign.Right => c.Rect.Y + (c.Rect.Height - total) / 2f,
+            UiAlign.BottomLeft or UiAlign.Bottom or UiAlign.BottomRight => c.Rect.Bottom - total,
             _ => c.Rect.Y,
         };
         float shadowOffset = MathF.Max(1f, MathF.Round(c.Size / 16f));
@@ -181,8 +181,8 @@ internal sealed class InterfaceDrawer
             TextLine line = lines[i];
             float left = c.Align switch
             {
-                TextAlign.Top or TextAlign.Center or TextAlign.Bottom => c.Rect.X + (c.Rect.Width - line.Width) / 2f,
-                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => c.Rect.Right - line.Width,
+                UiAlign.Top or UiAlign.Center or UiAlign.Bottom => c.Rect.X + (c.Rect.Width - line.Width) / 2f,
+                UiAlign.TopRight or UiAlign.Right or UiAlign.BottomRight => c.Rect.Right - line.Width,
                 _ => c.Rect.X,
             };
             // Whole pixels keep small text sharp.

@@ -75,7 +75,7 @@ public sealed class WindowHost
             RL.SetTargetFPS(0);
             audio = OpenAudio();
             using var gpu = new GpuResources(engine.Log);
-            using var fonts = new FontSet(options.FontFolder ?? Path.Combine(engine.Resources.Root, "fonts"), engine.Log);
+            using var fonts = new FontSet(options.FontFolder ?? Path.Combine(engine.Resources.Root, "fonts"), options.RegularFontFile, options.BoldFontFile, engine.Log);
             using var impostors = new ImpostorAtlas();
             var scene = new SceneDrawer(gpu, impostors);
             var ui = new InterfaceDrawer(fonts, gpu);

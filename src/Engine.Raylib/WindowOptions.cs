@@ -18,6 +18,12 @@ public sealed class WindowOptions
     /// <summary>Where the font files are; by default "fonts" under the engine's resource folder.</summary>
     public string? FontFolder { get; init; }
 
+    /// <summary>The file of the interface's regular face in <see cref="FontFolder"/>; none draws text in raylib's built-in font.</summary>
+    public string? RegularFontFile { get; init; }
+
+    /// <summary>The file of the interface's bold face in <see cref="FontFolder"/>; none draws bold text in raylib's built-in font.</summary>
+    public string? BoldFontFile { get; init; }
+
     /// <summary>
     /// Where F12 writes screenshots. A file named "request" put in this folder asks for one: its
     /// text is the PNG's name; the window writes the picture and then deletes the request.

@@ -18,6 +18,8 @@ var host = new WindowHost(engine, new WindowOptions
     TargetFps = arguments.Scene == "boxes" ? 0 : 60,
     MaxFrames = arguments.Frames,
     Audio = arguments.Scene == "sound",
+    RegularFontFile = "DejaVuSans.ttf",
+    BoldFontFile = "DejaVuSans-Bold.ttf",
 });
 
 switch (arguments.Scene)
@@ -89,7 +91,7 @@ internal static class ProbeScenes
         host.Interface = () =>
         {
             list.Clear();
-            list.Text([new TextRun("∞", Ink)], new ScreenRect(40, 40, 200, 160), 120, FontStyle.Bold, TextAlign.TopLeft);
+            list.Text([new TextRun("∞", Ink)], new ScreenRect(40, 40, 200, 160), 120, FontStyle.Bold, UiAlign.TopLeft);
             list.FillRect(new ScreenRect(1000, 560, 240, 120), Gold, 8);
             return list;
         };

@@ -14,8 +14,8 @@ namespace Battlegrid.Engine;
 /// each frame: it moves its state and time on, marks its children's poses out of date, and works
 /// the pose out when something first reads or writes one of those children (its local pose, or a
 /// world pose at or below it). Whoever looks gets the pose playing every frame would have given;
-/// children nobody looks at (units out of sight in a battle) cost nothing. A child looked at since
-/// the last frame (a zombie's striking arm, whose hand the physics reads every step) is written as
+/// children nobody looks at cost nothing. A child looked at since the last frame (say one whose
+/// world pose the physics reads every step) is written as
 /// the animator moves on, while its data is at hand, as it would be without laziness.
 /// <see cref="LazyPoses"/> turns this off for one animator, <see cref="LazyPosesByDefault"/> for
 /// animators made from then on.

@@ -30,7 +30,7 @@ public sealed class DrawCommand
 
     public FontStyle Style { get; init; }
 
-    public TextAlign Align { get; init; } = TextAlign.TopLeft;
+    public UiAlign Align { get; init; } = UiAlign.TopLeft;
 
     public bool Wrap { get; init; }
 

@@ -50,7 +50,7 @@ public sealed class DrawList
         }
     }
 
-    public void Text(IReadOnlyList<TextRun> runs, ScreenRect rect, float size, FontStyle style, TextAlign align, bool wrap = false, bool shadow = false)
+    public void Text(IReadOnlyList<TextRun> runs, ScreenRect rect, float size, FontStyle style, UiAlign align, bool wrap = false, bool shadow = false)
     {
         if (runs.Count > 0)
         {

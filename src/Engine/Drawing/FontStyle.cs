@@ -1,6 +1,6 @@
 namespace Battlegrid.Engine;
 
-/// <summary>The two faces of the game's font.</summary>
+/// <summary>The two faces of the interface's font.</summary>
 public enum FontStyle
 {
     Regular = 0,

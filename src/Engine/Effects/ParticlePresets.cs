@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Battlegrid.Engine;
 
-/// <summary>The settings behind each <see cref="ParticlePreset"/>: short and bright, never hiding the units.</summary>
+/// <summary>The settings behind each <see cref="ParticlePreset"/>.</summary>
 internal static class ParticlePresets
 {
     public static void Apply(ParticleEmitter e, ParticlePreset preset)

@@ -29,7 +29,7 @@ public sealed class InputState
     private readonly System.Text.StringBuilder typed = new();
     private Vector2 frameStartMouse;
 
-    /// <summary>"Desktop" here; the game asks to tell a phone's back key from a desktop's Escape.</summary>
+    /// <summary>The kind of device the window runs on: "Desktop" here.</summary>
     public string Platform { get; set; } = "Desktop";
 
     public Vector2 MousePosition { get; private set; }

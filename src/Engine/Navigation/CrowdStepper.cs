@@ -92,7 +92,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             return;
         }
         // Taken out at the next step, all leavers at once, keeping the joining order of the rest,
-        // so a volley that kills half an army costs one pass and motion never depends on who left when.
+        // so many leaving in one step cost one pass and motion never depends on who left when.
         agents[agent.Slot] = null!;
         agent.Slot = -1;
         leavers++;

@@ -3,7 +3,7 @@ namespace Battlegrid.Engine;
 /// <summary>
 /// How a surface looks: a base colour and an optional texture, lit by the scene's directional
 /// light (flat shading) unless unlit. Renderers that share a mesh and a material are drawn together
-/// in one call, each with its own colour tint, so give a whole army one material and tint it per team.
+/// in one call, each with its own colour tint.
 /// </summary>
 public sealed class Material
 {

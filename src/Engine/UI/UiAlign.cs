@@ -1,6 +1,6 @@
 namespace Battlegrid.Engine;
 
-/// <summary>Where a layout puts its block of children inside its padded area.</summary>
+/// <summary>Where something sits in a rectangle: a text in its rectangle, or a layout's block of children in its padded area.</summary>
 public enum UiAlign
 {
     TopLeft,

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Battlegrid.Engine;
 
 /// <summary>
-/// Short ways for screens to make interface objects with the game's look. Each makes one object
-/// (with a UiRect and its parts) in a creation batch and returns its main component; place it with
+/// Short ways for screens to make interface objects in the look of their canvas's theme. Each makes
+/// one object (with a UiRect and its parts) in a creation batch and returns its main component; place it with
 /// <see cref="Rect"/>, e.g. <c>UiBuilder.Button(panel, "Go", "GO", Start).Rect().Pin(new(1, 1), new(-24, -24), new(200, 56))</c>.
 /// </summary>
 public static class UiBuilder
@@ -12,12 +12,14 @@ public static class UiBuilder
     public static UiRect Rect(this Behaviour component) =>
         component.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{component.Name}' has no UiRect");
 
-    public static UiCanvas Canvas(GameEngine engine, string name, int sortOrder = 0)
+    /// <summary>A canvas whose widgets take their defaults from the theme (the neutral one unless given).</summary>
+    public static UiCanvas Canvas(GameEngine engine, string name, int sortOrder = 0, UiTheme? theme = null)
     {
         using (engine.BeginCreation())
         {
             UiCanvas canvas = engine.CreateObject(name).AddComponent<UiCanvas>();
             canvas.SortOrder = sortOrder;
+            canvas.Theme = theme ?? UiTheme.Neutral;
             return canvas;
         }
     }
@@ -44,34 +46,42 @@ public static class UiBuilder
         }
     }
 
-    public static UiText Text(Behaviour parent, string name, string text, float size = UiLook.BodySize, FontStyle style = FontStyle.Regular, TextAlign align = TextAlign.TopLeft)
+    /// <summary>A text in the theme's body size unless given a size.</summary>
+    public static UiText Text(Behaviour parent, string name, string text, float? size = null, FontStyle style = FontStyle.Regular, UiAlign align = UiAlign.TopLeft)
     {
         using (parent.Engine.BeginCreation())
         {
             UiText label = Make<UiText>(parent, name);
             label.Text = text;
-            label.Size = size;
+            if (size is float given)
+            {
+                label.Size = given;
+            }
             label.Style = style;
             label.Align = align;
             return label;
         }
     }
 
-    /// <summary>A rounded button in the colour (gold unless told) with a bold centred label on a child object "Label".</summary>
+    /// <summary>
+    /// A rounded button in the colour (the theme's accent unless told) with a bold centred label on a
+    /// child object "Label", in the theme of the parent's canvas.
+    /// </summary>
     public static UiButton Button(Behaviour parent, string name, string label, Action? onClick = null, Color? color = null)
     {
         using (parent.Engine.BeginCreation())
         {
+            UiTheme theme = UiTheme.Of(parent);
             UiImage face = Make<UiImage>(parent, name);
-            face.Color = color ?? UiLook.Gold;
-            face.CornerRadius = UiLook.CornerRadius;
-            face.Rect().Size = new Vector2(240f, UiLook.ButtonHeight);
+            face.Color = color ?? theme.Accent;
+            face.CornerRadius = theme.CornerRadius;
+            face.Rect().Size = new Vector2(240f, theme.ButtonHeight);
             UiButton button = face.AddComponent<UiButton>();
             if (onClick is not null)
             {
                 button.Bindings.Add(onClick);
             }
-            UiText text = Text(button, "Label", label, UiLook.ButtonTextSize, FontStyle.Bold, TextAlign.Center);
+            UiText text = Text(button, "Label", label, theme.ButtonTextSize, FontStyle.Bold, UiAlign.Center);
             text.Rect().Fill(8f, 0f, 8f, 0f);
             text.ShrinkToFit = true;
             text.Shadow = true;

@@ -13,6 +13,9 @@ public sealed class UiCanvas : Behaviour
     /// <summary>Read on every frame, so a change takes effect at once.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>The colours and sizes the widgets below take where they are given none; read when used, so a change restyles them.</summary>
+    public UiTheme Theme { get; set; } = UiTheme.Neutral;
+
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => ScaleFor(Engine.Display);
 

@@ -14,6 +14,9 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler, IUiDrawn
 
     private int value;
     private SceneObject? list;
+    private float? textSize;
+    private Color? backgroundColor;
+    private Color? textColor;
 
     public event Action<int>? ValueChanged;
 
@@ -33,14 +36,28 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler, IUiDrawn
     /// <summary>The open list's root object (a canvas of its own), while it is open.</summary>
     public SceneObject? List => list;
 
-    /// <summary>In reference pixels.</summary>
-    public float TextSize { get; set; } = UiLook.BodySize;
+    /// <summary>In reference pixels; the theme's body size unless set.</summary>
+    public float TextSize
+    {
+        get => textSize ?? UiTheme.Of(this).BodySize;
+        set => textSize = value;
+    }
 
     public float ItemHeight { get; set; } = 44f;
 
-    public Color BackgroundColor { get; set; } = UiLook.Panel;
+    /// <summary>The theme's panel colour unless set.</summary>
+    public Color BackgroundColor
+    {
+        get => backgroundColor ?? UiTheme.Of(this).Panel;
+        set => backgroundColor = value;
+    }
 
-    public Color TextColor { get; set; } = UiLook.Text;
+    /// <summary>The theme's text colour unless set.</summary>
+    public Color TextColor
+    {
+        get => textColor ?? UiTheme.Of(this).Text;
+        set => textColor = value;
+    }
 
     public void SetValueWithoutNotify(int index) => SetValue(index, notify: false);
 
@@ -90,20 +107,21 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler, IUiDrawn
     public void Draw(UiPaint paint)
     {
         ScreenRect rect = paint.Rect;
-        float radius = UiLook.CornerRadius * paint.Scale;
+        UiTheme theme = UiTheme.Of(this);
+        float radius = theme.CornerRadius * paint.Scale;
         Color tint = CurrentTint(paint.Interactable);
         paint.List.FillRect(rect, BackgroundColor.Multiply(tint).Fade(paint.Alpha), radius);
-        paint.List.StrokeRect(rect, UiLook.PanelBorder.Fade(paint.Alpha), MathF.Max(1f, paint.Scale), radius);
+        paint.List.StrokeRect(rect, theme.PanelBorder.Fade(paint.Alpha), MathF.Max(1f, paint.Scale), radius);
         float padding = 12f * paint.Scale;
         float arrowWidth = rect.Height * 0.6f;
         Color textColour = TextColor.Multiply(tint).Fade(paint.Alpha);
         if (SelectedText is string caption)
         {
             var captionRect = new ScreenRect(rect.X + padding, rect.Y, MathF.Max(0f, rect.Width - 2 * padding - arrowWidth), rect.Height);
-            paint.List.Text([new TextRun(caption, textColour)], captionRect, TextSize * paint.Scale, FontStyle.Regular, TextAlign.Left);
+            paint.List.Text([new TextRun(caption, textColour)], captionRect, TextSize * paint.Scale, FontStyle.Regular, UiAlign.Left);
         }
         var arrowRect = new ScreenRect(rect.Right - padding - arrowWidth, rect.Y, arrowWidth, rect.Height);
-        paint.List.Text([new TextRun(IsOpen ? "▲" : "▼", textColour)], arrowRect, TextSize * 0.8f * paint.Scale, FontStyle.Regular, TextAlign.Center);
+        paint.List.Text([new TextRun(IsOpen ? "▲" : "▼", textColour)], arrowRect, TextSize * 0.8f * paint.Scale, FontStyle.Regular, UiAlign.Center);
     }
 
     protected internal override void OnDeactivated()

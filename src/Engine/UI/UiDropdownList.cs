@@ -18,7 +18,9 @@ internal static class UiDropdownList
         using (engine.BeginCreation())
         {
             SceneObject root = engine.CreateObject(owner.Name + " List");
-            root.AddComponent<UiCanvas>().SortOrder = UiDropdown.ListSortOrder;
+            UiCanvas canvas = root.AddComponent<UiCanvas>();
+            canvas.SortOrder = UiDropdown.ListSortOrder;
+            canvas.Theme = UiTheme.Of(owner);
 
             SceneObject outside = engine.CreateObject("Outside", root.Transform);
             outside.AddComponent<UiRect>().Fill();
@@ -58,7 +60,8 @@ internal static class UiDropdownList
         SceneObject item = engine.CreateObject($"Item {index}", items);
         item.AddComponent<UiRect>().Size = new Vector2(0f, owner.ItemHeight);
         UiImage background = item.AddComponent<UiImage>();
-        background.Color = index == owner.Value ? new Color(0x3C, 0x48, 0x5A) : new Color(0x28, 0x31, 0x3F);
+        UiTheme theme = UiTheme.Of(owner);
+        background.Color = index == owner.Value ? theme.ListItemChosen : theme.ListItem;
         background.CornerRadius = 4f;
         item.AddComponent<UiButton>().Bindings.Add(() => owner.Pick(index));
 
@@ -68,7 +71,7 @@ internal static class UiDropdownList
         text.Text = owner.Options[index];
         text.Markup = false;
         text.Size = owner.TextSize;
-        text.Align = TextAlign.Left;
+        text.Align = UiAlign.Left;
         text.Color = owner.TextColor;
     }
 }

@@ -3,7 +3,16 @@ namespace Battlegrid.Engine;
 /// <summary>A drawn widget part: a colour, a tint set by the button or other control it belongs to, and whether it catches the pointer.</summary>
 public abstract class UiGraphic : Behaviour, IUiDrawn
 {
-    public Color Color { get; set; } = Color.White;
+    private Color? color;
+
+    public Color Color
+    {
+        get => color ?? DefaultColor;
+        set => color = value;
+    }
+
+    /// <summary>The colour while none is set: white, or what the widget takes from its canvas's theme.</summary>
+    protected virtual Color DefaultColor => Color.White;
 
     /// <summary>Multiplies the colour; controls set it for their hover, pressed and disabled looks.</summary>
     public Color Tint { get; set; } = Color.White;

@@ -5,13 +5,35 @@ public class UiImage : UiGraphic
 {
     public Sprite? Sprite { get; set; }
 
-    /// <summary>In reference pixels.</summary>
-    public float CornerRadius { get; set; }
+    private float? cornerRadius;
+    private Color? borderColor;
+    private float? borderWidth;
 
-    public Color BorderColor { get; set; } = Color.Clear;
+    /// <summary>In reference pixels.</summary>
+    public float CornerRadius
+    {
+        get => cornerRadius ?? DefaultCornerRadius;
+        set => cornerRadius = value;
+    }
+
+    public Color BorderColor
+    {
+        get => borderColor ?? DefaultBorderColor;
+        set => borderColor = value;
+    }
 
     /// <summary>In reference pixels; never thinner than one window pixel when set.</summary>
-    public float BorderWidth { get; set; }
+    public float BorderWidth
+    {
+        get => borderWidth ?? DefaultBorderWidth;
+        set => borderWidth = value;
+    }
+
+    protected virtual float DefaultCornerRadius => 0f;
+
+    protected virtual Color DefaultBorderColor => Color.Clear;
+
+    protected virtual float DefaultBorderWidth => 0f;
 
     public ImageFillMode Fill { get; set; }
 

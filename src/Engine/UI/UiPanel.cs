@@ -1,13 +1,13 @@
 namespace Battlegrid.Engine;
 
-/// <summary>An image with the look of the game's panels: dark slate, rounded corners and a thin lighter border.</summary>
+/// <summary>An image drawn as a panel of its canvas's theme: the theme's face, corners and border unless set otherwise.</summary>
 public sealed class UiPanel : UiImage
 {
-    public UiPanel()
-    {
-        Color = UiLook.Panel;
-        CornerRadius = UiLook.CornerRadius;
-        BorderColor = UiLook.PanelBorder;
-        BorderWidth = 1f;
-    }
+    protected override Color DefaultColor => UiTheme.Of(this).Panel;
+
+    protected override float DefaultCornerRadius => UiTheme.Of(this).CornerRadius;
+
+    protected override Color DefaultBorderColor => UiTheme.Of(this).PanelBorder;
+
+    protected override float DefaultBorderWidth => UiTheme.Of(this).PanelBorderWidth;
 }

@@ -11,6 +11,8 @@ public sealed class UiSlider : UiSelectable, IPointerDragHandler, IUiDrawn
     private float min;
     private float max = 1f;
     private float value;
+    private Color? trackColor;
+    private Color? fillColor;
 
     public event Action<float>? ValueChanged;
 
@@ -43,9 +45,19 @@ public sealed class UiSlider : UiSelectable, IPointerDragHandler, IUiDrawn
         set => SetValue(value, notify: true);
     }
 
-    public Color TrackColor { get; set; } = UiLook.Field;
+    /// <summary>The theme's field colour unless set.</summary>
+    public Color TrackColor
+    {
+        get => trackColor ?? UiTheme.Of(this).Field;
+        set => trackColor = value;
+    }
 
-    public Color FillColor { get; set; } = UiLook.Gold;
+    /// <summary>The theme's accent unless set.</summary>
+    public Color FillColor
+    {
+        get => fillColor ?? UiTheme.Of(this).Accent;
+        set => fillColor = value;
+    }
 
     public Color HandleColor { get; set; } = Color.White;
 

@@ -7,10 +7,11 @@ public sealed class UiText : UiGraphic
     private IReadOnlyList<TextRun>? runs;
     private Color runsColour;
     private bool markup = true;
+    private float? size;
+    private float? minSize;
 
     public UiText()
     {
-        Color = UiLook.Text;
         RaycastTarget = false;
     }
 
@@ -27,12 +28,16 @@ public sealed class UiText : UiGraphic
         }
     }
 
-    /// <summary>In reference pixels.</summary>
-    public float Size { get; set; } = UiLook.BodySize;
+    /// <summary>In reference pixels; the theme's body size unless set.</summary>
+    public float Size
+    {
+        get => size ?? UiTheme.Of(this).BodySize;
+        set => size = value;
+    }
 
     public FontStyle Style { get; set; }
 
-    public TextAlign Align { get; set; } = TextAlign.TopLeft;
+    public UiAlign Align { get; set; } = UiAlign.TopLeft;
 
     public bool Wrap { get; set; }
 
@@ -52,19 +57,27 @@ public sealed class UiText : UiGraphic
     /// <summary>A single line wider than the rectangle is drawn smaller, down to MinSize, instead of running over.</summary>
     public bool ShrinkToFit { get; set; }
 
-    public float MinSize { get; set; } = UiLook.SmallSize;
+    /// <summary>The theme's small size unless set.</summary>
+    public float MinSize
+    {
+        get => minSize ?? UiTheme.Of(this).SmallSize;
+        set => minSize = value;
+    }
 
     /// <summary>The text as it shows, without its colour tags.</summary>
     public string PlainText => Markup ? UiMarkup.Plain(text) : text;
+
+    protected override Color DefaultColor => UiTheme.Of(this).Text;
 
     public IReadOnlyList<TextRun> Runs
     {
         get
         {
-            if (runs is null || runsColour != Color)
+            Color colour = Color;
+            if (runs is null || runsColour != colour)
             {
-                runsColour = Color;
-                runs = Markup ? UiMarkup.Parse(text, Color) : (text.Length == 0 ? [] : [new TextRun(text, Color)]);
+                runsColour = colour;
+                runs = Markup ? UiMarkup.Parse(text, colour) : (text.Length == 0 ? [] : [new TextRun(text, colour)]);
             }
             return runs;
         }

@@ -10,6 +10,11 @@ namespace Battlegrid.Engine;
 public sealed class UiTextInput : UiSelectable, IUiDrawn
 {
     private string text = "";
+    private float? textSize;
+    private Color? backgroundColor;
+    private Color? textColor;
+    private Color? placeholderColor;
+    private Color? focusColor;
 
     public event Action<string>? Changed;
 
@@ -28,16 +33,40 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
 
     public bool IsFocused { get; private set; }
 
-    /// <summary>In reference pixels.</summary>
-    public float TextSize { get; set; } = UiLook.BodySize;
+    /// <summary>In reference pixels; the theme's body size unless set.</summary>
+    public float TextSize
+    {
+        get => textSize ?? UiTheme.Of(this).BodySize;
+        set => textSize = value;
+    }
 
-    public Color BackgroundColor { get; set; } = UiLook.Field;
+    /// <summary>The theme's field colour unless set.</summary>
+    public Color BackgroundColor
+    {
+        get => backgroundColor ?? UiTheme.Of(this).Field;
+        set => backgroundColor = value;
+    }
 
-    public Color TextColor { get; set; } = UiLook.Text;
+    /// <summary>The theme's text colour unless set.</summary>
+    public Color TextColor
+    {
+        get => textColor ?? UiTheme.Of(this).Text;
+        set => textColor = value;
+    }
 
-    public Color PlaceholderColor { get; set; } = UiLook.DimText;
+    /// <summary>The theme's dim text colour unless set.</summary>
+    public Color PlaceholderColor
+    {
+        get => placeholderColor ?? UiTheme.Of(this).DimText;
+        set => placeholderColor = value;
+    }
 
-    public Color FocusColor { get; set; } = UiLook.Gold;
+    /// <summary>The border while focused: the theme's accent unless set.</summary>
+    public Color FocusColor
+    {
+        get => focusColor ?? UiTheme.Of(this).Accent;
+        set => focusColor = value;
+    }
 
     /// <summary>Gives this field the keyboard.</summary>
     public void Focus() => Engine.UiEvents.SetFocus(this);
@@ -78,9 +107,10 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
     {
         ScreenRect rect = paint.Rect;
         Color tint = CurrentTint(paint.Interactable);
-        float radius = UiLook.CornerRadius * paint.Scale;
+        UiTheme theme = UiTheme.Of(this);
+        float radius = theme.CornerRadius * paint.Scale;
         paint.List.FillRect(rect, BackgroundColor.Multiply(tint).Fade(paint.Alpha), radius);
-        paint.List.StrokeRect(rect, (IsFocused ? FocusColor : UiLook.PanelBorder).Fade(paint.Alpha), MathF.Max(1f, paint.Scale), radius);
+        paint.List.StrokeRect(rect, (IsFocused ? FocusColor : theme.PanelBorder).Fade(paint.Alpha), MathF.Max(1f, paint.Scale), radius);
         float padding = 10f * paint.Scale;
         ScreenRect inner = rect.Inset(padding);
         float size = TextSize * paint.Scale;
@@ -94,7 +124,7 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
         var textRect = new ScreenRect(inner.X - shift, rect.Y, inner.Width + shift, rect.Height);
         if (shown.Length > 0)
         {
-            paint.List.Text([new TextRun(shown, colour)], textRect, size, FontStyle.Regular, TextAlign.Left);
+            paint.List.Text([new TextRun(shown, colour)], textRect, size, FontStyle.Regular, UiAlign.Left);
         }
         if (IsFocused && ((long)(paint.Time * 2.0) & 1) == 0)
         {

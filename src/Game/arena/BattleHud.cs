@@ -16,7 +16,7 @@ public sealed class BattleHud : Behaviour
     public UiText? TeamACount;
     public UiText? TeamBCount;
     public UiButton[] SpeedButtons = [];
-    public Color Selected = UiLook.Gold;
+    public Color Selected = GameLook.Gold;
     public Color Normal = GameUi.Slate;
 
     private int shownA = -1;

@@ -54,10 +54,10 @@ public static class ObserverRigs
         group.Alpha = 0f;
         group.Interactable = false;
         group.BlocksInput = false;
-        UiPanel tag = GameUi.Panel(controls, "RigName", new Vector2(220, 40), UiLook.Field);
+        UiPanel tag = GameUi.Panel(controls, "RigName", new Vector2(220, 40), GameLook.Field);
         tag.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(220, 40));
         tag.RaycastTarget = false;
-        UiText label = UiBuilder.Text(tag, "RigNameText", name, UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
+        UiText label = UiBuilder.Text(tag, "RigNameText", name, GameLook.BodySize, FontStyle.Bold, UiAlign.Center);
         label.Rect().Fill();
         label.RaycastTarget = false;
         rig.SetActive(false);
@@ -98,7 +98,7 @@ public static class ObserverRigs
         drone.Radius = drone.TargetRadius = reach * 0.75f;
         drone.ZoomStep = reach * 0.11f;
 
-        Vector2 size = new(150, UiLook.ButtonHeight);
+        Vector2 size = new(150, GameLook.ButtonHeight);
         DroneButton(controls, "OrbitLeftButton", "Orbit left", new Vector2(-Margin - 166, -BottomMargin - 68), size, drone.OrbitLeft);
         DroneButton(controls, "OrbitRightButton", "Orbit right", new Vector2(-Margin, -BottomMargin - 68), size, drone.OrbitRight);
         DroneButton(controls, "ZoomInButton", "Zoom in", new Vector2(-Margin - 166, -BottomMargin), size, drone.ZoomIn);
@@ -113,12 +113,12 @@ public static class ObserverRigs
         ObserverTrenchCam trench = rig.AddComponent<ObserverTrenchCam>();
         trench.TeamTag = "TeamA";
 
-        UiButton next = GameUi.Button(controls, "NextUnitButton", "Next unit", UiLook.Gold, new Vector2(200, UiLook.ButtonHeight), trench.NextUnit);
-        next.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), new Vector2(200, UiLook.ButtonHeight));
-        UiPanel panel = GameUi.Panel(controls, "FollowedUnit", new Vector2(320, 40), UiLook.Field);
+        UiButton next = GameUi.Button(controls, "NextUnitButton", "Next unit", GameLook.Gold, new Vector2(200, GameLook.ButtonHeight), trench.NextUnit);
+        next.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), new Vector2(200, GameLook.ButtonHeight));
+        UiPanel panel = GameUi.Panel(controls, "FollowedUnit", new Vector2(320, 40), GameLook.Field);
         panel.Rect().Pin(new Vector2(1, 1), new Vector2(-Margin, -BottomMargin - 64), new Vector2(320, 40));
         panel.RaycastTarget = false;
-        UiText followed = UiBuilder.Text(panel, "FollowedUnitText", string.Empty, UiLook.SmallSize + 2, FontStyle.Regular, TextAlign.Center);
+        UiText followed = UiBuilder.Text(panel, "FollowedUnitText", string.Empty, GameLook.SmallSize + 2, FontStyle.Regular, UiAlign.Center);
         followed.Rect().Fill(8, 0, 8, 0);
         followed.RaycastTarget = false;
         trench.TargetLabel = followed;
@@ -133,7 +133,7 @@ public static class ObserverRigs
 
     private static void Caption(UiRect controls, string name, string text, Vector2 corner, Vector2 offset)
     {
-        UiText caption = UiBuilder.Text(controls, name, text, UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        UiText caption = UiBuilder.Text(controls, name, text, GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         caption.Rect().Pin(corner, offset, new Vector2(PadSize, 20));
         caption.Shadow = true;
         caption.RaycastTarget = false;

@@ -13,7 +13,7 @@ public sealed class ResultHeadline : Behaviour
     {
         if (text is not null)
         {
-            text.Color = text.Text == MatrixGrid.DefeatText ? UiLook.Red : UiLook.Gold;
+            text.Color = text.Text == MatrixGrid.DefeatText ? GameLook.Red : GameLook.Gold;
         }
     }
 }

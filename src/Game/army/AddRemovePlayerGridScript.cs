@@ -10,8 +10,8 @@ public sealed class AddRemovePlayerGridScript : Behaviour
     public bool AddRemoveCheck = true;
     public UiImage? AddFace;
     public UiImage? RemoveFace;
-    public Color AddColor = UiLook.Green;
-    public Color RemoveColor = UiLook.Red;
+    public Color AddColor = GameLook.Green;
+    public Color RemoveColor = GameLook.Red;
     public Color IdleColor = Color.FromHex("#2A3443");
 
     static AddRemovePlayerGridScript() => ProcessState.Register(ResetProcessState);

@@ -393,7 +393,7 @@ public sealed class BRX_GameController : Behaviour
         {
             if (timerText is not null)
             {
-                timerText.Color = UiLook.Red;
+                timerText.Color = GameLook.Red;
             }
             countDown?.SetActive(true);
             if (Game.Objectives <= 0)

@@ -115,6 +115,8 @@ public static class GameRunner
         {
             ScreenshotFolder = options.ScreenshotDir,
             UiMapPath = options.UiMapFile,
+            RegularFontFile = GameLook.RegularFontFile,
+            BoldFontFile = GameLook.BoldFontFile,
         });
         var drawList = new DrawList();
         host.Interface = () =>

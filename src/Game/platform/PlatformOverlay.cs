@@ -36,7 +36,7 @@ public sealed class PlatformOverlay : Behaviour
     {
         using (engine.BeginCreation())
         {
-            UiCanvas canvas = UiBuilder.Canvas(engine, "PlatformOverlay", SortOrder);
+            UiCanvas canvas = GameUi.Canvas(engine, "PlatformOverlay", SortOrder);
             PlatformOverlay overlay = canvas.AddComponent<PlatformOverlay>();
             overlay.Build(canvas);
             canvas.Object.KeepAcrossScenes();
@@ -63,17 +63,17 @@ public sealed class PlatformOverlay : Behaviour
         rect.Pivot = new Vector2(0.5f, 1);
         rect.Position = Vector2.Zero;
         rect.Size = new Vector2(0, BannerHeight);
-        banner.BorderColor = UiLook.Gold.Fade(0.6f);
+        banner.BorderColor = GameLook.Gold.Fade(0.6f);
         banner.BorderWidth = 1;
-        UiImage tag = UiBuilder.Image(banner, "AdTag", UiLook.Gold);
+        UiImage tag = UiBuilder.Image(banner, "AdTag", GameLook.Gold);
         tag.Rect().Pin(new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(40, 24));
         tag.CornerRadius = 4;
-        UiText tagText = UiBuilder.Text(tag, "AdTagText", "AD", UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        UiText tagText = UiBuilder.Text(tag, "AdTagText", "AD", GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         tagText.Rect().Fill();
         tagText.Color = Color.FromHex("#1E2530");
-        bannerText = UiBuilder.Text(banner, "AdBannerText", string.Empty, 20, FontStyle.Bold, TextAlign.Left);
+        bannerText = UiBuilder.Text(banner, "AdBannerText", string.Empty, 20, FontStyle.Bold, UiAlign.Left);
         bannerText.Rect().Fill(72, 0, 16, 0);
-        bannerText.Color = UiLook.Gold;
+        bannerText.Color = GameLook.Gold;
         banner.Object.SetActive(false);
     }
 
@@ -84,17 +84,17 @@ public sealed class PlatformOverlay : Behaviour
         fullScreen = back.Object;
         UiImage art = UiBuilder.Image(back, "FullScreenArt", Color.White, Engine.Resources.LoadSprite("Sprites/Modes/Naval"));
         art.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(220, 220));
-        UiText title = UiBuilder.Text(back, "FullScreenTitle", "Take command of the seas", 44, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(back, "FullScreenTitle", "Take command of the seas", 44, FontStyle.Bold, UiAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(900, 60));
-        title.Color = UiLook.Gold;
-        UiText body = UiBuilder.Text(back, "FullScreenBody", "Twelve naval battles wait in the Naval Campaign. Gunboats, destroyers and battleships: pick your fleet.", 20, FontStyle.Regular, TextAlign.Center);
+        title.Color = GameLook.Gold;
+        UiText body = UiBuilder.Text(back, "FullScreenBody", "Twelve naval battles wait in the Naval Campaign. Gunboats, destroyers and battleships: pick your fleet.", 20, FontStyle.Regular, UiAlign.Center);
         body.Wrap = true;
         body.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(800, 70));
-        fullScreenCountdown = UiBuilder.Text(back, "FullScreenCountdown", string.Empty, UiLook.BodySize, FontStyle.Regular, TextAlign.Right);
+        fullScreenCountdown = UiBuilder.Text(back, "FullScreenCountdown", string.Empty, GameLook.BodySize, FontStyle.Regular, UiAlign.Right);
         fullScreenCountdown.Rect().Pin(new Vector2(1, 0), new Vector2(-200, 28), new Vector2(360, 40));
-        fullScreenCountdown.Color = UiLook.DimText;
-        fullScreenClose = GameUi.Button(back, "FullScreenCloseButton", "Close", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), () => AdService.For(Engine).CloseFullScreenAd());
-        fullScreenClose.Rect().Pin(new Vector2(1, 0), new Vector2(-24, 20), new Vector2(160, UiLook.ButtonHeight));
+        fullScreenCountdown.Color = GameLook.DimText;
+        fullScreenClose = GameUi.Button(back, "FullScreenCloseButton", "Close", GameUi.Slate, new Vector2(160, GameLook.ButtonHeight), () => AdService.For(Engine).CloseFullScreenAd());
+        fullScreenClose.Rect().Pin(new Vector2(1, 0), new Vector2(-24, 20), new Vector2(160, GameLook.ButtonHeight));
         fullScreen.SetActive(false);
     }
 
@@ -111,26 +111,26 @@ public sealed class PlatformOverlay : Behaviour
         sky.CornerRadius = 8;
         videoRunner = UiBuilder.Image(stage, "VideoRunner", Color.White, Engine.Resources.LoadSprite("Sprites/Modes/Land"));
         videoRunner.Rect().Pin(new Vector2(0, 0), new Vector2(0, 170), new Vector2(150, 150));
-        UiText title = UiBuilder.Text(back, "VideoTitle", "Watch to the end for 500 coins", 32, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(back, "VideoTitle", "Watch to the end for 500 coins", 32, FontStyle.Bold, UiAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(900, 44));
-        UiImage track = UiBuilder.Image(back, "VideoTrack", UiLook.Field);
+        UiImage track = UiBuilder.Image(back, "VideoTrack", GameLook.Field);
         track.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(900, 14));
         track.CornerRadius = 5;
-        videoProgress = UiBuilder.Image(track, "VideoProgress", UiLook.Gold);
+        videoProgress = UiBuilder.Image(track, "VideoProgress", GameLook.Gold);
         videoProgress.Rect().Fill();
         videoProgress.Fill = ImageFillMode.Horizontal;
         videoProgress.CornerRadius = 5;
-        videoCountdown = UiBuilder.Text(back, "VideoCountdown", string.Empty, 20, FontStyle.Regular, TextAlign.Center);
+        videoCountdown = UiBuilder.Text(back, "VideoCountdown", string.Empty, 20, FontStyle.Regular, UiAlign.Center);
         videoCountdown.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(600, 30));
-        videoClose = GameUi.Button(back, "VideoCloseButton", "Skip", GameUi.Slate, new Vector2(200, UiLook.ButtonHeight), () => AdService.For(Engine).CloseRewardedVideo());
-        videoClose.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(200, UiLook.ButtonHeight));
+        videoClose = GameUi.Button(back, "VideoCloseButton", "Skip", GameUi.Slate, new Vector2(200, GameLook.ButtonHeight), () => AdService.For(Engine).CloseRewardedVideo());
+        videoClose.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(200, GameLook.ButtonHeight));
         video.SetActive(false);
     }
 
     private void BuildAlert(UiCanvas canvas)
     {
         (alert, UiPanel panel) = GameUi.Modal(canvas, "Alert", string.Empty, string.Empty, new Vector2(560, 260),
-            new UiButtonSpec("AlertButton", "Ok", UiLook.Green, () => NativeDialogs.For(Engine).CloseAlert()));
+            new UiButtonSpec("AlertButton", "Ok", GameLook.Green, () => NativeDialogs.For(Engine).CloseAlert()));
         alertTitle = panel.Transform.Find("Title")!.Object.GetComponent<UiText>()!;
         alertMessage = panel.Transform.Find("Message")!.Object.GetComponent<UiText>()!;
         alertButton = panel.Transform.Find("Buttons/AlertButton")!.Object.GetComponent<UiButton>()!;
@@ -142,7 +142,7 @@ public sealed class PlatformOverlay : Behaviour
         toast.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -(BannerHeight + 24)), new Vector2(560, 48));
         toast.CornerRadius = 24;
         toast.RaycastTarget = false;
-        toastText = UiBuilder.Text(toast, "ToastText", string.Empty, UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
+        toastText = UiBuilder.Text(toast, "ToastText", string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Center);
         toastText.Rect().Fill(16, 0, 16, 0);
         toastText.RaycastTarget = false;
         toast.Object.SetActive(false);
@@ -161,7 +161,7 @@ public sealed class PlatformOverlay : Behaviour
         {
             int stars5 = i;
             UiButton star = GameUi.Button(stars, $"RateStar{i}", "★", GameUi.Slate, new Vector2(64, 64), () => NativeDialogs.For(Engine).Rate(stars5));
-            star.Object.GetComponentInChildren<UiText>(includeInactive: true)!.Color = UiLook.Gold;
+            star.Object.GetComponentInChildren<UiText>(includeInactive: true)!.Color = GameLook.Gold;
         }
     }
 

@@ -36,15 +36,15 @@ public static class BattleScreen
         UiPanel singlePanel = single.AddComponent<UiPanel>();
         singlePanel.Color = Color.Clear;
         singlePanel.RaycastTarget = false;
-        UiText headline = UiBuilder.Text(single, "SinglePlayerText", string.Empty, 44, FontStyle.Bold, TextAlign.Center);
+        UiText headline = UiBuilder.Text(single, "SinglePlayerText", string.Empty, 44, FontStyle.Bold, UiAlign.Center);
         headline.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(440, 56));
         headline.Shadow = true;
         headline.AddComponent<ResultHeadline>();
-        UiText bonusTitle = UiBuilder.Text(single, "BonusTitle", "Survivors' bonus", UiLook.SmallSize, FontStyle.Regular, TextAlign.Center);
+        UiText bonusTitle = UiBuilder.Text(single, "BonusTitle", "Survivors' bonus", GameLook.SmallSize, FontStyle.Regular, UiAlign.Center);
         bonusTitle.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(440, 20));
-        bonusTitle.Color = UiLook.DimText;
-        arena.BonusCoins = BonusLine(single, "BonusCoins", "coins", UiLook.Gold, -90f);
-        arena.BonusXP = BonusLine(single, "BonusXP", "XP", UiLook.Text, 90f);
+        bonusTitle.Color = GameLook.DimText;
+        arena.BonusCoins = BonusLine(single, "BonusCoins", "coins", GameLook.Gold, -90f);
+        arena.BonusXP = BonusLine(single, "BonusXP", "XP", GameLook.Text, 90f);
         arena.StatusPanel = status;
         arena.SinglePlayerPanel = singlePanel;
         arena.SinglePlayerText = headline;
@@ -56,7 +56,7 @@ public static class BattleScreen
     public static void BuildControls(UiCanvas canvas, BRX_GameController controller)
     {
         BattleHud? hud = canvas.GetComponent<BattleHud>();
-        UiPanel strip = GameUi.Panel(canvas, "TimeControls", new Vector2(5 * 76 + 12, 60), UiLook.Field);
+        UiPanel strip = GameUi.Panel(canvas, "TimeControls", new Vector2(5 * 76 + 12, 60), GameLook.Field);
         strip.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -BottomClearance), new Vector2(5 * 76 + 12, 60));
         string[] labels = ["II", "0.25×", "1×", "2×", "4×"];
         var buttons = new UiButton[labels.Length];
@@ -74,21 +74,21 @@ public static class BattleScreen
         ObserverCycle cycle = canvas.AddComponent<ObserverCycle>();
         cycle.Controller = controller;
         cycle.LevelRequired = [1, ObserverSelectionScene.DroneLevel, ObserverSelectionScene.TrenchCameraLevel];
-        UiButton camera = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(150, UiLook.ButtonHeight), cycle.Next);
-        camera.Rect().Pin(new Vector2(1f, 0f), new Vector2(-24, 92), new Vector2(150, UiLook.ButtonHeight));
+        UiButton camera = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(150, GameLook.ButtonHeight), cycle.Next);
+        camera.Rect().Pin(new Vector2(1f, 0f), new Vector2(-24, 92), new Vector2(150, GameLook.ButtonHeight));
     }
 
     private static (UiText Label, UiImage Bar, UiText Count) TeamStrip(UiCanvas canvas, string name, string label, Color colour, float side)
     {
         float x = side == 0f ? 24f : -24f;
-        UiPanel box = GameUi.Panel(canvas, name + "Strength", new Vector2(BarWidth + 24, 66), UiLook.Field);
+        UiPanel box = GameUi.Panel(canvas, name + "Strength", new Vector2(BarWidth + 24, 66), GameLook.Field);
         box.Rect().Pin(new Vector2(side, 0), new Vector2(x, 14), new Vector2(BarWidth + 24, 66));
         box.RaycastTarget = false;
-        TextAlign align = side == 0f ? TextAlign.Left : TextAlign.Right;
-        UiText title = UiBuilder.Text(box, name + "Name", label, UiLook.BodySize, FontStyle.Bold, align);
+        UiAlign align = side == 0f ? UiAlign.Left : UiAlign.Right;
+        UiText title = UiBuilder.Text(box, name + "Name", label, GameLook.BodySize, FontStyle.Bold, align);
         title.Rect().Pin(new Vector2(side, 0), new Vector2(side == 0f ? 12 : -12, 6), new Vector2(220, 24));
         title.Color = colour;
-        UiText count = UiBuilder.Text(box, name + "Count", string.Empty, UiLook.BodySize, FontStyle.Regular, side == 0f ? TextAlign.Right : TextAlign.Left);
+        UiText count = UiBuilder.Text(box, name + "Count", string.Empty, GameLook.BodySize, FontStyle.Regular, side == 0f ? UiAlign.Right : UiAlign.Left);
         count.Rect().Pin(new Vector2(1f - side, 0), new Vector2(side == 0f ? -12 : 12, 6), new Vector2(130, 24));
         UiImage track = UiBuilder.Image(box, name + "Track", Color.Black.Fade(0.5f));
         track.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(BarWidth, BarHeight));
@@ -104,10 +104,10 @@ public static class BattleScreen
 
     private static UiText BonusLine(UiRect parent, string name, string unit, Color colour, float x)
     {
-        UiText amount = UiBuilder.Text(parent, name, "0", 30, FontStyle.Bold, TextAlign.Right);
+        UiText amount = UiBuilder.Text(parent, name, "0", 30, FontStyle.Bold, UiAlign.Right);
         amount.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x - 30, 100), new Vector2(120, 36));
         amount.Color = colour;
-        UiText label = UiBuilder.Text(parent, name + "Unit", unit, UiLook.BodySize, FontStyle.Regular, TextAlign.Left);
+        UiText label = UiBuilder.Text(parent, name + "Unit", unit, GameLook.BodySize, FontStyle.Regular, UiAlign.Left);
         label.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x + 62, 106), new Vector2(70, 30));
         label.Color = colour;
         return amount;

@@ -40,7 +40,7 @@ public sealed class GamePlayScene : SceneDefinition
         builder.CreateObject(BRX_GameController.SfxControllerName);
 
         Field field = FieldFor(game.NavalMode);
-        UiCanvas canvas = UiBuilder.Canvas(engine, "BattleCanvas");
+        UiCanvas canvas = GameUi.Canvas(engine, "BattleCanvas");
         MatrixGrid arena = BuildArena(builder, field);
         BattleScreen.BuildStrength(canvas, arena);
 

@@ -16,6 +16,10 @@ public static class GameUi
     public const string ClickSound = "Sounds/UI/Click";
     public const string CoinIcon = "Sprites/UI/Coin";
 
+    /// <summary>A screen's canvas, its widgets in the game's look.</summary>
+    public static UiCanvas Canvas(GameEngine engine, string name, int sortOrder = 0) =>
+        UiBuilder.Canvas(engine, name, sortOrder, GameLook.Theme);
+
     /// <summary>A button that clicks audibly and then runs its actions in order.</summary>
     public static UiButton Button(Behaviour parent, string name, string label, Color color, Vector2 size, params Action[] actions)
     {
@@ -36,15 +40,15 @@ public static class GameUi
         }
     }
 
-    /// <summary>A panel with the look's border and corners.</summary>
+    /// <summary>A panel with the look's border and corners, in the look's panel colour unless given one.</summary>
     public static UiPanel Panel(Behaviour parent, string name, Vector2 size, Color? color = null)
     {
         UiPanel panel = UiBuilder.Panel(parent, name);
         panel.Rect().Size = size;
-        panel.Color = color ?? UiLook.Panel;
-        panel.CornerRadius = UiLook.CornerRadius;
-        panel.BorderColor = UiLook.PanelBorder;
-        panel.BorderWidth = 1f;
+        if (color is Color given)
+        {
+            panel.Color = given;
+        }
         return panel;
     }
 
@@ -60,20 +64,20 @@ public static class GameUi
             UiImage backdrop = UiBuilder.Image(parent, name, Backdrop);
             backdrop.Rect().Fill();
             UiPanel panel = Panel(backdrop, "Panel", size);
-            UiText heading = UiBuilder.Text(panel, "Title", title, 32f, FontStyle.Bold, TextAlign.Top);
+            UiText heading = UiBuilder.Text(panel, "Title", title, 32f, FontStyle.Bold, UiAlign.Top);
             TopStrip(heading.Rect(), top: 20, height: 44, sideMargin: 24);
-            UiText body = UiBuilder.Text(panel, "Message", message, UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+            UiText body = UiBuilder.Text(panel, "Message", message, GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
             body.Wrap = true;
             body.Rect().Fill(32, 76, 32, 92);
             UiRect row = UiBuilder.Box(panel, "Buttons");
-            row.Pin(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(size.X - 48, UiLook.ButtonHeight));
+            row.Pin(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(size.X - 48, GameLook.ButtonHeight));
             UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
             layout.Spacing = 16;
             layout.ChildAlign = UiAlign.Center;
             float width = MathF.Min(220f, (size.X - 48 - 16 * (buttons.Length - 1)) / Math.Max(1, buttons.Length));
             foreach (UiButtonSpec spec in buttons)
             {
-                Button(row, spec.Name, spec.Label, spec.Color, new Vector2(width, UiLook.ButtonHeight), spec.Actions);
+                Button(row, spec.Name, spec.Label, spec.Color, new Vector2(width, GameLook.ButtonHeight), spec.Actions);
             }
             backdrop.Object.SetActive(false);
             return (backdrop.Object, panel);
@@ -83,26 +87,26 @@ public static class GameUi
     /// <summary>The coin counter of a top bar: a dark box pinned by its top-right corner, the coin icon and the count in gold.</summary>
     public static UiText CoinBox(Behaviour parent, Vector2 topRightOffset)
     {
-        UiPanel coins = Panel(parent, "CoinBox", new Vector2(190, 56), UiLook.Field);
+        UiPanel coins = Panel(parent, "CoinBox", new Vector2(190, 56), GameLook.Field);
         coins.Rect().Pin(new Vector2(1, 0), topRightOffset, new Vector2(190, 56));
         UiImage coinIcon = UiBuilder.Image(coins, "CoinIcon", Color.White, parent.Engine.Resources.LoadSprite(CoinIcon));
         coinIcon.Rect().Pin(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40));
         coinIcon.RaycastTarget = false;
-        return Label(coins, "CoinText", "0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(56, 8), new Vector2(120, 40), UiLook.Gold);
+        return Label(coins, "CoinText", "0", 28, FontStyle.Bold, UiAlign.Right, new Vector2(56, 8), new Vector2(120, 40), GameLook.Gold);
     }
 
     /// <summary>The rank box of a top bar: the badge, the rank's name and the experience bar towards the next rank.</summary>
     public static (UiPanel Box, UiImage Badge, UiText Name, UiImage Bar) RankBox(Behaviour parent, Vector2 topRightOffset, float barWidth)
     {
-        UiPanel rank = Panel(parent, "RankBox", new Vector2(330, 56), UiLook.Field);
+        UiPanel rank = Panel(parent, "RankBox", new Vector2(330, 56), GameLook.Field);
         rank.Rect().Pin(new Vector2(1, 0), topRightOffset, new Vector2(330, 56));
         UiImage badge = UiBuilder.Image(rank, "RankBadge", Color.White);
         badge.Rect().Pin(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(44, 44));
-        UiText name = Label(rank, "RankName", "", 16, FontStyle.Bold, TextAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
+        UiText name = Label(rank, "RankName", "", 16, FontStyle.Bold, UiAlign.Left, new Vector2(60, 6), new Vector2(262, 22));
         UiImage track = UiBuilder.Image(rank, "XpTrack", Slate);
         track.Rect().Pin(Vector2.Zero, new Vector2(60, 33), new Vector2(barWidth, 12));
         track.CornerRadius = 4;
-        UiImage bar = UiBuilder.Image(track, "XpBar", UiLook.Gold);
+        UiImage bar = UiBuilder.Image(track, "XpBar", GameLook.Gold);
         bar.Rect().Fill();
         bar.CornerRadius = 4;
         bar.Fill = ImageFillMode.Horizontal;
@@ -121,11 +125,11 @@ public static class GameUi
     }
 
     /// <summary>Sets a text's rectangle: pinned by its top-left corner inside the parent.</summary>
-    public static UiText Label(Behaviour parent, string name, string text, float size, FontStyle style, TextAlign align, Vector2 position, Vector2 box, Color? color = null)
+    public static UiText Label(Behaviour parent, string name, string text, float size, FontStyle style, UiAlign align, Vector2 position, Vector2 box, Color? color = null)
     {
         UiText label = UiBuilder.Text(parent, name, text, size, style, align);
         label.Rect().Pin(Vector2.Zero, position, box);
-        label.Color = color ?? UiLook.Text;
+        label.Color = color ?? GameLook.Text;
         return label;
     }
 

@@ -35,7 +35,7 @@ public sealed class LevelSelectionScene : SceneDefinition
         LevelSelectionDecider decider = builder.Create<LevelSelectionDecider>("LevelSelectionDecider");
         builder.CreateObject("LevelSelectionAds").AddComponent<LevelSelectionAddManager>();
 
-        UiCanvas canvas = UiBuilder.Canvas(engine, "LevelSelectionCanvas");
+        UiCanvas canvas = GameUi.Canvas(engine, "LevelSelectionCanvas");
         UiImage background = UiBuilder.Image(canvas, "Background", GameUi.Background);
         background.Rect().Fill();
         background.RaycastTarget = false;
@@ -44,22 +44,22 @@ public sealed class LevelSelectionScene : SceneDefinition
         decider.BgImageSource.RaycastTarget = false;
         decider.NavalBg = engine.Resources.LoadSprite(NavalPicture);
 
-        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, UiLook.Panel);
+        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, GameLook.Panel);
         GameUi.TopStrip(bar.Rect(), top: 0, height: 96, sideMargin: 0);
         bar.CornerRadius = 0;
         decider.ButtonArmy = Header(engine, bar, "LandHeader", "Land Campaign", LandPicture);
         decider.ButtonNavy = Header(engine, bar, "NavalHeader", "Naval Campaign", NavalPicture);
 
-        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", UiLook.BodySize, FontStyle.Regular, TextAlign.Top, new Vector2(0, 592), new Vector2(1280, 26), UiLook.DimText);
+        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top, new Vector2(0, 592), new Vector2(1280, 26), GameLook.DimText);
         hint.RaycastTarget = false;
 
         decider.Army = Levels(builder, canvas, "Land", LandCampaignFile);
         decider.Navy = Levels(builder, canvas, "Naval", NavalCampaignFile);
-        UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), () => ActiveController(decider)?.BackBtn());
-        back.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, UiLook.ButtonHeight));
-        UiButton observer = GameUi.Button(bar, "ObserverButton", "Observer", GameUi.Slate, new Vector2(180, UiLook.ButtonHeight),
+        UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(160, GameLook.ButtonHeight), () => ActiveController(decider)?.BackBtn());
+        back.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, GameLook.ButtonHeight));
+        UiButton observer = GameUi.Button(bar, "ObserverButton", "Observer", GameUi.Slate, new Vector2(180, GameLook.ButtonHeight),
             () => engine.Scenes.Load(nameof(Scenes.ObserverSelection)));
-        observer.Rect().Pin(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, UiLook.ButtonHeight));
+        observer.Rect().Pin(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, GameLook.ButtonHeight));
 
         // Made last, so the panel draws over everything and catches the pointer while a level loads.
         (SceneObject loading, UiImage fillBar, UiText levelText) = LoadingPanel(canvas);
@@ -81,8 +81,8 @@ public sealed class LevelSelectionScene : SceneDefinition
         UiImage icon = UiBuilder.Image(header, "Icon", Color.White, engine.Resources.LoadSprite(picture));
         icon.Rect().Pin(Vector2.Zero, new Vector2(96, 8), new Vector2(64, 64));
         icon.RaycastTarget = false;
-        GameUi.Label(header, "Title", title, 44, FontStyle.Bold, TextAlign.Left, new Vector2(176, 2), new Vector2(440, 52)).RaycastTarget = false;
-        GameUi.Label(header, "Subtitle", "Choose a level", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(178, 52), new Vector2(440, 24), UiLook.DimText).RaycastTarget = false;
+        GameUi.Label(header, "Title", title, 44, FontStyle.Bold, UiAlign.Left, new Vector2(176, 2), new Vector2(440, 52)).RaycastTarget = false;
+        GameUi.Label(header, "Subtitle", "Choose a level", GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(178, 52), new Vector2(440, 24), GameLook.DimText).RaycastTarget = false;
         return header.Object;
     }
 
@@ -134,18 +134,18 @@ public sealed class LevelSelectionScene : SceneDefinition
         string number = level.ToString(CultureInfo.InvariantCulture);
         UiButton button = GameUi.Button(grid, $"{campaign}LevelButton{number}", number, GameUi.Slate, new Vector2(CellWidth, height), () => levels.PlayLevel(level));
         UiImage face = button.GetComponent<UiImage>()!;
-        face.BorderColor = UiLook.PanelBorder;
+        face.BorderColor = GameLook.PanelBorder;
         face.BorderWidth = 1;
 
         UiText label = button.Object.Transform.Find("Label")!.Object.GetComponent<UiText>()!;
         label.Size = MathF.Min(44f, height * 0.42f);
-        label.Color = UiLook.Gold;
+        label.Color = GameLook.Gold;
         label.Rect().Fill(8, 22, 8, 4);
         label.RaycastTarget = false;
         // The caption belongs to the number, so it goes with it when a closed level hides its number.
-        UiText caption = UiBuilder.Text(label, "Caption", "LEVEL", UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        UiText caption = UiBuilder.Text(label, "Caption", "LEVEL", GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         GameUi.TopStrip(caption.Rect(), top: -12, height: 18, sideMargin: 0);
-        caption.Color = UiLook.DimText;
+        caption.Color = GameLook.DimText;
         caption.RaycastTarget = false;
 
         UiImage lockPicture = UiBuilder.Image(button, BRX_LevelSelection.PadlockName, Color.White, padlock);
@@ -162,24 +162,24 @@ public sealed class LevelSelectionScene : SceneDefinition
         backdrop.Rect().Fill();
         UiPanel panel = GameUi.Panel(backdrop, "Panel", new Vector2(560, 236));
         panel.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 236));
-        UiText title = UiBuilder.Text(panel, "Title", "Loading", 32f, FontStyle.Bold, TextAlign.Top);
+        UiText title = UiBuilder.Text(panel, "Title", "Loading", 32f, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(title.Rect(), top: 24, height: 44, sideMargin: 24);
-        UiText level = UiBuilder.Text(panel, "LevelText", "Level 1", 22f, FontStyle.Bold, TextAlign.Top);
+        UiText level = UiBuilder.Text(panel, "LevelText", "Level 1", 22f, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(level.Rect(), top: 72, height: 30, sideMargin: 24);
-        level.Color = UiLook.Gold;
-        UiImage track = UiBuilder.Image(panel, "BarTrack", UiLook.Field);
+        level.Color = GameLook.Gold;
+        UiImage track = UiBuilder.Image(panel, "BarTrack", GameLook.Field);
         track.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 122), new Vector2(460, 22));
         track.CornerRadius = 6;
-        track.BorderColor = UiLook.PanelBorder;
+        track.BorderColor = GameLook.PanelBorder;
         track.BorderWidth = 1;
-        UiImage fill = UiBuilder.Image(track, "FillBar", UiLook.Gold);
+        UiImage fill = UiBuilder.Image(track, "FillBar", GameLook.Gold);
         fill.Rect().Fill(2, 2, 2, 2);
         fill.CornerRadius = 5;
         fill.Fill = ImageFillMode.Horizontal;
         fill.FillAmount = 0f;
-        UiText note = UiBuilder.Text(panel, "Note", "Preparing the battlefield…", UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+        UiText note = UiBuilder.Text(panel, "Note", "Preparing the battlefield…", GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
         GameUi.TopStrip(note.Rect(), top: 166, height: 26, sideMargin: 24);
-        note.Color = UiLook.DimText;
+        note.Color = GameLook.DimText;
         backdrop.Object.SetActive(false);
         return (backdrop.Object, fill, level);
     }

@@ -24,7 +24,7 @@ public sealed class MainMenuScene : SceneDefinition
     public override void Build(SceneBuilder builder)
     {
         GameEngine engine = builder.Engine;
-        UiCanvas canvas = UiBuilder.Canvas(engine, "MainMenuCanvas");
+        UiCanvas canvas = GameUi.Canvas(engine, "MainMenuCanvas");
         UiImage background = UiBuilder.Image(canvas, "Background", GameUi.Background);
         background.Rect().Fill();
         background.RaycastTarget = false;
@@ -43,20 +43,20 @@ public sealed class MainMenuScene : SceneDefinition
 
     private static void BuildHeader(GameEngine engine, UiCanvas canvas, BRX_MainMenu menu)
     {
-        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, UiLook.Panel);
+        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, GameLook.Panel);
         GameUi.TopStrip(bar.Rect(), top: 0, height: 96, sideMargin: 0);
         bar.CornerRadius = 0;
         UiImage logo = UiBuilder.Image(bar, "Logo", Color.White, engine.Resources.LoadSprite("Sprites/UI/Logo"));
         logo.Rect().Pin(Vector2.Zero, new Vector2(20, 10), new Vector2(76, 76));
-        GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, TextAlign.Left, new Vector2(110, 10), new Vector2(420, 56));
-        GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(112, 62), new Vector2(420, 24), UiLook.DimText);
+        GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, UiAlign.Left, new Vector2(110, 10), new Vector2(420, 56));
+        GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(112, 62), new Vector2(420, 24), GameLook.DimText);
 
         menu.CoinText = GameUi.CoinBox(bar, new Vector2(-20, 20));
 
         (UiPanel rank, UiImage badge, UiText rankName, UiImage xpBar) = GameUi.RankBox(bar, new Vector2(-224, 20), barWidth: 150);
         PlayerStatusView status = rank.AddComponent<PlayerStatusView>();
         (status.RankBadge, status.RankName, status.XpBar) = (badge, rankName, xpBar);
-        status.XpText = GameUi.Label(rank, "XpText", "", UiLook.SmallSize, FontStyle.Regular, TextAlign.Left, new Vector2(218, 28), new Vector2(108, 20), UiLook.DimText);
+        status.XpText = GameUi.Label(rank, "XpText", "", GameLook.SmallSize, FontStyle.Regular, UiAlign.Left, new Vector2(218, 28), new Vector2(108, 20), GameLook.DimText);
     }
 
     private static void BuildCards(GameEngine engine, UiCanvas canvas, BRX_MainMenu menu)
@@ -77,23 +77,23 @@ public sealed class MainMenuScene : SceneDefinition
         for (int i = 0; i < Cards.Length; i++)
         {
             (string name, string title, string description, string icon) = Cards[i];
-            UiButton card = GameUi.Button(row, name, string.Empty, UiLook.Panel, new Vector2(277, 340), actions[i]);
+            UiButton card = GameUi.Button(row, name, string.Empty, GameLook.Panel, new Vector2(277, 340), actions[i]);
             UiImage face = card.GetComponent<UiImage>()!;
-            face.BorderColor = UiLook.PanelBorder;
+            face.BorderColor = GameLook.PanelBorder;
             face.BorderWidth = 1;
             card.Object.Transform.Find("Label")!.Object.SetActive(false);
             UiImage picture = UiBuilder.Image(card, "Icon", Color.White, engine.Resources.LoadSprite(icon));
             picture.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 128));
             picture.RaycastTarget = false;
-            GameUi.Label(card, "Name", title, 26, FontStyle.Bold, TextAlign.Top, new Vector2(12, 166), new Vector2(253, 34)).RaycastTarget = false;
-            UiText text = GameUi.Label(card, "Description", description, 16, FontStyle.Regular, TextAlign.Top, new Vector2(20, 204), new Vector2(237, 70), UiLook.DimText);
+            GameUi.Label(card, "Name", title, 26, FontStyle.Bold, UiAlign.Top, new Vector2(12, 166), new Vector2(253, 34)).RaycastTarget = false;
+            UiText text = GameUi.Label(card, "Description", description, 16, FontStyle.Regular, UiAlign.Top, new Vector2(20, 204), new Vector2(237, 70), GameLook.DimText);
             text.Wrap = true;
             text.RaycastTarget = false;
-            UiImage play = UiBuilder.Image(card, "PlayStrip", UiLook.Gold);
+            UiImage play = UiBuilder.Image(card, "PlayStrip", GameLook.Gold);
             play.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, 44));
-            play.CornerRadius = UiLook.CornerRadius;
+            play.CornerRadius = GameLook.CornerRadius;
             play.RaycastTarget = false;
-            UiText playText = UiBuilder.Text(play, "PlayText", "PLAY", 22, FontStyle.Bold, TextAlign.Center);
+            UiText playText = UiBuilder.Text(play, "PlayText", "PLAY", 22, FontStyle.Bold, UiAlign.Center);
             playText.Rect().Fill();
             playText.Color = Color.FromHex("#1E2530");
             playText.RaycastTarget = false;
@@ -103,16 +103,16 @@ public sealed class MainMenuScene : SceneDefinition
     private static void BuildFooter(UiCanvas canvas, BRX_MainMenu menu)
     {
         UiRect row = UiBuilder.Box(canvas, "FooterButtons");
-        row.Pin(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(1180, UiLook.ButtonHeight));
+        row.Pin(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(1180, GameLook.ButtonHeight));
         UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
         layout.Spacing = 16;
         layout.ChildAlign = UiAlign.Center;
-        var size = new Vector2(200, UiLook.ButtonHeight);
+        var size = new Vector2(200, GameLook.ButtonHeight);
         GameUi.Button(row, "HelpButton", "Help", GameUi.Slate, size, () => ShowPanel(canvas, "HelpScreen"));
         GameUi.Button(row, "RateButton", "Rate us", GameUi.Slate, size, menu.ShowRateUs);
-        menu.RewardedButton = GameUi.Button(row, "VideoButton", "Free coins", UiLook.Gold, size, menu.ShowRewardedVideo, () => Admanager.instance?.ShowRewardedAd()).Object;
-        GameUi.Button(row, "ResetButton", "Reset progress", UiLook.Red, size, () => ShowPanel(canvas, "ResetPanel"));
-        GameUi.Button(row, "QuitButton", "Quit", UiLook.Red, size, () => menu.ExitDialogue?.SetActive(true));
+        menu.RewardedButton = GameUi.Button(row, "VideoButton", "Free coins", GameLook.Gold, size, menu.ShowRewardedVideo, () => Admanager.instance?.ShowRewardedAd()).Object;
+        GameUi.Button(row, "ResetButton", "Reset progress", GameLook.Red, size, () => ShowPanel(canvas, "ResetPanel"));
+        GameUi.Button(row, "QuitButton", "Quit", GameLook.Red, size, () => menu.ExitDialogue?.SetActive(true));
     }
 
     private static void BuildDialogs(UiCanvas canvas, BRX_MainMenu menu)
@@ -123,17 +123,17 @@ public sealed class MainMenuScene : SceneDefinition
             "Press Go and watch: every unit finds the nearest enemy, walks to it, aims, fires and reloads by itself. " +
             "Win to earn coins and experience; higher ranks unlock stronger units. In free mode you place both armies. " +
             "Online, two commanders place their armies at the same time within 20 seconds.",
-            new Vector2(760, 420), new UiButtonSpec("HelpCloseButton", "Close", UiLook.Gold, () => menu.HelpScreen?.SetActive(false))).Dialog;
+            new Vector2(760, 420), new UiButtonSpec("HelpCloseButton", "Close", GameLook.Gold, () => menu.HelpScreen?.SetActive(false))).Dialog;
 
         menu.ExitDialogue = GameUi.Modal(canvas, "ExitDialogue", "Quit Battlegrid?", "Your progress is saved.", dialog,
-            new UiButtonSpec("ExitQuitButton", "Quit", UiLook.Red, menu.Exit),
-            new UiButtonSpec("ExitStayButton", "Stay", UiLook.Green, () => menu.ExitDialogue?.SetActive(false))).Dialog;
+            new UiButtonSpec("ExitQuitButton", "Quit", GameLook.Red, menu.Exit),
+            new UiButtonSpec("ExitStayButton", "Stay", GameLook.Green, () => menu.ExitDialogue?.SetActive(false))).Dialog;
 
         menu.RewardedPanel = GameUi.Modal(canvas, "RewardedPanel", "Menu bonus", "Thanks for watching: +50 bonus coins.", dialog,
-            new UiButtonSpec("RewardedOkButton", "OK", UiLook.Green, () => menu.RewardedPanel?.SetActive(false))).Dialog;
+            new UiButtonSpec("RewardedOkButton", "OK", GameLook.Green, () => menu.RewardedPanel?.SetActive(false))).Dialog;
 
         menu.ErrorPanel = GameUi.Modal(canvas, "ErrorPanel", "Not enough coins", "An online match costs 50 coins. Win campaign levels or watch a video to earn more.", dialog,
-            new UiButtonSpec("ErrorOkButton", "OK", UiLook.Gold, () => menu.ErrorPanel?.SetActive(false))).Dialog;
+            new UiButtonSpec("ErrorOkButton", "OK", GameLook.Gold, () => menu.ErrorPanel?.SetActive(false))).Dialog;
 
         GameUi.Modal(canvas, "OnlinePanel", "Play online", "Choose your forces. The match costs 50 coins; the winner earns 10 coins and 20 experience.", dialog,
             new UiButtonSpec("OnlineArmyButton", "Army", GameUi.TeamA, () => HidePanel(canvas, "OnlinePanel"), () => menu.SandboxBtn(false)),
@@ -141,19 +141,19 @@ public sealed class MainMenuScene : SceneDefinition
             new UiButtonSpec("OnlineBackButton", "Back", GameUi.Slate, () => HidePanel(canvas, "OnlinePanel")));
 
         menu.ContinuePanelArmy = GameUi.Modal(canvas, "ContinuePanelArmy", "Online land battle", "You will be matched with another commander. Place your army within the 20-second turn.", dialog,
-            new UiButtonSpec("ContinueArmyButton", "Continue", UiLook.Green, () => menu.LevelMultiPlayerTutorial(3), () => menu.StartSandBox(false)),
+            new UiButtonSpec("ContinueArmyButton", "Continue", GameLook.Green, () => menu.LevelMultiPlayerTutorial(3), () => menu.StartSandBox(false)),
             new UiButtonSpec("ContinueArmyBackButton", "Back", GameUi.Slate, () => menu.ContinuePanelArmy?.SetActive(false))).Dialog;
 
         menu.ContinuePanelNavy = GameUi.Modal(canvas, "ContinuePanelNavy", "Online sea battle", "You will be matched with another commander. Place your fleet within the 20-second turn.", dialog,
-            new UiButtonSpec("ContinueNavyButton", "Continue", UiLook.Green, () => menu.LevelMultiPlayerTutorial(3), () => menu.StartSandBox(true)),
+            new UiButtonSpec("ContinueNavyButton", "Continue", GameLook.Green, () => menu.LevelMultiPlayerTutorial(3), () => menu.StartSandBox(true)),
             new UiButtonSpec("ContinueNavyBackButton", "Back", GameUi.Slate, () => menu.ContinuePanelNavy?.SetActive(false))).Dialog;
 
         GameUi.Modal(canvas, "FreeModePanel", "Free mode", "Place both armies without coin or troop limits, then watch them fight.", dialog,
-            new UiButtonSpec("FreeModeStartButton", "Start", UiLook.Green, () => menu.LevelMultiPlayerTutorial(2), menu.StartOffLineSandModeFunction),
+            new UiButtonSpec("FreeModeStartButton", "Start", GameLook.Green, () => menu.LevelMultiPlayerTutorial(2), menu.StartOffLineSandModeFunction),
             new UiButtonSpec("FreeModeBackButton", "Back", GameUi.Slate, menu.AIModeNotSelectFunction, () => HidePanel(canvas, "FreeModePanel")));
 
         GameUi.Modal(canvas, "ResetPanel", "Reset progress?", "Coins, experience, rank and unlocked levels go back to a new game. This cannot be undone.", dialog,
-            new UiButtonSpec("ResetConfirmButton", "Reset", UiLook.Red, menu.ResetSaveData, () => HidePanel(canvas, "ResetPanel")),
+            new UiButtonSpec("ResetConfirmButton", "Reset", GameLook.Red, menu.ResetSaveData, () => HidePanel(canvas, "ResetPanel")),
             new UiButtonSpec("ResetCancelButton", "Cancel", GameUi.Slate, () => HidePanel(canvas, "ResetPanel")));
     }
 

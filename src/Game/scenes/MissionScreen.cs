@@ -38,14 +38,14 @@ public static class MissionScreen
     public static UiCanvas Build(SceneBuilder builder, BRX_GameController controller)
     {
         GameEngine engine = builder.Engine;
-        UiCanvas canvas = UiBuilder.Canvas(engine, "MissionCanvas", CanvasSortOrder);
+        UiCanvas canvas = GameUi.Canvas(engine, "MissionCanvas", CanvasSortOrder);
         Game_Dialogues ui = controller.Game_Elements;
 
         (ui.Timer, ui.Timer_txt) = Timer(canvas);
         ui.InstructionText = Instruction(canvas);
         controller.SFX_Elements = Sounds(builder, canvas);
-        UiButton pause = GameUi.Button(canvas, "PauseButton", "Pause", GameUi.Slate, new Vector2(130, UiLook.ButtonHeight), controller.PauseGame, () => ui.PauseMenu?.SetActive(true));
-        pause.Rect().Pin(new Vector2(0.5f, 0), new Vector2(-80, 14), new Vector2(130, UiLook.ButtonHeight));
+        UiButton pause = GameUi.Button(canvas, "PauseButton", "Pause", GameUi.Slate, new Vector2(130, GameLook.ButtonHeight), controller.PauseGame, () => ui.PauseMenu?.SetActive(true));
+        pause.Rect().Pin(new Vector2(0.5f, 0), new Vector2(-80, 14), new Vector2(130, GameLook.ButtonHeight));
 
         // The panels are made after the top bar so they draw over it and catch the pointer.
         ui.PauseMenu = PauseMenu(canvas, controller);
@@ -60,10 +60,10 @@ public static class MissionScreen
 
     private static (SceneObject Panel, UiText Text) Timer(UiCanvas canvas)
     {
-        UiPanel panel = GameUi.Panel(canvas, "Timer", new Vector2(150, UiLook.ButtonHeight), UiLook.Field);
-        panel.Rect().Pin(new Vector2(0.5f, 0), new Vector2(90, 14), new Vector2(150, UiLook.ButtonHeight));
+        UiPanel panel = GameUi.Panel(canvas, "Timer", new Vector2(150, GameLook.ButtonHeight), GameLook.Field);
+        panel.Rect().Pin(new Vector2(0.5f, 0), new Vector2(90, 14), new Vector2(150, GameLook.ButtonHeight));
         panel.RaycastTarget = false;
-        UiText text = UiBuilder.Text(panel, "Timer_txt", "00:00", 28, FontStyle.Bold, TextAlign.Center);
+        UiText text = UiBuilder.Text(panel, "Timer_txt", "00:00", 28, FontStyle.Bold, UiAlign.Center);
         text.Rect().Fill();
         text.RaycastTarget = false;
         panel.Object.SetActive(false);
@@ -72,7 +72,7 @@ public static class MissionScreen
 
     private static UiText Instruction(UiCanvas canvas)
     {
-        UiText text = UiBuilder.Text(canvas, "InstructionText", string.Empty, 22, FontStyle.Bold, TextAlign.Top);
+        UiText text = UiBuilder.Text(canvas, "InstructionText", string.Empty, 22, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(text.Rect(), top: 96, height: 34, sideMargin: 200);
         text.Shadow = true;
         text.Wrap = true;
@@ -103,13 +103,13 @@ public static class MissionScreen
             sounds.BGMusicLoops = [loop];
         }
 
-        UiPanel warning = GameUi.Panel(canvas, "CountDown", new Vector2(230, 40), UiLook.Field);
-        warning.BorderColor = UiLook.Red;
+        UiPanel warning = GameUi.Panel(canvas, "CountDown", new Vector2(230, 40), GameLook.Field);
+        warning.BorderColor = GameLook.Red;
         warning.Rect().Pin(new Vector2(0.5f, 0), new Vector2(90, 140), new Vector2(230, 40));
         warning.RaycastTarget = false;
-        UiText text = UiBuilder.Text(warning, "CountDownText", "Time is running out!", UiLook.BodySize, FontStyle.Bold, TextAlign.Center);
+        UiText text = UiBuilder.Text(warning, "CountDownText", "Time is running out!", GameLook.BodySize, FontStyle.Bold, UiAlign.Center);
         text.Rect().Fill();
-        text.Color = UiLook.Red;
+        text.Color = GameLook.Red;
         text.RaycastTarget = false;
         warning.Object.SetActive(false);
         sounds.CountDown = warning.Object;
@@ -123,12 +123,12 @@ public static class MissionScreen
         backdrop.Rect().Fill();
         UiPanel card = GameUi.Panel(backdrop, "Card", size);
         card.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        UiText title = UiBuilder.Text(card, "Headline", headline, UiLook.TitleSize, FontStyle.Bold, TextAlign.Top);
+        UiText title = UiBuilder.Text(card, "Headline", headline, GameLook.TitleSize, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(title.Rect(), top: 22, height: 60, sideMargin: 24);
         title.Color = headlineColor;
-        UiText sub = UiBuilder.Text(card, "Subtitle", subtitle, UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+        UiText sub = UiBuilder.Text(card, "Subtitle", subtitle, GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
         GameUi.TopStrip(sub.Rect(), top: 84, height: 26, sideMargin: 24);
-        sub.Color = UiLook.DimText;
+        sub.Color = GameLook.DimText;
         sub.Wrap = true;
         backdrop.Object.SetActive(false);
         return (backdrop.Object, card);
@@ -138,40 +138,40 @@ public static class MissionScreen
     private static UiButton[] ButtonRow(UiPanel card, Vector2 cardSize, params UiButtonSpec[] buttons)
     {
         UiRect row = UiBuilder.Box(card, "Buttons");
-        row.Pin(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(cardSize.X - 48, UiLook.ButtonHeight));
+        row.Pin(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(cardSize.X - 48, GameLook.ButtonHeight));
         UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
         layout.Spacing = 16;
         layout.ChildAlign = UiAlign.Center;
         float width = MathF.Min(180f, (cardSize.X - 48 - 16 * (buttons.Length - 1)) / Math.Max(1, buttons.Length));
-        return buttons.Select(b => GameUi.Button(row, b.Name, b.Label, b.Color, new Vector2(width, UiLook.ButtonHeight), b.Actions)).ToArray();
+        return buttons.Select(b => GameUi.Button(row, b.Name, b.Label, b.Color, new Vector2(width, GameLook.ButtonHeight), b.Actions)).ToArray();
     }
 
     private static void LevelComplete(GameEngine engine, UiCanvas canvas, BRX_GameController controller)
     {
-        (SceneObject panel, UiPanel card) = Card(canvas, "LevelComplete", "VICTORY", UiLook.Gold, "Level complete: the next level is open.", ResultSize);
+        (SceneObject panel, UiPanel card) = Card(canvas, "LevelComplete", "VICTORY", GameLook.Gold, "Level complete: the next level is open.", ResultSize);
         controller.Game_Elements.LevelComplete = panel;
 
-        UiPanel rewards = GameUi.Panel(card, "Rewards", new Vector2(540, 190), UiLook.Field);
+        UiPanel rewards = GameUi.Panel(card, "Rewards", new Vector2(540, 190), GameLook.Field);
         rewards.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(540, 190));
-        GameUi.Label(rewards, "RewardsTitle", "REWARDS", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left, new Vector2(20, 12), new Vector2(200, 20), UiLook.DimText);
+        GameUi.Label(rewards, "RewardsTitle", "REWARDS", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(20, 12), new Vector2(200, 20), GameLook.DimText);
         UiImage coin = UiBuilder.Image(rewards, "CoinIcon", Color.White, engine.Resources.LoadSprite(GameUi.CoinIcon));
         coin.Rect().Pin(Vector2.Zero, new Vector2(20, 42), new Vector2(44, 44));
         coin.RaycastTarget = false;
-        controller.CoinsReward = GameUi.Label(rewards, "CoinsReward", "0", 34, FontStyle.Bold, TextAlign.Left, new Vector2(74, 42), new Vector2(180, 44), UiLook.Gold);
-        GameUi.Label(rewards, "XpLabel", "XP", 22, FontStyle.Bold, TextAlign.Left, new Vector2(290, 50), new Vector2(44, 30), UiLook.DimText);
-        controller.XPReward = GameUi.Label(rewards, "XPReward", "0", 34, FontStyle.Bold, TextAlign.Left, new Vector2(340, 42), new Vector2(180, 44));
+        controller.CoinsReward = GameUi.Label(rewards, "CoinsReward", "0", 34, FontStyle.Bold, UiAlign.Left, new Vector2(74, 42), new Vector2(180, 44), GameLook.Gold);
+        GameUi.Label(rewards, "XpLabel", "XP", 22, FontStyle.Bold, UiAlign.Left, new Vector2(290, 50), new Vector2(44, 30), GameLook.DimText);
+        controller.XPReward = GameUi.Label(rewards, "XPReward", "0", 34, FontStyle.Bold, UiAlign.Left, new Vector2(340, 42), new Vector2(180, 44));
 
         UiImage badge = UiBuilder.Image(rewards, "RankIcon", Color.White);
         badge.Rect().Pin(Vector2.Zero, new Vector2(20, 112), new Vector2(56, 56));
         badge.RaycastTarget = false;
         controller.RankIcon = badge;
-        GameUi.Label(rewards, "RankCaption", "RANK", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left, new Vector2(90, 114), new Vector2(200, 20), UiLook.DimText);
-        controller.RankName = GameUi.Label(rewards, "RankName", string.Empty, 22, FontStyle.Bold, TextAlign.Left, new Vector2(90, 136), new Vector2(430, 30));
+        GameUi.Label(rewards, "RankCaption", "RANK", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(90, 114), new Vector2(200, 20), GameLook.DimText);
+        controller.RankName = GameUi.Label(rewards, "RankName", string.Empty, 22, FontStyle.Bold, UiAlign.Left, new Vector2(90, 136), new Vector2(430, 30));
 
         UiButton[] buttons = ButtonRow(card, ResultSize,
             new UiButtonSpec("MenuButton", "Menu", GameUi.Slate, controller.MainMenu),
             new UiButtonSpec("RetryButton", "Retry", GameUi.Slate, controller.RetryLevel),
-            new UiButtonSpec("NextButton", "Next level", UiLook.Green, controller.NextLevel));
+            new UiButtonSpec("NextButton", "Next level", GameLook.Green, controller.NextLevel));
         controller.MenuButtonObject = buttons[0].Object;
         controller.NextButtonObject = buttons[2].Object;
     }
@@ -179,15 +179,15 @@ public static class MissionScreen
     private static void FinalComplete(UiCanvas canvas, BRX_GameController controller)
     {
         Vector2 size = new(620, 340);
-        (SceneObject panel, UiPanel card) = Card(canvas, "FinalComplete", "CAMPAIGN WON", UiLook.Gold,
+        (SceneObject panel, UiPanel card) = Card(canvas, "FinalComplete", "CAMPAIGN WON", GameLook.Gold,
             "You have won the last level of this campaign. Your rewards are in your inventory.", size);
         controller.Game_Elements.FinalComplete = panel;
-        UiText note = UiBuilder.Text(card, "Note", "Replay any level from the level list for a better time.", UiLook.BodySize, FontStyle.Regular, TextAlign.Top);
+        UiText note = UiBuilder.Text(card, "Note", "Replay any level from the level list for a better time.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
         GameUi.TopStrip(note.Rect(), top: 150, height: 52, sideMargin: 40);
         note.Wrap = true;
         UiButton[] buttons = ButtonRow(card, size,
             new UiButtonSpec("MenuButton1", "Menu", GameUi.Slate, controller.MainMenu),
-            new UiButtonSpec("MoreLevelsButton", "Level list", UiLook.Green, controller.NextLevel));
+            new UiButtonSpec("MoreLevelsButton", "Level list", GameLook.Green, controller.NextLevel));
         controller.MenuButton1Object = buttons[0].Object;
         controller.MoreLevels = buttons[1].Object;
     }
@@ -195,16 +195,16 @@ public static class MissionScreen
     private static void LevelFailed(UiCanvas canvas, BRX_GameController controller)
     {
         Vector2 size = new(620, 380);
-        (SceneObject panel, UiPanel card) = Card(canvas, "LevelFailed", "DEFEAT", UiLook.Red, "Your army has fallen. Try another plan.", size);
+        (SceneObject panel, UiPanel card) = Card(canvas, "LevelFailed", "DEFEAT", GameLook.Red, "Your army has fallen. Try another plan.", size);
         Game_Dialogues ui = controller.Game_Elements;
         ui.LevelFailed = panel;
 
-        UiPanel reason = GameUi.Panel(card, "ReasonObject", new Vector2(540, 110), UiLook.Field);
+        UiPanel reason = GameUi.Panel(card, "ReasonObject", new Vector2(540, 110), GameLook.Field);
         reason.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(540, 110));
         UiImage logo = UiBuilder.Image(reason, "GameOverLogo", Color.White);
         logo.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72));
         logo.RaycastTarget = false;
-        UiText text = GameUi.Label(reason, "GameOverText", string.Empty, 20, FontStyle.Bold, TextAlign.Left, new Vector2(108, 14), new Vector2(412, 82));
+        UiText text = GameUi.Label(reason, "GameOverText", string.Empty, 20, FontStyle.Bold, UiAlign.Left, new Vector2(108, 14), new Vector2(412, 82));
         text.Wrap = true;
         reason.Object.SetActive(false);
         ui.ReasonObject = reason.Object;
@@ -213,24 +213,24 @@ public static class MissionScreen
 
         ButtonRow(card, size,
             new UiButtonSpec("MenuButton", "Menu", GameUi.Slate, controller.MainMenu),
-            new UiButtonSpec("RetryButton", "Retry", UiLook.Green, controller.RetryLevel));
+            new UiButtonSpec("RetryButton", "Retry", GameLook.Green, controller.RetryLevel));
     }
 
     private static SceneObject PauseMenu(UiCanvas canvas, BRX_GameController controller)
     {
         Vector2 size = new(520, 400);
-        (SceneObject panel, UiPanel card) = Card(canvas, "PauseMenu", "PAUSED", UiLook.Text, "The battle waits for you.", size);
+        (SceneObject panel, UiPanel card) = Card(canvas, "PauseMenu", "PAUSED", GameLook.Text, "The battle waits for you.", size);
         UiRect column = UiBuilder.Box(card, "Choices");
-        column.Pin(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(300, 4 * UiLook.ButtonHeight + 3 * 12));
+        column.Pin(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(300, 4 * GameLook.ButtonHeight + 3 * 12));
         UiVerticalLayout layout = column.AddComponent<UiVerticalLayout>();
         layout.Spacing = 12;
         layout.ChildAlign = UiAlign.Center;
-        Vector2 button = new(300, UiLook.ButtonHeight);
+        Vector2 button = new(300, GameLook.ButtonHeight);
         Game_Dialogues ui = controller.Game_Elements;
-        GameUi.Button(column, "ResumeButton", "Resume", UiLook.Green, button, () => panel.SetActive(false), controller.ResumeGame);
+        GameUi.Button(column, "ResumeButton", "Resume", GameLook.Green, button, () => panel.SetActive(false), controller.ResumeGame);
         GameUi.Button(column, "HelpButton", "Help", GameUi.Slate, button, () => ui.HelpScreen?.SetActive(true));
         GameUi.Button(column, "RestartButton", "Restart level", GameUi.Slate, button, controller.RetryLevel);
-        GameUi.Button(column, "QuitButton", "Leave battle", UiLook.Red, button, () => ui.GameExit?.SetActive(true));
+        GameUi.Button(column, "QuitButton", "Leave battle", GameLook.Red, button, () => ui.GameExit?.SetActive(true));
         return panel;
     }
 
@@ -251,7 +251,7 @@ public static class MissionScreen
         (SceneObject dialog, _) = GameUi.Modal(canvas, "GameExit", "Leave the battle?", "The level counts as not played; your army is lost.",
             new Vector2(560, 260),
             new UiButtonSpec("StayButton", "Stay", GameUi.Slate),
-            new UiButtonSpec("LeaveButton", "Leave", UiLook.Red, controller.MainMenu));
+            new UiButtonSpec("LeaveButton", "Leave", GameLook.Red, controller.MainMenu));
         dialog.GetComponentInChildren<UiButton>(includeInactive: true)!.Bindings.Add(() => dialog.SetActive(false));
         return dialog;
     }
@@ -262,7 +262,7 @@ public static class MissionScreen
         backdrop.Rect().Fill();
         UiPanel panel = GameUi.Panel(backdrop, "Panel", new Vector2(420, 120));
         panel.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 120));
-        UiText title = UiBuilder.Text(panel, "Title", "Loading…", 32f, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(panel, "Title", "Loading…", 32f, FontStyle.Bold, UiAlign.Center);
         title.Rect().Fill();
         backdrop.Object.SetActive(false);
         return backdrop.Object;

@@ -38,24 +38,24 @@ public sealed class ObserverSelectionScene : SceneDefinition
             Entry(ObserverRigs.TrenchCameraName, $"Reach land level {TrenchCameraLevel} to unlock the trench camera.", TrenchModel(builder, stand.Transform), 45, 75, 95, TrenchCameraLevel),
         ];
 
-        UiCanvas canvas = UiBuilder.Canvas(engine, "ObserverSelectionCanvas");
+        UiCanvas canvas = GameUi.Canvas(engine, "ObserverSelectionCanvas");
         Selection_Elements ui = selection.Selection_UI;
-        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, UiLook.Panel);
+        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, GameLook.Panel);
         GameUi.TopStrip(bar.Rect(), top: 0, height: 96, sideMargin: 0);
         bar.CornerRadius = 0;
-        UiText title = UiBuilder.Text(bar, "Title", "Choose your observer", 44, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(bar, "Title", "Choose your observer", 44, FontStyle.Bold, UiAlign.Center);
         title.Rect().Fill(200, 6, 200, 30);
-        UiText subtitle = UiBuilder.Text(bar, "Subtitle", "Your army fights by itself: pick how you watch it", UiLook.BodySize, FontStyle.Regular, TextAlign.Center);
+        UiText subtitle = UiBuilder.Text(bar, "Subtitle", "Your army fights by itself: pick how you watch it", GameLook.BodySize, FontStyle.Regular, UiAlign.Center);
         subtitle.Rect().Fill(200, 62, 200, 6);
-        subtitle.Color = UiLook.DimText;
-        UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), selection.BackBtn);
-        back.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, UiLook.ButtonHeight));
+        subtitle.Color = GameLook.DimText;
+        UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(160, GameLook.ButtonHeight), selection.BackBtn);
+        back.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(160, GameLook.ButtonHeight));
 
-        UiPanel nameplate = GameUi.Panel(canvas, "Nameplate", new Vector2(360, 56), UiLook.Field);
+        UiPanel nameplate = GameUi.Panel(canvas, "Nameplate", new Vector2(360, 56), GameLook.Field);
         nameplate.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(-200, -118), new Vector2(360, 56));
-        UiText name = UiBuilder.Text(nameplate, "NameText", string.Empty, 30, FontStyle.Bold, TextAlign.Center);
+        UiText name = UiBuilder.Text(nameplate, "NameText", string.Empty, 30, FontStyle.Bold, UiAlign.Center);
         name.Rect().Fill();
-        name.Color = UiLook.Gold;
+        name.Color = GameLook.Gold;
         turner.NameText = name;
 
         UiButton previous = GameUi.Button(canvas, "PrevButton", "<", GameUi.Slate, new Vector2(64, 64), selection.Previous);
@@ -70,10 +70,10 @@ public sealed class ObserverSelectionScene : SceneDefinition
         ui.Speed_Bar = StatBar(stats, "Speed", 24);
         ui.Handling_Bar = StatBar(stats, "Handling", 104);
         ui.Acceleration_Bar = StatBar(stats, "Acceleration", 184);
-        UiText info = GameUi.Label(stats, "InfoText", string.Empty, UiLook.BodySize, FontStyle.Bold, TextAlign.Top, new Vector2(24, 270), new Vector2(372, 60), UiLook.Gold);
+        UiText info = GameUi.Label(stats, "InfoText", string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Top, new Vector2(24, 270), new Vector2(372, 60), GameLook.Gold);
         info.Wrap = true;
         ui.InfoText = info;
-        UiButton play = GameUi.Button(stats, "PlayButton", "Choose", UiLook.Green, new Vector2(372, 60), selection.PlayLevel);
+        UiButton play = GameUi.Button(stats, "PlayButton", "Choose", GameLook.Green, new Vector2(372, 60), selection.PlayLevel);
         play.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(372, 60));
         ui.PlayBtn = play;
 
@@ -94,13 +94,13 @@ public sealed class ObserverSelectionScene : SceneDefinition
 
     private static UiImage StatBar(UiPanel stats, string label, float top)
     {
-        GameUi.Label(stats, label + "Label", label, UiLook.BodySize, FontStyle.Bold, TextAlign.Left, new Vector2(24, top), new Vector2(372, 26));
-        UiImage track = UiBuilder.Image(stats, label + "Track", UiLook.Field);
+        GameUi.Label(stats, label + "Label", label, GameLook.BodySize, FontStyle.Bold, UiAlign.Left, new Vector2(24, top), new Vector2(372, 26));
+        UiImage track = UiBuilder.Image(stats, label + "Track", GameLook.Field);
         track.Rect().Pin(Vector2.Zero, new Vector2(24, top + 32), new Vector2(372, 22));
         track.CornerRadius = 6;
-        track.BorderColor = UiLook.PanelBorder;
+        track.BorderColor = GameLook.PanelBorder;
         track.BorderWidth = 1;
-        UiImage fill = UiBuilder.Image(track, label + "_Bar", UiLook.Gold);
+        UiImage fill = UiBuilder.Image(track, label + "_Bar", GameLook.Gold);
         fill.Rect().Fill(2, 2, 2, 2);
         fill.CornerRadius = 5;
         fill.Fill = ImageFillMode.Horizontal;
@@ -113,7 +113,7 @@ public sealed class ObserverSelectionScene : SceneDefinition
         backdrop.Rect().Fill();
         UiPanel panel = GameUi.Panel(backdrop, "Panel", new Vector2(560, 180));
         panel.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 180));
-        UiText title = UiBuilder.Text(panel, "Title", "Loading", 32f, FontStyle.Bold, TextAlign.Top);
+        UiText title = UiBuilder.Text(panel, "Title", "Loading", 32f, FontStyle.Bold, UiAlign.Top);
         GameUi.TopStrip(title.Rect(), top: 24, height: 44, sideMargin: 24);
         UiSlider bar = UiBuilder.Slider(panel, "FillBar", 0f, 1f, 0f);
         bar.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(460, 22));

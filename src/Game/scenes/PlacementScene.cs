@@ -34,7 +34,7 @@ public sealed class PlacementScene : SceneDefinition
         GameManager game = GameManager.Instance;
         bool naval = game.NavalMode;
 
-        UiCanvas canvas = UiBuilder.Canvas(engine, "PlacementCanvas");
+        UiCanvas canvas = GameUi.Canvas(engine, "PlacementCanvas");
         UiImage background = UiBuilder.Image(canvas, "Background", naval ? NavalBackground : GameUi.Background);
         background.Rect().Fill();
         background.RaycastTarget = false;
@@ -67,39 +67,39 @@ public sealed class PlacementScene : SceneDefinition
 
     private static void BuildTopBar(GameEngine engine, UiCanvas canvas, BattlePlacement board, GameManager game)
     {
-        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, UiLook.Panel);
+        UiPanel bar = GameUi.Panel(canvas, "TopBar", Vector2.Zero, GameLook.Panel);
         GameUi.TopStrip(bar.Rect(), top: 0, height: 76, sideMargin: 0);
         bar.CornerRadius = 0;
 
-        UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(120, UiLook.ButtonHeight), board.BackButton);
-        back.Rect().Pin(Vector2.Zero, new Vector2(16, 12), new Vector2(120, UiLook.ButtonHeight));
+        UiButton back = GameUi.Button(bar, "BackButton", "Back", GameUi.Slate, new Vector2(120, GameLook.ButtonHeight), board.BackButton);
+        back.Rect().Pin(Vector2.Zero, new Vector2(16, 12), new Vector2(120, GameLook.ButtonHeight));
 
         string mode = game.Sandbox ? (game.NavalMode ? "Online: Navy" : "Online: Army")
             : game.AIMode ? "Free Mode"
             : game.NavalMode ? "Naval Campaign" : "Land Campaign";
-        GameUi.Label(bar, "ModeTitle", mode, 26, FontStyle.Bold, TextAlign.Left, new Vector2(156, 8), new Vector2(300, 34));
+        GameUi.Label(bar, "ModeTitle", mode, 26, FontStyle.Bold, UiAlign.Left, new Vector2(156, 8), new Vector2(300, 34));
         if (!game.AIMode)
         {
-            board.Level_Text = GameUi.Label(bar, "LevelText", "Level", UiLook.BodySize, FontStyle.Regular, TextAlign.Left, new Vector2(158, 44), new Vector2(300, 24), UiLook.DimText);
+            board.Level_Text = GameUi.Label(bar, "LevelText", "Level", GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(158, 44), new Vector2(300, 24), GameLook.DimText);
         }
 
         (_, board.RankIcon, board.RankName, board.XPBar) = GameUi.RankBox(bar, new Vector2(-16, 10), barWidth: 256);
         board.CoinsText = GameUi.CoinBox(bar, new Vector2(-362, 10));
         board.CoinsText.ShrinkToFit = true;
 
-        UiPanel troops = GameUi.Panel(bar, "TroopBox", new Vector2(200, 56), UiLook.Field);
+        UiPanel troops = GameUi.Panel(bar, "TroopBox", new Vector2(200, 56), GameLook.Field);
         troops.Rect().Pin(new Vector2(1, 0), new Vector2(-568, 10), new Vector2(200, 56));
-        GameUi.Label(troops, "TroopLabel", "TROOPS", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left, new Vector2(12, 6), new Vector2(80, 20), UiLook.DimText);
-        board.GridText = GameUi.Label(troops, "GridText", "0 / 0", 28, FontStyle.Bold, TextAlign.Right, new Vector2(70, 8), new Vector2(118, 40));
+        GameUi.Label(troops, "TroopLabel", "TROOPS", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(12, 6), new Vector2(80, 20), GameLook.DimText);
+        board.GridText = GameUi.Label(troops, "GridText", "0 / 0", 28, FontStyle.Bold, UiAlign.Right, new Vector2(70, 8), new Vector2(118, 40));
     }
 
     private static void BuildBoard(UiCanvas canvas, BattlePlacement board)
     {
         UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
         panel.Rect().Pin(Vector2.Zero, new Vector2(368, 88), new Vector2(896, 496));
-        board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, TextAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
-        GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", UiLook.SmallSize, FontStyle.Regular, TextAlign.Right,
-            new Vector2(330, 14), new Vector2(550, 20), UiLook.DimText);
+        board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
+        GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right,
+            new Vector2(330, 14), new Vector2(550, 20), GameLook.DimText);
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
         // Team B's grid shows once a team is chosen for it.
@@ -113,12 +113,12 @@ public sealed class PlacementScene : SceneDefinition
         fader.Alpha = 0f;
         UiPanel backdrop = GameUi.Panel(notice, "NoticeBackground", Vector2.Zero, new Color(0x12, 0x17, 0x1F, 240));
         backdrop.Rect().Fill();
-        backdrop.BorderColor = UiLook.Gold;
+        backdrop.BorderColor = GameLook.Gold;
         backdrop.BorderWidth = 2;
         backdrop.RaycastTarget = false;
-        UiText text = UiBuilder.Text(notice, "NotifyText", string.Empty, 26, FontStyle.Bold, TextAlign.Center);
+        UiText text = UiBuilder.Text(notice, "NotifyText", string.Empty, 26, FontStyle.Bold, UiAlign.Center);
         text.Rect().Fill(12, 0, 12, 0);
-        text.Color = UiLook.Gold;
+        text.Color = GameLook.Gold;
         text.Shadow = true;
         text.RaycastTarget = false;
         NoticeAnimation animation = text.AddComponent<NoticeAnimation>();
@@ -148,7 +148,7 @@ public sealed class PlacementScene : SceneDefinition
 
         if (naval)
         {
-            GameUi.Label(picker, "FleetTitle", "Fleet", 22, FontStyle.Bold, TextAlign.Left, new Vector2(14, 18), new Vector2(300, 30));
+            GameUi.Label(picker, "FleetTitle", "Fleet", 22, FontStyle.Bold, UiAlign.Left, new Vector2(14, 18), new Vector2(300, 30));
             board.VehiclesPanel = UnitPanel(picker, "VehiclesPanel");
             BuildShipButtons(engine, board);
         }
@@ -168,7 +168,7 @@ public sealed class PlacementScene : SceneDefinition
         }
 
         AddRemovePlayerGridScript toggle = picker.AddComponent<AddRemovePlayerGridScript>();
-        UiButton add = GameUi.Button(picker, "AddButton", "Add", UiLook.Green, new Vector2(150, 44), toggle.AddPlayerFunction);
+        UiButton add = GameUi.Button(picker, "AddButton", "Add", GameLook.Green, new Vector2(150, 44), toggle.AddPlayerFunction);
         add.Rect().Pin(Vector2.Zero, new Vector2(12, 64), new Vector2(150, 44));
         UiButton remove = GameUi.Button(picker, "RemoveButton", "Remove", GameUi.Slate, new Vector2(150, 44), toggle.RemovePlayerFunction);
         remove.Rect().Pin(Vector2.Zero, new Vector2(174, 64), new Vector2(150, 44));
@@ -176,9 +176,9 @@ public sealed class PlacementScene : SceneDefinition
         toggle.RemoveFace = remove.GetComponent<UiImage>();
 
         UiImage outline = UiBuilder.Image(picker, "Outline", Color.Clear);
-        outline.BorderColor = UiLook.Gold;
+        outline.BorderColor = GameLook.Gold;
         outline.BorderWidth = 3;
-        outline.CornerRadius = UiLook.CornerRadius;
+        outline.CornerRadius = GameLook.CornerRadius;
         outline.RaycastTarget = false;
         outline.Rect().IgnoreLayout = true;
         outline.Object.SetActive(false);
@@ -210,19 +210,19 @@ public sealed class PlacementScene : SceneDefinition
 
     private static void BuildBottomBar(UiCanvas canvas, BattlePlacement board)
     {
-        var size = new Vector2(180, UiLook.ButtonHeight);
-        board.ClearGridButton = GameUi.Button(canvas, "ClearGridButton", "Clear grid", UiLook.Red, size, board.ClearGrid);
+        var size = new Vector2(180, GameLook.ButtonHeight);
+        board.ClearGridButton = GameUi.Button(canvas, "ClearGridButton", "Clear grid", GameLook.Red, size, board.ClearGrid);
         board.ClearGridButton.Rect().Pin(Vector2.Zero, new Vector2(368, 594), size);
         board.TeamA_Button = GameUi.Button(canvas, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
         board.TeamA_Button.Rect().Pin(Vector2.Zero, new Vector2(564, 594), size);
         board.TeamB_Button = GameUi.Button(canvas, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
         board.TeamB_Button.Rect().Pin(Vector2.Zero, new Vector2(760, 594), size);
 
-        var go = new Vector2(220, UiLook.ButtonHeight);
-        board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", UiLook.Green, go, board.PlayLevel);
+        var go = new Vector2(220, GameLook.ButtonHeight);
+        board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", GameLook.Green, go, board.PlayLevel);
         board.GOButtonSingle.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
         // The online Go is bound by the match controller that owns the turn.
-        board.GOButton = GameUi.Button(canvas, "OnlineGoButton", "GO", UiLook.Green, go);
+        board.GOButton = GameUi.Button(canvas, "OnlineGoButton", "GO", GameLook.Green, go);
         board.GOButton.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
         board.GOButton.Object.SetActive(false);
     }
@@ -231,12 +231,12 @@ public sealed class PlacementScene : SceneDefinition
     {
         UiImage loading = UiBuilder.Image(canvas, "LoadingScreen", naval ? NavalBackground : GameUi.Background);
         loading.Rect().Fill();
-        UiText title = UiBuilder.Text(loading, "LoadingTitle", "Loading battle…", 40, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(loading, "LoadingTitle", "Loading battle…", 40, FontStyle.Bold, UiAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(800, 56));
         UiImage track = UiBuilder.Image(loading, "LoadingTrack", GameUi.Slate);
         track.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(600, 20));
         track.CornerRadius = 6;
-        board.FillBar = UiBuilder.Image(track, "FillBar", UiLook.Gold);
+        board.FillBar = UiBuilder.Image(track, "FillBar", GameLook.Gold);
         board.FillBar.Rect().Fill();
         board.FillBar.CornerRadius = 6;
         board.FillBar.Fill = ImageFillMode.Horizontal;
@@ -272,14 +272,14 @@ public sealed class PlacementScene : SceneDefinition
     {
         UiButton button = GameUi.Button(holder, name, string.Empty, GameUi.Slate, new Vector2(98, 132));
         UiImage face = button.GetComponent<UiImage>()!;
-        face.BorderColor = UiLook.PanelBorder;
+        face.BorderColor = GameLook.PanelBorder;
         face.BorderWidth = 1;
         button.Object.Transform.Find("Label")!.Object.SetActive(false);
         T unit = button.AddComponent<T>();
         unit.Icon = UiBuilder.Image(button, "Icon", Color.White);
         unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(64, 64));
         unit.Icon.RaycastTarget = false;
-        unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, UiLook.SmallSize, FontStyle.Bold, TextAlign.Center);
+        unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
         unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(92, 22));
         unit.UnitName.ShrinkToFit = true;
         unit.UnitName.MinSize = 11;
@@ -287,12 +287,12 @@ public sealed class PlacementScene : SceneDefinition
         UiImage coin = UiBuilder.Image(button, "PriceCoin", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
         coin.Rect().Pin(Vector2.Zero, new Vector2(16, 102), new Vector2(20, 20));
         coin.RaycastTarget = false;
-        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, TextAlign.Left, new Vector2(40, 100), new Vector2(54, 24), UiLook.Gold);
+        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(40, 100), new Vector2(54, 24), GameLook.Gold);
         unit.Price.RaycastTarget = false;
 
         UiImage locked = UiBuilder.Image(button, "Locked", new Color(0x0B, 0x0E, 0x13, 200));
         locked.Rect().Fill();
-        locked.CornerRadius = UiLook.CornerRadius;
+        locked.CornerRadius = GameLook.CornerRadius;
         locked.RaycastTarget = false;
         UiImage padlock = UiBuilder.Image(locked, "Padlock", Color.White, engine.Resources.LoadSprite(PlacementArt.Padlock));
         padlock.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(44, 44));

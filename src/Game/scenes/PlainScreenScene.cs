@@ -22,7 +22,7 @@ public sealed class PlainScreenScene : SceneDefinition
 
     public override void Build(SceneBuilder builder)
     {
-        UiCanvas canvas = UiBuilder.Canvas(builder.Engine, Name + "Canvas");
+        UiCanvas canvas = GameUi.Canvas(builder.Engine, Name + "Canvas");
         UiImage background = UiBuilder.Image(canvas, "Background", GameUi.Background);
         background.Rect().Fill();
         PlainScreen screen = builder.Create<PlainScreen>(Name);
@@ -31,10 +31,10 @@ public sealed class PlainScreenScene : SceneDefinition
             builder.CreateObject(Name + "Ads").AddComponent(adManager);
         }
         screen.PreviousScene = Scenes.MainMenu;
-        screen.Heading = GameUi.Label(canvas, "Heading", Name, 40, FontStyle.Bold, TextAlign.Top, new Vector2(0, 120), new Vector2(1280, 56));
-        UiText body = GameUi.Label(canvas, "Message", message, 20, FontStyle.Regular, TextAlign.Top, new Vector2(240, 200), new Vector2(800, 120), UiLook.DimText);
+        screen.Heading = GameUi.Label(canvas, "Heading", Name, 40, FontStyle.Bold, UiAlign.Top, new Vector2(0, 120), new Vector2(1280, 56));
+        UiText body = GameUi.Label(canvas, "Message", message, 20, FontStyle.Regular, UiAlign.Top, new Vector2(240, 200), new Vector2(800, 120), GameLook.DimText);
         body.Wrap = true;
-        UiButton back = GameUi.Button(canvas, "BackButton", "Back", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), screen.BackBtn);
-        back.Rect().Pin(Vector2.Zero, new Vector2(20, 20), new Vector2(160, UiLook.ButtonHeight));
+        UiButton back = GameUi.Button(canvas, "BackButton", "Back", GameUi.Slate, new Vector2(160, GameLook.ButtonHeight), screen.BackBtn);
+        back.Rect().Pin(Vector2.Zero, new Vector2(20, 20), new Vector2(160, GameLook.ButtonHeight));
     }
 }

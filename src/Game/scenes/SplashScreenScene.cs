@@ -23,7 +23,7 @@ public sealed class SplashScreenScene : SceneDefinition
         splash.WaitTime = WaitTime;
         splash.AddComponent<QuitOnEscapeOrBack>();
 
-        UiCanvas canvas = UiBuilder.Canvas(engine, "SplashCanvas");
+        UiCanvas canvas = GameUi.Canvas(engine, "SplashCanvas");
         UiImage background = UiBuilder.Image(canvas, "Background", GameUi.Background);
         background.Rect().Fill();
         UiRect content = UiBuilder.Box(canvas, "Content");
@@ -33,12 +33,12 @@ public sealed class SplashScreenScene : SceneDefinition
         UiImage logo = UiBuilder.Image(content, "Logo", Color.White, engine.Resources.LoadSprite("Sprites/UI/Logo"));
         logo.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(220, 220));
         splash.Logo = logo;
-        UiText title = UiBuilder.Text(content, "Title", "BATTLEGRID", 72, FontStyle.Bold, TextAlign.Center);
+        UiText title = UiBuilder.Text(content, "Title", "BATTLEGRID", 72, FontStyle.Bold, UiAlign.Center);
         title.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(900, 90));
         title.Shadow = true;
-        UiText tagline = UiBuilder.Text(content, "Tagline", "Build your army. Watch it fight.", 22, FontStyle.Regular, TextAlign.Center);
+        UiText tagline = UiBuilder.Text(content, "Tagline", "Build your army. Watch it fight.", 22, FontStyle.Regular, UiAlign.Center);
         tagline.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 140), new Vector2(900, 32));
-        tagline.Color = UiLook.Gold;
+        tagline.Color = GameLook.Gold;
         SplashFade fade = canvas.AddComponent<SplashFade>();
         fade.Group = group;
         fade.Length = WaitTime;

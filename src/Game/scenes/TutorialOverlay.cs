@@ -79,7 +79,7 @@ public static class TutorialOverlay
     {
         GameEngine engine = builder.Engine;
         GameTutorial tutorial = builder.Create<GameTutorial>("GameTutorial");
-        UiCanvas overlay = UiBuilder.Canvas(engine, "TutorialCanvas", canvas.SortOrder + SortOrderAboveScreen);
+        UiCanvas overlay = GameUi.Canvas(engine, "TutorialCanvas", canvas.SortOrder + SortOrderAboveScreen);
         // The dim frame catches the pointer, so a click meant for a panel never lands on the board beneath.
         UiImage frame = UiBuilder.Image(overlay, "TutorialMessage", new Color(0, 0, 0, 120));
         frame.Rect().Fill();
@@ -106,14 +106,14 @@ public static class TutorialOverlay
         string n = number.ToString(CultureInfo.InvariantCulture);
         UiPanel panel = GameUi.Panel(frame, $"{prefix}Tip{n}", PanelSize);
         panel.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -20), PanelSize);
-        panel.BorderColor = UiLook.Gold.Fade(0.7f);
+        panel.BorderColor = GameLook.Gold.Fade(0.7f);
 
-        UiText step = UiBuilder.Text(panel, "Step", $"{modeName.ToUpperInvariant()}  \u00b7  TIP {n} OF {total.ToString(CultureInfo.InvariantCulture)}", UiLook.SmallSize, FontStyle.Bold, TextAlign.Left);
+        UiText step = UiBuilder.Text(panel, "Step", $"{modeName.ToUpperInvariant()}  \u00b7  TIP {n} OF {total.ToString(CultureInfo.InvariantCulture)}", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left);
         GameUi.TopStrip(step.Rect(), top: 22, height: 20, sideMargin: 32);
-        step.Color = UiLook.Gold;
-        UiText heading = UiBuilder.Text(panel, "Title", title, 30f, FontStyle.Bold, TextAlign.Left);
+        step.Color = GameLook.Gold;
+        UiText heading = UiBuilder.Text(panel, "Title", title, 30f, FontStyle.Bold, UiAlign.Left);
         GameUi.TopStrip(heading.Rect(), top: 46, height: 42, sideMargin: 32);
-        UiText body = UiBuilder.Text(panel, "Text", text, UiLook.BodySize, FontStyle.Regular, TextAlign.TopLeft);
+        UiText body = UiBuilder.Text(panel, "Text", text, GameLook.BodySize, FontStyle.Regular, UiAlign.TopLeft);
         body.Wrap = true;
         body.Rect().Fill(32, 100, 32, 92);
         body.Color = new Color(0xDC, 0xE1, 0xE8);
@@ -122,15 +122,15 @@ public static class TutorialOverlay
         dots.Pin(new Vector2(0, 1), new Vector2(32, -46), new Vector2(total * 18, 10));
         for (int i = 1; i <= total; i++)
         {
-            UiImage dot = UiBuilder.Image(dots, "Dot" + i.ToString(CultureInfo.InvariantCulture), i <= number ? UiLook.Gold : UiLook.PanelBorder);
+            UiImage dot = UiBuilder.Image(dots, "Dot" + i.ToString(CultureInfo.InvariantCulture), i <= number ? GameLook.Gold : GameLook.PanelBorder);
             dot.Rect().Pin(Vector2.Zero, new Vector2((i - 1) * 18, 0), new Vector2(10, 10));
             dot.CornerRadius = 5;
             dot.RaycastTarget = false;
         }
 
         string label = number == total ? "Got it" : "Next";
-        UiButton next = GameUi.Button(panel, $"{prefix}TipNext{n}", label, UiLook.Green, new Vector2(180, UiLook.ButtonHeight), () => tutorial.ShowInstruction(number));
-        next.Rect().Pin(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(180, UiLook.ButtonHeight));
+        UiButton next = GameUi.Button(panel, $"{prefix}TipNext{n}", label, GameLook.Green, new Vector2(180, GameLook.ButtonHeight), () => tutorial.ShowInstruction(number));
+        next.Rect().Pin(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(180, GameLook.ButtonHeight));
         panel.Object.SetActive(false);
         return panel.Object;
     }

@@ -84,7 +84,7 @@ public sealed class WeaponRangeScene : SceneDefinition
     /// <summary>The on-screen stick and look pad of the free camera, the switch to the overview, and the one-time hint.</summary>
     private static void BuildCameraControls(SceneBuilder builder, SceneObject freeCamera, SceneObject overview)
     {
-        UiCanvas canvas = UiBuilder.Canvas(builder.Engine, "RangeControls", 10);
+        UiCanvas canvas = GameUi.Canvas(builder.Engine, "RangeControls", 10);
         UiRect controls = UiBuilder.Box(canvas, "FreeCameraControls");
         controls.Fill();
         UiVirtualStick stick = GameUi.VirtualPad(controls, "MoveStick", new Vector2(0, 1), new Vector2(30, -30), 180f, true);
@@ -97,13 +97,13 @@ public sealed class WeaponRangeScene : SceneDefinition
         CameraSwitch cameras = builder.CreateObject("CameraSwitch").AddComponent<CameraSwitch>();
         cameras.Cam1 = new CameraProperties { Camera = freeCamera, CameraControls = controls.Object };
         cameras.Cam2 = new CameraProperties { Camera = overview };
-        UiButton button = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(160, UiLook.ButtonHeight), cameras.SwitchCamera);
-        button.Rect().Pin(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(160, UiLook.ButtonHeight));
+        UiButton button = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(160, GameLook.ButtonHeight), cameras.SwitchCamera);
+        button.Rect().Pin(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(160, GameLook.ButtonHeight));
 
         UiPanel hint = GameUi.Panel(canvas, "CameraHint", new Vector2(560, 64));
         hint.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 64));
         hint.RaycastTarget = false;
-        UiText text = UiBuilder.Text(hint, "CameraHintText", "Drag the left pad to fly, the right pad to look; Camera switches views.", 16, FontStyle.Regular, TextAlign.Center);
+        UiText text = UiBuilder.Text(hint, "CameraHintText", "Drag the left pad to fly, the right pad to look; Camera switches views.", 16, FontStyle.Regular, UiAlign.Center);
         text.Rect().Fill(12, 0, 12, 0);
         text.Wrap = true;
         hint.Object.SetActive(false);

@@ -41,17 +41,17 @@ public sealed class UiDrawTests
     {
         using var ui = new UiFixture(1920, 1080);
         UiPanel panel = UiFixture.Place(UiBuilder.Panel(ui.Canvas, "Panel"), 0f, 0f, 200f, 100f);
-        UiImage bar = ui.Block(ui.Canvas, "Bar", 0f, 200f, 200f, 20f, UiLook.Green);
+        UiImage bar = ui.Block(ui.Canvas, "Bar", 0f, 200f, 200f, 20f, Color.Green);
         bar.Fill = ImageFillMode.Horizontal;
         bar.FillAmount = 0.25f;
-        UiImage timer = ui.Block(ui.Canvas, "Timer", 300f, 0f, 40f, 40f, UiLook.Gold);
+        UiImage timer = ui.Block(ui.Canvas, "Timer", 300f, 0f, 40f, 40f, Color.Yellow);
         timer.Fill = ImageFillMode.Radial;
         timer.FillAmount = 0.75f;
 
         DrawCommand[] commands = ui.Draw().Commands.ToArray();
 
         Assert.Equal(DrawCommandKind.FillRect, commands[0].Kind);
-        Assert.Equal(UiLook.Panel, commands[0].Color);
+        Assert.Equal(UiTheme.Neutral.Panel, commands[0].Color);
         Assert.Equal(panel.CornerRadius * 1.5f, commands[0].CornerRadius);
         Assert.Equal((DrawCommandKind.StrokeRect, 1.5f), (commands[1].Kind, commands[1].Thickness));
         Assert.Equal(new ScreenRect(0f, 300f, 75f, 30f), commands[2].Rect);
@@ -71,7 +71,7 @@ public sealed class UiDrawTests
         Assert.True(drawn < 20f);
 
         label.Rect().Size = new Vector2(10f, 30f);
-        Assert.Equal(UiLook.SmallSize, ui.Draw().Commands.Single().Size);
+        Assert.Equal(UiTheme.Neutral.SmallSize, ui.Draw().Commands.Single().Size);
     }
 
     [Fact]

@@ -179,7 +179,7 @@ public sealed class ArenaTests
 
     private static UiText TextWidget(GameEngine engine, string name)
     {
-        UiCanvas canvas = UiBuilder.Canvas(engine, name + "Canvas");
+        UiCanvas canvas = GameUi.Canvas(engine, name + "Canvas");
         return UiBuilder.Text(canvas, name, string.Empty);
     }
 }

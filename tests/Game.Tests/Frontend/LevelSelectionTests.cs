@@ -65,7 +65,7 @@ public sealed class LevelSelectionTests : IDisposable
     {
         SaveData.Instance = new SaveData { Level = level, LevelNaval = levelNaval };
         GameManager.Instance.NavalMode = naval;
-        UiCanvas canvas = UiBuilder.Canvas(Engine, "Canvas");
+        UiCanvas canvas = GameUi.Canvas(Engine, "Canvas");
         BRX_LevelSelection selection = Engine.CreateObject("Levels").AddComponent<BRX_LevelSelection>();
         selection.Locked = locked;
         selection.PlayableLevels = playable;

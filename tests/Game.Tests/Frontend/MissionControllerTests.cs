@@ -243,12 +243,12 @@ public sealed class MissionControllerTests : IDisposable
         Assert.True(controller.Game_Elements.Timer!.ActiveSelf);
         context.RunFor(3.5);
         Assert.Equal("00:16", clock.Text);
-        Assert.NotEqual(UiLook.Red, clock.Color);
+        Assert.NotEqual(GameLook.Red, clock.Color);
         Assert.False(controller.SFX_Elements.CountDown!.ActiveSelf);
 
         context.RunFor(1);
         Assert.Equal("00:15", clock.Text);
-        Assert.Equal(UiLook.Red, clock.Color);
+        Assert.Equal(GameLook.Red, clock.Color);
         Assert.True(controller.SFX_Elements.CountDown.ActiveSelf);
         Assert.Empty(Reports);
 

@@ -31,7 +31,7 @@ internal sealed class MissionTestScene : SceneDefinition
         controller.GameWinDelay = 0.5f;
         controller.GameLooseDelay = 0.5f;
         MissionScreen.Build(builder, controller);
-        UiCanvas hud = UiBuilder.Canvas(builder.Engine, "Hud", 10);
+        UiCanvas hud = GameUi.Canvas(builder.Engine, "Hud", 10);
         controller.Players = ObserverRigs.Build(builder, hud, Vector3.Zero);
         controller.Levels = levels(builder);
         controller.PlayableLevels = controller.Levels.Length;

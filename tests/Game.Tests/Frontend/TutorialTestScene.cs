@@ -11,7 +11,7 @@ internal sealed class TutorialTestScene : SceneDefinition
 
     public override void Build(SceneBuilder builder)
     {
-        UiCanvas canvas = UiBuilder.Canvas(builder.Engine, "ScreenCanvas");
+        UiCanvas canvas = GameUi.Canvas(builder.Engine, "ScreenCanvas");
         UiBuilder.Image(canvas, "Background", GameUi.Background).Rect().Fill();
         builder.CreateObject("MissionController", tag: GameManager.MissionControllerTag).AddComponent<MissionReportCounter>();
         TutorialOverlay.Build(builder, canvas);
