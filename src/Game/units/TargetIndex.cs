@@ -20,9 +20,7 @@ public sealed class TargetIndex
     private (long Frame, long Steps, int Version) stamp = (-1, -1, -1);
     private IReadOnlyList<SceneObject> list = [];
     private Vector3[] positions = [];
-    private int[] bucketStart = [];
-    private int[] entries = [];
-    private int[] fill = [];
+    private readonly BucketTable table = new();
     private int count;
     private int width;
     private int depth;
@@ -143,9 +141,8 @@ public sealed class TargetIndex
 
     private void VisitBucket(int bucket, Vector3 from, ref float best, ref int bestIndex)
     {
-        for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
+        foreach (int i in table.Of(bucket))
         {
-            int i = entries[e];
             float d = Vector3.DistanceSquared(positions[i], from);
             if (d < best || (d == best && i < bestIndex))
             {
@@ -173,7 +170,6 @@ public sealed class TargetIndex
         {
             // Grown, never shrunk: an army that loses a unit does not cost a new array.
             positions = new Vector3[Math.Max(n, positions.Length * 2)];
-            entries = new int[positions.Length];
         }
         count = n;
         if (n == 0)
@@ -195,35 +191,16 @@ public sealed class TargetIndex
         }
         width = Math.Clamp((int)((maxX - minX) / BucketSize) + 1, 1, 4096);
         depth = Math.Clamp((int)((maxZ - minZ) / BucketSize) + 1, 1, 4096);
-        int buckets = width * depth;
-        if (bucketStart.Length < buckets + 1)
-        {
-            bucketStart = new int[buckets + 1];
-        }
-        else
-        {
-            Array.Clear(bucketStart, 0, buckets + 1);
-        }
+        table.Begin(width * depth);
         for (int i = 0; i < n; i++)
         {
-            bucketStart[BucketOf(positions[i]) + 1]++;
+            table.Count(BucketOf(positions[i]));
         }
-        for (int b = 0; b < buckets; b++)
-        {
-            bucketStart[b + 1] += bucketStart[b];
-        }
+        table.Seal();
         // Fill each bucket in list order, so the earlier object comes first within a bucket.
-        if (fill.Length < buckets)
-        {
-            fill = new int[bucketStart.Length];
-        }
-        for (int b = 0; b < buckets; b++)
-        {
-            fill[b] = bucketStart[b];
-        }
         for (int i = 0; i < n; i++)
         {
-            entries[fill[BucketOf(positions[i])]++] = i;
+            table.Place(BucketOf(positions[i]), i);
         }
     }
 
