@@ -95,6 +95,8 @@ public sealed class TargetIndex
         float best = float.PositiveInfinity;
         int bestIndex = int.MaxValue;
         int rings = Math.Max(width, depth);
+        ReadOnlySpan<int> start = table.Start;
+        ReadOnlySpan<int> entries = table.Entries;
         for (int ring = 0; ring <= rings; ring++)
         {
             if (ring > 0 && best < float.PositiveInfinity)
@@ -110,12 +112,12 @@ public sealed class TargetIndex
                     break;
                 }
             }
-            VisitRing(cx, cz, ring, from, ref best, ref bestIndex);
+            VisitRing(start, entries, cx, cz, ring, from, ref best, ref bestIndex);
         }
         return bestIndex == int.MaxValue ? null : list[bestIndex];
     }
 
-    private void VisitRing(int cx, int cz, int ring, Vector3 from, ref float best, ref int bestIndex)
+    private void VisitRing(ReadOnlySpan<int> start, ReadOnlySpan<int> entries, int cx, int cz, int ring, Vector3 from, ref float best, ref int bestIndex)
     {
         int x0 = cx - ring;
         int x1 = cx + ring;
@@ -133,16 +135,17 @@ public sealed class TargetIndex
             {
                 if (x >= 0 && x < width)
                 {
-                    VisitBucket(z * width + x, from, ref best, ref bestIndex);
+                    VisitBucket(start, entries, z * width + x, from, ref best, ref bestIndex);
                 }
             }
         }
     }
 
-    private void VisitBucket(int bucket, Vector3 from, ref float best, ref int bestIndex)
+    private void VisitBucket(ReadOnlySpan<int> start, ReadOnlySpan<int> entries, int bucket, Vector3 from, ref float best, ref int bestIndex)
     {
-        foreach (int i in table.Of(bucket))
+        for (int e = start[bucket]; e < start[bucket + 1]; e++)
         {
+            int i = entries[e];
             float d = Vector3.DistanceSquared(positions[i], from);
             if (d < best || (d == best && i < bestIndex))
             {
