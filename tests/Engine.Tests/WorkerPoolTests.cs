@@ -1,3 +1,4 @@
+using System.Reflection;
 using Xunit;
 
 namespace Battlegrid.Engine.Tests;
@@ -42,6 +43,44 @@ public sealed class WorkerPoolTests
             Assert.All(work.Runs, count => Assert.Equal(1, count));
         }
     }
+
+    [Theory]
+    [InlineData(2, 8)]
+    [InlineData(5, 24)]
+    [InlineData(8, 9)]
+    public void A_helper_that_comes_late_for_a_piece_claims_no_block_of_the_next(int firstBlocks, int nextBlocks)
+    {
+        using GameEngine engine = new(new EngineOptions { Console = null });
+        WorkerPool pool = engine.Workers;
+        pool.Threads = 2;
+        var first = new Counting(firstBlocks);
+        pool.Run(first, firstBlocks);
+        int told = (int)Internal(pool, "Generation").GetValue(pool)!;
+
+        // A helper told of the first piece but held up until the next one is being handed out
+        // (a thread put aside by a busy machine) turns up just then, on this thread.
+        var next = new Counting(nextBlocks);
+        bool arrived = false;
+        PropertyInfo handedOut = Internal(pool, "PieceHandedOut");
+        handedOut.SetValue(pool, () =>
+        {
+            if (!arrived)
+            {
+                arrived = true;
+                typeof(WorkerPool).GetMethod("RunBlocks", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(pool, [told]);
+            }
+        });
+        pool.Run(next, nextBlocks);
+        handedOut.SetValue(pool, null);
+
+        Assert.True(arrived);
+        Assert.All(first.Runs, count => Assert.Equal(1, count));
+        Assert.All(next.Runs, count => Assert.Equal(1, count));
+    }
+
+    // The pool's hand-out is internal; the late helper is played through its internal members.
+    private static PropertyInfo Internal(WorkerPool pool, string name) =>
+        pool.GetType().GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     [Fact]
     public void A_failing_block_reaches_the_caller_and_the_pool_goes_on()

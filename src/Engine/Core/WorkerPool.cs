@@ -64,11 +64,15 @@ public sealed class WorkerPool
             return;
         }
         int next = generation + 1;
-        work = piece;
-        blockCount = blocks;
+        // The ticket moves on before the piece and its count change: a helper still holding the
+        // last generation (put aside by a busy machine until now) may read the new piece, but can
+        // claim none of its blocks. Those told of the new generation read the piece set up for it.
+        Interlocked.Exchange(ref ticket, (long)next << 32);
         done = 0;
         failure = null;
-        Volatile.Write(ref ticket, (long)next << 32);
+        Volatile.Write(ref blockCount, blocks);
+        Volatile.Write(ref work, piece);
+        PieceHandedOut?.Invoke();
         Volatile.Write(ref generation, next);
         if (live < threads - 1 || Volatile.Read(ref sleeping) > 0)
         {
@@ -96,10 +100,18 @@ public sealed class WorkerPool
         }
     }
 
-    private void RunBlocks(int gen)
+    /// <summary>The generation of the piece of work handed out last.</summary>
+    internal int Generation => Volatile.Read(ref generation);
+
+    /// <summary>For tests: called by <see cref="Run"/> once the piece is set up and before the helpers are told of it.</summary>
+    internal Action? PieceHandedOut { get; set; }
+
+    // Claims and runs blocks of the piece of the given generation until none is left; a thread
+    // told of an older piece claims nothing.
+    internal void RunBlocks(int gen)
     {
         IBlockWork? piece = Volatile.Read(ref work);
-        int count = blockCount;
+        int count = Volatile.Read(ref blockCount);
         while (piece is not null)
         {
             long t = Volatile.Read(ref ticket);

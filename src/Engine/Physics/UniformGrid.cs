@@ -15,8 +15,7 @@ internal sealed class UniformGrid : IBlockWork
     private int count;
     private int[] stamps = [];
     private int stamp;
-    private int[] bucketStart = [];
-    private int[] entries = [];
+    private readonly BucketTable table = new();
     private int bucketMask;
     private readonly List<int> large = new();
     private readonly List<(int Bucket, int Item)> pending = new();
@@ -72,14 +71,7 @@ internal sealed class UniformGrid : IBlockWork
             buckets *= 2;
         }
         bucketMask = buckets - 1;
-        if (bucketStart.Length < buckets + 1)
-        {
-            bucketStart = new int[buckets + 1];
-        }
-        else
-        {
-            Array.Clear(bucketStart, 0, buckets + 1);
-        }
+        table.Begin(buckets);
         for (int i = 0; i < count; i++)
         {
             // The cells each collider covers, as found above, without reading its pose again.
@@ -94,26 +86,14 @@ internal sealed class UniformGrid : IBlockWork
                 {
                     int bucket = Bucket(x, z);
                     pending.Add((bucket, i));
-                    bucketStart[bucket + 1]++;
+                    table.Count(bucket);
                 }
             }
         }
-        for (int b = 0; b < buckets; b++)
-        {
-            bucketStart[b + 1] += bucketStart[b];
-        }
-        if (entries.Length < pending.Count)
-        {
-            entries = new int[Math.Max(pending.Count, entries.Length * 2)];
-        }
-        Span<int> fill = buckets <= 1 << 16 ? stackalloc int[buckets] : new int[buckets];
-        for (int b = 0; b < buckets; b++)
-        {
-            fill[b] = bucketStart[b];
-        }
+        table.Seal();
         foreach ((int bucket, int item) in pending)
         {
-            entries[fill[bucket]++] = item;
+            table.Place(bucket, item);
         }
     }
 
@@ -175,6 +155,8 @@ internal sealed class UniformGrid : IBlockWork
         float nextZ = MathF.Abs(dir.Z) > 1e-9f ? ((cz + (stepZ > 0 ? 1 : 0)) * CellSize - origin.Z) / dir.Z : float.PositiveInfinity;
         float cellEnter = t0;
         int guard = 0;
+        ReadOnlySpan<int> bucketStart = table.Start;
+        ReadOnlySpan<int> entries = table.Entries;
         while (cellEnter <= t1 && cellEnter <= limit && guard++ < 1_000_000)
         {
             int bucket = Bucket(cx, cz);
@@ -328,6 +310,8 @@ internal sealed class UniformGrid : IBlockWork
             into.Add(items[i]);
         }
         (int x0, int z0, int x1, int z1) = CellRange(min, max);
+        ReadOnlySpan<int> bucketStart = table.Start;
+        ReadOnlySpan<int> entries = table.Entries;
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
@@ -448,6 +432,8 @@ internal sealed class UniformGrid : IBlockWork
         int from = (int)((long)buckets * block / runningBlocks);
         int to = (int)((long)buckets * (block + 1) / runningBlocks);
         float margin = pairMargin;
+        ReadOnlySpan<int> bucketStart = table.Start;
+        ReadOnlySpan<int> entries = table.Entries;
         for (int b = from; b < to; b++)
         {
             int start = bucketStart[b];

@@ -20,9 +20,7 @@ public sealed class TargetIndex
     private (long Frame, long Steps, int Version) stamp = (-1, -1, -1);
     private IReadOnlyList<SceneObject> list = [];
     private Vector3[] positions = [];
-    private int[] bucketStart = [];
-    private int[] entries = [];
-    private int[] fill = [];
+    private readonly BucketTable table = new();
     private int count;
     private int width;
     private int depth;
@@ -97,6 +95,8 @@ public sealed class TargetIndex
         float best = float.PositiveInfinity;
         int bestIndex = int.MaxValue;
         int rings = Math.Max(width, depth);
+        ReadOnlySpan<int> start = table.Start;
+        ReadOnlySpan<int> entries = table.Entries;
         for (int ring = 0; ring <= rings; ring++)
         {
             if (ring > 0 && best < float.PositiveInfinity)
@@ -112,12 +112,12 @@ public sealed class TargetIndex
                     break;
                 }
             }
-            VisitRing(cx, cz, ring, from, ref best, ref bestIndex);
+            VisitRing(start, entries, cx, cz, ring, from, ref best, ref bestIndex);
         }
         return bestIndex == int.MaxValue ? null : list[bestIndex];
     }
 
-    private void VisitRing(int cx, int cz, int ring, Vector3 from, ref float best, ref int bestIndex)
+    private void VisitRing(ReadOnlySpan<int> start, ReadOnlySpan<int> entries, int cx, int cz, int ring, Vector3 from, ref float best, ref int bestIndex)
     {
         int x0 = cx - ring;
         int x1 = cx + ring;
@@ -135,15 +135,15 @@ public sealed class TargetIndex
             {
                 if (x >= 0 && x < width)
                 {
-                    VisitBucket(z * width + x, from, ref best, ref bestIndex);
+                    VisitBucket(start, entries, z * width + x, from, ref best, ref bestIndex);
                 }
             }
         }
     }
 
-    private void VisitBucket(int bucket, Vector3 from, ref float best, ref int bestIndex)
+    private void VisitBucket(ReadOnlySpan<int> start, ReadOnlySpan<int> entries, int bucket, Vector3 from, ref float best, ref int bestIndex)
     {
-        for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
+        for (int e = start[bucket]; e < start[bucket + 1]; e++)
         {
             int i = entries[e];
             float d = Vector3.DistanceSquared(positions[i], from);
@@ -173,7 +173,6 @@ public sealed class TargetIndex
         {
             // Grown, never shrunk: an army that loses a unit does not cost a new array.
             positions = new Vector3[Math.Max(n, positions.Length * 2)];
-            entries = new int[positions.Length];
         }
         count = n;
         if (n == 0)
@@ -195,35 +194,16 @@ public sealed class TargetIndex
         }
         width = Math.Clamp((int)((maxX - minX) / BucketSize) + 1, 1, 4096);
         depth = Math.Clamp((int)((maxZ - minZ) / BucketSize) + 1, 1, 4096);
-        int buckets = width * depth;
-        if (bucketStart.Length < buckets + 1)
-        {
-            bucketStart = new int[buckets + 1];
-        }
-        else
-        {
-            Array.Clear(bucketStart, 0, buckets + 1);
-        }
+        table.Begin(width * depth);
         for (int i = 0; i < n; i++)
         {
-            bucketStart[BucketOf(positions[i]) + 1]++;
+            table.Count(BucketOf(positions[i]));
         }
-        for (int b = 0; b < buckets; b++)
-        {
-            bucketStart[b + 1] += bucketStart[b];
-        }
+        table.Seal();
         // Fill each bucket in list order, so the earlier object comes first within a bucket.
-        if (fill.Length < buckets)
-        {
-            fill = new int[bucketStart.Length];
-        }
-        for (int b = 0; b < buckets; b++)
-        {
-            fill[b] = bucketStart[b];
-        }
         for (int i = 0; i < n; i++)
         {
-            entries[fill[BucketOf(positions[i])]++] = i;
+            table.Place(BucketOf(positions[i]), i);
         }
     }
 
