@@ -6,15 +6,12 @@ namespace Battlegrid.Engine;
 /// The navigation of one engine: a walkable surface per kind of ground (baked from the scene's
 /// <see cref="NavObstacle"/>s), path searches, and the agents walking on them.
 ///
-/// Sharing: found routes are kept by (surface, start cell, goal cell), so a squad that stands
-/// together and goes for the same enemy pays for one search. A route cache suits this game better
-/// than a flow field per goal: goals are enemies that move every few seconds, so a field over the
-/// whole battlefield would be thrown away long before many agents used it, while a search between
-/// two cells on a coarse grid is cheap.
+/// Sharing: found routes are kept by (surface, start cell, goal cell), so agents that stand together
+/// and go for the same goal pay for one search.
 ///
 /// Budget: requests wait in a queue served in order, at most <see cref="MaxPathSearchesPerStep"/>
-/// searches a physics step (answers from the cache are free), so a whole army re-targeting at once
-/// spreads its searches over several steps while every agent already walks straight at its goal.
+/// searches a physics step (answers from the cache are free), so many requests at once are spread
+/// over several steps while every agent already walks straight at its goal.
 /// </summary>
 public sealed class NavWorld
 {
