@@ -146,6 +146,7 @@ public sealed partial class GameEngine : IDisposable
 
     public void Dispose()
     {
+        DisposeGameSystems();
         Log.Dispose();
         if (current == this)
         {
