@@ -240,6 +240,33 @@ public sealed class NetworkSessionTests
         Assert.True(peers.B.Log.Contains("cannot load a level for the room: only the host peer may", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("NetLevelOne", true)]
+    [InlineData("NetLevelTwo", false)]
+    public void A_player_joining_with_scene_synchronisation_loads_the_rooms_level_unless_it_is_on_screen(string bobsScene, bool loads)
+    {
+        using var peers = new OnlinePeers();
+        peers.A.Engine.Scenes.Load("NetLevelOne");
+        peers.B.Engine.Scenes.Load(bobsScene);
+        Scene before = peers.B.Engine.Scenes.Active;
+        peers.SA.Connect(NetworkSession.LandVersion);
+        peers.RunUntil(() => peers.SA.IsConnectedAndReady, "Alice ready");
+        peers.SA.CreateRoom(new RoomOptions { MaxPlayers = 2 });
+        peers.RunUntil(() => peers.SA.InRoom, "Alice in her room");
+        Assert.True(peers.SA.LoadLevel("NetLevelTwo"));
+        peers.SB.AutomaticallySyncScene = true;
+        peers.SB.Connect(NetworkSession.LandVersion);
+        peers.RunUntil(() => peers.SB.IsConnectedAndReady, "Bob ready");
+        peers.SB.JoinRandomRoom();
+        peers.RunUntil(() => peers.SB.InRoom, "Bob in the room");
+        peers.Run(2);
+
+        Assert.Equal("NetLevelTwo", peers.B.Engine.Scenes.Active.Name);
+        Assert.Equal(loads, peers.B.Engine.Scenes.Active != before);
+        Assert.Equal(!loads, peers.B.Log.Contains("the room's level 'NetLevelTwo' is already loaded"));
+        Assert.True(peers.SB.IsMessageQueueRunning);
+    }
+
     [Fact]
     public void An_owners_destruction_reaches_every_peer_and_a_leaving_peers_objects_go()
     {

@@ -106,8 +106,14 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
     /// <summary>The room server this process started, if any; it runs until the session is disposed with the engine.</summary>
     public LiteNetRoomServer? EmbeddedServer { get; private set; }
 
-    /// <summary>The session's clock in milliseconds; by default the engine's unscaled time, so a stepped test is exact.</summary>
+    /// <summary>
+    /// The session's clock in milliseconds (replication ticks, the server time stamp). By default real time
+    /// on UDP, where the other peer and the server run in real time too, and the engine's unscaled time with
+    /// a <see cref="TransportFactory"/> of the tests, so a stepped test is exact.
+    /// </summary>
     public Func<long>? ClockMs { get; set; }
+
+    private readonly System.Diagnostics.Stopwatch realClock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>Replication ticks a second (<see cref="NetProtocol.TickRate"/> unless changed before connecting).</summary>
     public int TicksPerSecond
@@ -251,6 +257,12 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
         if (engine.Scenes.IndexOf(sceneName) < 0)
         {
             engine.Log.Error($"Network: the host loads '{sceneName}', which this game does not have; staying in this scene");
+            return;
+        }
+        if (loadingLevel is null && engine.Scenes.Active.Name == sceneName)
+        {
+            // Joining a room whose level is the one on screen: nothing to load.
+            engine.Log.Info($"Network: the room's level '{sceneName}' is already loaded");
             return;
         }
         BeginLevelLoad(sceneName);
@@ -555,7 +567,7 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
 
     // ---- The step ----
 
-    private long Now => ClockMs?.Invoke() ?? (long)(engine.Time.UnscaledNow * 1000.0);
+    private long Now => ClockMs?.Invoke() ?? (TransportFactory is null ? realClock.ElapsedMilliseconds : (long)(engine.Time.UnscaledNow * 1000.0));
 
     void IGameSystem.Run(SystemPhase phase, float delta)
     {
