@@ -417,6 +417,7 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
         foreach (NetworkView view in views.Values.Where(v => !v.IsSceneView).ToList())
         {
             views.Remove(view.ViewID);
+            Client.Calls.Unregister(view.ViewID);
             view.Session = null;
             if (!view.Object.IsDestroyed)
             {

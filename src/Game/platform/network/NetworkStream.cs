@@ -15,7 +15,9 @@ public interface INetworkStreamed
 
 /// <summary>
 /// A component told that its object was created over the network: runs on every peer, the creator too,
-/// right after the object is made there (after its created hooks, before its scene start).
+/// right after the object is made there: after its created hooks (unless the creation happens inside an
+/// outer creation batch, such as a scene's build, whose hooks come at the batch's end) and before its
+/// scene start.
 /// <see cref="NetworkView.OwnerNumber"/> names the peer that created it.
 /// </summary>
 public interface INetworkCreated
