@@ -57,6 +57,7 @@ public sealed class NetworkSessionTests
         { "Hit", ["rifle", 30], "no remote-callable Hit there takes (String, Int32)" },
         { "Hit", [30L, "rifle"], "a Int64 argument is not carried" },
         { "Order", [2.5], "a Double argument is not carried" },
+        { "Mixed", [float.NaN, true, Vector3.Zero, Quaternion.Identity, new[] { 1 }], "a number that is not finite is not carried" },
     };
 
     [Theory]
@@ -127,22 +128,24 @@ public sealed class NetworkSessionTests
     }
 
     [Theory]
-    [InlineData("Arena/Secret", "outside the template folders")]
-    [InlineData("Database/Spawners/../../Arena/Secret", "bad segment")]
-    [InlineData("/Database/Spawners/TeamA_Parent_Network", "outside the template folders")]
-    [InlineData("Database/Spawners/Missing", "the template does not load")]
-    public void A_creation_outside_the_allowed_folders_or_of_a_missing_template_is_refused_and_reaches_nobody(string path, string logged)
+    [InlineData("Arena/Secret", false, "outside the template folders")]
+    [InlineData("Database/Spawners/../../Arena/Secret", false, "bad segment")]
+    [InlineData("/Database/Spawners/TeamA_Parent_Network", false, "outside the template folders")]
+    [InlineData("Database/Spawners/Missing", false, "the template does not load")]
+    [InlineData("Database/Spawners/TeamA_Parent_Network", true, "holds a number that is not finite")]
+    public void A_creation_outside_the_allowed_folders_of_a_missing_template_or_at_no_place_is_refused_and_reaches_nobody(string path, bool nanPosition, string logged)
     {
         using var peers = new OnlinePeers();
         peers.Meet();
 
-        Assert.Null(peers.SA.Instantiate(path, Vector3.Zero, Quaternion.Identity));
+        Assert.Null(peers.SA.Instantiate(path, nanPosition ? new Vector3(float.NaN, 0, 0) : Vector3.Zero, Quaternion.Identity));
         peers.Run(3);
 
         Assert.True(peers.A.Log.Contains(logged, LogLevel.Error), string.Join("\n", peers.A.Log.Entries));
         Assert.DoesNotContain(peers.SA.Views.Keys, id => id >= NetProtocol.SceneIdLimit);
         Assert.DoesNotContain(peers.SB.Views.Keys, id => id >= NetProtocol.SceneIdLimit);
         Assert.Empty(peers.NotesB);
+        Assert.True(peers.SA.InRoom);
     }
 
     [Fact]
@@ -196,8 +199,10 @@ public sealed class NetworkSessionTests
         Assert.True(peers.SB.IsConnected);
     }
 
-    [Fact]
-    public void A_broken_stream_is_refused_and_logged_and_sets_nothing()
+    [Theory]
+    [InlineData(false, "a Single came where a Int32 was expected")]
+    [InlineData(true, "a broken value came where a Vector3 was expected")]
+    public void A_broken_stream_is_refused_and_logged_and_sets_nothing(bool nanPosition, string logged)
     {
         using var peers = new OnlinePeers();
         peers.Meet();
@@ -207,14 +212,25 @@ public sealed class NetworkSessionTests
         NetworkView copy = peers.SB.Find(id)!;
         peers.Run(10);
 
-        // The owner's peer writes a stream of another shape (a float where the state's int belongs).
+        // The owner's peer writes a stream of another shape (a float where the state's int belongs), or a position of NaN.
         var writer = new ReplicationWriter();
-        writer.SendNext(2.5f);
+        if (nanPosition)
+        {
+            foreach (object value in new object[] { 2, 1f, false, false, new Vector3(float.NaN, 0, 0), Quaternion.Identity })
+            {
+                writer.SendNext(value);
+            }
+        }
+        else
+        {
+            writer.SendNext(2.5f);
+        }
         Assert.True(peers.SA.Client.SendStream(id, writer));
         peers.SA.Client.Flush();
         peers.Run(1);
 
-        Assert.True(peers.B.Log.Contains($"stream of object {id} ('Walker(Clone)') refused: a Single came where a Int32 was expected", LogLevel.Error));
+        Assert.True(peers.B.Log.Contains($"stream of object {id} ('Walker(Clone)') refused: {logged}", LogLevel.Error), string.Join("\n", peers.B.Log.Entries));
+        Assert.Equal(Vector3.Zero, copy.Transform.Position);
         Assert.Equal(100, copy.GetComponent<HpProbe>()!.HP);
     }
 

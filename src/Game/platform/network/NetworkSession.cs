@@ -305,6 +305,11 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
             engine.Log.Error($"Network: creation refused: {bad}");
             return null;
         }
+        if (!NetworkStream.IsFinite(position) || !NetworkStream.IsFinite(rotation) || !(data ?? []).All(NetworkStream.IsFinite))
+        {
+            engine.Log.Error($"Network: creation of '{templatePath}' refused: its pose or data holds a number that is not finite");
+            return null;
+        }
         Template? template = engine.Resources.LoadTemplate(templatePath!);
         if (template is null)
         {
@@ -490,6 +495,11 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
         if (args.FirstOrDefault(a => !IsCallArgument(a)) is { } odd)
         {
             engine.Log.Error($"Network: remote call {method} on object {view.ViewID} refused: a {odd.GetType().Name} argument is not carried (int, float, bool, string, vector, rotation, int[])");
+            return false;
+        }
+        if (!args.All(NetworkStream.IsFinite))
+        {
+            engine.Log.Error($"Network: remote call {method} on object {view.ViewID} refused: a number that is not finite is not carried");
             return false;
         }
         var components = view.Object!.Components;

@@ -29,8 +29,9 @@ public interface INetworkCreated
 /// One object's replication stream for one tick: the owner writes typed values in a fixed order with
 /// <see cref="SendNext(int)"/> and the others read them back with <see cref="ReceiveNext{T}"/>. The values
 /// are those the unit streams need: int, float, bool, string, vector and rotation. A value of another type
-/// than asked for, or one past the end, breaks the stream: it is logged once, the read gives the default
-/// and the components after it on the object are not read this tick.
+/// than asked for, a broken value (the wire refuses numbers that are not finite), or one past the end,
+/// breaks the stream: it is logged once, the read gives the default and the components after it on the
+/// object are not read this tick.
 /// </summary>
 public sealed class NetworkStream
 {
@@ -115,6 +116,15 @@ public sealed class NetworkStream
         Break($"a {next?.GetType().Name ?? "broken value"} came where a {typeof(T).Name} was expected");
         return false;
     }
+
+    /// <summary>False for a float, vector or rotation holding NaN or an infinity, which the server refuses (and disconnects the sender).</summary>
+    internal static bool IsFinite(object? value) => value switch
+    {
+        float f => float.IsFinite(f),
+        Vector3 v => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z),
+        Quaternion q => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W),
+        _ => true,
+    };
 
     private void Break(string why)
     {
