@@ -49,6 +49,57 @@ public sealed class StepOrderTests
         Assert.NotSame(system, other.GetSystem<Noting>());
     }
 
+    private sealed class FrameNote : Behaviour
+    {
+        public List<string> Notes { get; set; } = null!;
+
+        protected override void OnSceneStart() => Notes.Add("scene start");
+
+        protected override void OnPhysicsStep() => Notes.Add("physics hook");
+
+        protected override void OnFrame()
+        {
+            Notes.Add("frame hook");
+            Object.Destroy();
+        }
+
+        protected override void OnAfterFrame() => Notes.Add("after-frame hook");
+
+        protected override void OnDestroyed() => Notes.Add("destroyed");
+    }
+
+    private sealed class FrameEnds : IGameSystem<FrameEnds>, IDisposable
+    {
+        private FrameEnds(GameEngine engine)
+        {
+        }
+
+        public static FrameEnds Create(GameEngine engine) => new(engine);
+
+        public List<string> Notes { get; } = new();
+
+        public SystemPhase Phase => SystemPhase.FrameStart | SystemPhase.FrameEnd;
+
+        public void Run(SystemPhase phase, float delta) => Notes.Add($"{phase} {delta}");
+
+        public void Dispose() => Notes.Add("disposed");
+    }
+
+    [Fact]
+    public void A_game_system_of_the_frame_phases_runs_after_the_scene_starts_before_every_hook_and_again_after_the_destructions()
+    {
+        var engine = new GameEngine(new EngineOptions { Console = null });
+        FrameEnds system = engine.GetSystem<FrameEnds>();
+        engine.CreateObject("noter").AddComponent<FrameNote>().Notes = system.Notes;
+        float frame = 2 * engine.Time.FixedDelta;
+
+        engine.Step(frame);
+
+        Assert.Equal(new[] { "scene start", $"FrameStart {frame}", "physics hook", "physics hook", "frame hook", "after-frame hook", "destroyed", $"FrameEnd {frame}" }, system.Notes);
+        engine.Dispose();
+        Assert.Equal("disposed", system.Notes[^1]);
+    }
+
     [Fact]
     public void A_profile_section_holding_others_counts_their_bytes_too()
     {

@@ -275,6 +275,57 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_handler_that_stops_the_queue_mid_message_holds_the_rest_of_it_until_the_queue_runs_again()
+    {
+        var h = new Harness();
+        var a = h.Matched("a");
+        var b = h.Matched("b");
+        h.Run();
+        b.Client.AutomaticallySyncScene = true;
+        b.Client.LevelLoadRequested += _ => b.Client.IsMessageQueueRunning = false;
+        b.Client.Calls.Register(7, new OrderProbe(b.Reports));
+        b.Reports.Clear();
+
+        // One message from the server: the level load, then calls and an int list for the new level.
+        a.Client.LoadLevel("Sandbox");
+        a.Client.Call(7, "SetParent", CallTarget.Others, 1);
+        a.Client.Call(7, "SetParent", CallTarget.Others, 2);
+        a.Client.RaiseEvent(1, new Dictionary<string, object?> { ["move"] = new[] { 4, 5 } }, EventReceivers.Others, cache: false);
+        h.Run();
+        Assert.Equal(["load Sandbox"], b.Reports);
+
+        b.Client.IsMessageQueueRunning = true;
+        h.Run();
+        Assert.Equal(["load Sandbox", "call SetParent 1", "call SetParent 2", "event 1 from 1: move=System.Int32[]"], b.Reports);
+    }
+
+    private sealed class ListProbe(List<string> reports)
+    {
+        [RemoteCallable]
+        public void Cells(int[] cells) => reports.Add($"cells {string.Join(",", cells)}");
+    }
+
+    [Fact]
+    public void A_list_of_ints_travels_in_a_call_and_one_longer_than_a_byte_value_is_refused_before_sending()
+    {
+        var h = new Harness();
+        var a = h.Matched("a");
+        var b = h.Matched("b");
+        h.Run();
+        b.Client.Calls.Register(7, new ListProbe(b.Reports));
+        b.Reports.Clear();
+
+        Assert.True(a.Client.Call(7, "Cells", CallTarget.Others, new[] { 3, -1, int.MaxValue }));
+        Assert.True(a.Client.Call(7, "Cells", CallTarget.Others, Array.Empty<int>()));
+        Assert.False(a.Client.Call(7, "Cells", CallTarget.Others, new int[WireValues.MaxInts(NetLimits.Default) + 1]));
+        h.Run();
+
+        Assert.Equal(["cells 3,-1,2147483647", "cells "], b.Reports);
+        Assert.Contains(a.Log, line => line.Contains("remote call Cells refused: bad name or arguments", StringComparison.Ordinal));
+        Assert.True(b.Client.InRoom);
+    }
+
+    [Fact]
     public void A_call_to_the_host_runs_on_the_host_only_and_a_call_to_others_not_on_the_sender()
     {
         var h = new Harness();

@@ -24,6 +24,8 @@ public sealed partial class GameEngine
 
             // scene starts of components that became active since the last frame
             RunPendingStarts();
+            // the game's systems of the frame's start: the network hands over what it received
+            RunGameSystems(frameStartSystems, SystemPhase.FrameStart, frameSeconds);
             Time.PhysicsAccumulator += scaled;
             int steps = 0;
             // The tolerance absorbs float rounding, so a 50 ms frame at a 60 Hz step gives three steps, not two and a leftover.
@@ -79,6 +81,8 @@ public sealed partial class GameEngine
             // scene loads asked for during the frame, then what they destroyed
             Scenes.ProcessQueued();
             ProcessDestroys();
+            // the game's systems of the frame's end: the network writes its replication ticks and sends
+            RunGameSystems(frameEndSystems, SystemPhase.FrameEnd, frameSeconds);
         }
         finally
         {
@@ -104,10 +108,7 @@ public sealed partial class GameEngine
         // physics: poses, rigid bodies, touch and trigger messages, then projectiles
         RunSubsystem(physicsStep ??= Physics.Step, dt, nameof(Physics));
         // the game's systems that run after every physics step, in the order they were added
-        foreach (IGameSystem system in afterPhysicsSystems)
-        {
-            RunGameSystem(system, dt);
-        }
+        RunGameSystems(afterPhysicsSystems, SystemPhase.AfterPhysicsStep, dt);
         // the PhysicsStepped handlers
         RaisePhysicsStepped(dt);
     }
@@ -142,15 +143,21 @@ public sealed partial class GameEngine
         }
     }
 
-    private void RunGameSystem(IGameSystem system, float dt)
+    // By index: a system made while the list runs is run from the next time on.
+    private void RunGameSystems(List<IGameSystem> systems, SystemPhase phase, float dt)
     {
-        try
+        int count = systems.Count;
+        for (int i = 0; i < count; i++)
         {
-            system.Run(dt);
-        }
-        catch (Exception ex)
-        {
-            Failures.Report($"system:{system.GetType().FullName}", $"The game system {system.GetType().Name} threw", ex);
+            IGameSystem system = systems[i];
+            try
+            {
+                system.Run(phase, dt);
+            }
+            catch (Exception ex)
+            {
+                Failures.Report($"system:{system.GetType().FullName}:{phase}", $"The game system {system.GetType().Name} threw in {phase}", ex);
+            }
         }
     }
 
@@ -158,10 +165,13 @@ public sealed partial class GameEngine
 
     private readonly Dictionary<Type, IGameSystem> gameSystems = new();
     private readonly List<IGameSystem> afterPhysicsSystems = new();
+    private readonly List<IGameSystem> frameStartSystems = new();
+    private readonly List<IGameSystem> frameEndSystems = new();
 
     /// <summary>
     /// This engine's system of the given type, made on first use and kept for the engine's life.
-    /// One with the <see cref="SystemPhase.AfterPhysicsStep"/> phase is run by the step from then on.
+    /// The step runs it from then on in each phase it names (<see cref="SystemPhase"/>), in the order
+    /// the systems were made. One that is <see cref="IDisposable"/> is disposed with the engine.
     /// </summary>
     public T GetSystem<T>() where T : class, IGameSystem<T>
     {
@@ -171,11 +181,43 @@ public sealed partial class GameEngine
         }
         T made = T.Create(this);
         gameSystems[typeof(T)] = made;
-        if (made.Phase == SystemPhase.AfterPhysicsStep)
+        SystemPhase phase = made.Phase;
+        if (phase.HasFlag(SystemPhase.AfterPhysicsStep))
         {
             afterPhysicsSystems.Add(made);
         }
+        if (phase.HasFlag(SystemPhase.FrameStart))
+        {
+            frameStartSystems.Add(made);
+        }
+        if (phase.HasFlag(SystemPhase.FrameEnd))
+        {
+            frameEndSystems.Add(made);
+        }
         return made;
+    }
+
+    // The systems that hold something outside the engine (a socket, a thread) let go of it with the engine.
+    private void DisposeGameSystems()
+    {
+        foreach (IGameSystem system in gameSystems.Values)
+        {
+            if (system is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Disposing the game system {system.GetType().Name} threw {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+        }
+        gameSystems.Clear();
+        afterPhysicsSystems.Clear();
+        frameStartSystems.Clear();
+        frameEndSystems.Clear();
     }
 
     // A component not yet started is on the lists but skipped (the lifecycle is in Behaviour).

@@ -139,6 +139,7 @@ public sealed partial class GameEngine : IDisposable
 
     public void Dispose()
     {
+        DisposeGameSystems();
         Log.Dispose();
     }
 }

@@ -5,12 +5,22 @@ namespace Battlegrid.Engine;
 /// <summary>
 /// The colour markup of interface texts: "&lt;color=#RRGGBB&gt;", "&lt;color=#RRGGBBAA&gt;" or
 /// "&lt;color=red&gt;", nested and closed by "&lt;/color&gt;". A tag that is not a colour tag, names
-/// no colour, or has no partner is shown as it is written, so a typo never hides text.
+/// no colour, or has no partner is shown as it is written, so a typo never hides text. A text that
+/// must never act as markup (a player's name) goes through <see cref="Escape"/>: each '&lt;' is then
+/// followed by <see cref="EscapeMark"/>, which keeps it from opening or closing a tag and is not shown.
 /// </summary>
 public static class UiMarkup
 {
     private const string CloseTag = "</color>";
     private const string OpenPrefix = "<color=";
+
+    /// <summary>The invisible word joiner that <see cref="Escape"/> puts after every '&lt;'; dropped from what shows.</summary>
+    public const char EscapeMark = '\u2060';
+
+    private const string EscapedOpen = "<\u2060";
+
+    /// <summary>The text made to show exactly as written inside markup: none of its tags take effect, and it cannot close an outer tag.</summary>
+    public static string Escape(string? text) => string.IsNullOrEmpty(text) ? string.Empty : text.Replace("<", EscapedOpen, StringComparison.Ordinal);
 
     private readonly record struct Tag(int Start, int Length, Color? Opens);
 
@@ -104,6 +114,8 @@ public static class UiMarkup
 
     private static void Emit(List<TextRun> runs, StringBuilder piece, Color colour)
     {
+        // An escaped '<' shows as a plain '<'; the mark after it never splits from it, as tags start at a '<'.
+        piece.Replace(EscapedOpen, "<");
         if (piece.Length == 0)
         {
             return;

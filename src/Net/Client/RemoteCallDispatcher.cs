@@ -97,6 +97,12 @@ public sealed class RemoteCallDispatcher
         return ran;
     }
 
+    /// <summary>True when <paramref name="type"/> has a method <paramref name="method"/> marked remote-callable that takes exactly these arguments.</summary>
+    public static bool Takes(Type type, string method, object?[] args) => Marked(type).TryGetValue(method, out var candidates) && candidates.Any(m => Fits(m, args));
+
+    /// <summary>True when <paramref name="type"/> has a method of that name marked remote-callable, whatever it takes.</summary>
+    public static bool HasMarked(Type type, string method) => Marked(type).ContainsKey(method);
+
     private static Dictionary<string, MethodInfo[]> Marked(Type type) => MarkedMethods.GetOrAdd(type, static t =>
     {
         var found = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);

@@ -29,6 +29,8 @@ public sealed class RoomClient : IClientTransportEvents
     private readonly WireReader reader = new();
     private readonly ReplicationReader streamReader;
     private readonly Queue<byte[]> inbox = new();
+    private byte[]? heldRest;
+    private int heldOps;
     private readonly Dictionary<int, NetworkObjectInfo> objects = [];
     private int outgoingOps;
     private int nextObjectSerial = 1;
@@ -127,6 +129,7 @@ public sealed class RoomClient : IClientTransportEvents
     {
         State = ClientState.Connecting;
         inbox.Clear();
+        heldRest = null;
         outgoing.Clear();
         outgoingOps = 0;
         var hello = new Hello { GameVersion = GameVersion, Name = NickName, UserId = UserId };
@@ -344,6 +347,7 @@ public sealed class RoomClient : IClientTransportEvents
     {
         string s => s.Length <= limits.MaxStringValueChars,
         byte[] b => b.Length <= limits.MaxBytesValue,
+        int[] ints => ints.Length <= WireValues.MaxInts(limits),
         _ => true,
     };
 
@@ -518,12 +522,20 @@ public sealed class RoomClient : IClientTransportEvents
 
     private void DispatchInbox()
     {
-        while (IsMessageQueueRunning && inbox.Count > 0 && State != ClientState.Disconnected)
+        while (IsMessageQueueRunning && (heldRest is not null || inbox.Count > 0) && State != ClientState.Disconnected)
         {
-            byte[] frame = inbox.Dequeue();
             try
             {
-                HandleFrame(frame);
+                if (heldRest is { } rest)
+                {
+                    heldRest = null;
+                    reader.Reset(rest, 0, rest.Length);
+                    HandleOps(heldOps);
+                }
+                else
+                {
+                    HandleFrame(inbox.Dequeue());
+                }
             }
             catch (ProtocolViolationException e)
             {
@@ -605,6 +617,7 @@ public sealed class RoomClient : IClientTransportEvents
         bool wasInRoom = InRoom;
         State = ClientState.Disconnected;
         inbox.Clear();
+        heldRest = null;
         outgoing.Clear();
         outgoingOps = 0;
         ClearRoom();
@@ -631,10 +644,21 @@ public sealed class RoomClient : IClientTransportEvents
         reader.Reset(frame, 0, frame.Length);
         long serverTime = reader.Long();
         serverOffset = serverTime - localNow;
-        int ops = reader.UShort();
+        HandleOps(reader.UShort());
+    }
+
+    private void HandleOps(int ops)
+    {
         for (int i = 0; i < ops && State != ClientState.Disconnected; i++)
         {
             HandleOp((ServerOp)reader.Byte());
+            if (!IsMessageQueueRunning && i + 1 < ops && State != ClientState.Disconnected)
+            {
+                // A handler stopped the queue (a level load): the rest of this message waits with it.
+                heldRest = reader.SliceBack(reader.Position, reader.Position + reader.Remaining).ToArray();
+                heldOps = ops - i - 1;
+                return;
+            }
         }
     }
 

@@ -4,7 +4,7 @@ namespace Battlegrid.Net.Protocol;
 
 /// <summary>
 /// The values that properties, events, call arguments and streams may carry, each with a type byte in
-/// front: none, bool, byte, int, long, float, double, string, bytes, a 3-vector and a rotation.
+/// front: none, bool, byte, int, long, float, double, string, bytes, a 3-vector, a rotation and a list of ints.
 /// </summary>
 public static class WireValues
 {
@@ -19,9 +19,10 @@ public static class WireValues
     private const byte BytesTag = 8;
     private const byte Vector3Tag = 9;
     private const byte QuaternionTag = 10;
+    private const byte IntsTag = 11;
 
     /// <summary>True when <paramref name="value"/> is of a type the wire carries.</summary>
-    public static bool IsSupported(object? value) => value is null or bool or byte or int or long or float or double or string or byte[] or Vector3 or Quaternion;
+    public static bool IsSupported(object? value) => value is null or bool or byte or int or long or float or double or string or byte[] or Vector3 or Quaternion or int[];
 
     public static void Write(WireWriter writer, object? value)
     {
@@ -38,6 +39,18 @@ public static class WireValues
             case byte[] bytes: writer.Byte(BytesTag); writer.Bytes(bytes); break;
             case Vector3 v: writer.Byte(Vector3Tag); writer.Vector3(v); break;
             case Quaternion q: writer.Byte(QuaternionTag); writer.Quaternion(q); break;
+            case int[] ints:
+                if (ints.Length > ushort.MaxValue)
+                {
+                    throw new ArgumentException($"a list of {ints.Length} ints is longer than the network carries", nameof(value));
+                }
+                writer.Byte(IntsTag);
+                writer.UShort((ushort)ints.Length);
+                foreach (int i in ints)
+                {
+                    writer.Int(i);
+                }
+                break;
             default: throw new ArgumentException($"the network does not carry values of type {value.GetType().Name}", nameof(value));
         }
     }
@@ -58,8 +71,23 @@ public static class WireValues
             BytesTag => reader.Bytes(limits.MaxBytesValue, "byte value"),
             Vector3Tag => reader.Vector3(),
             QuaternionTag => reader.Quaternion(),
+            IntsTag => ReadInts(reader, limits),
             _ => throw new ProtocolViolationException($"unknown value type {tag}"),
         };
+    }
+
+    /// <summary>A list of ints is bounded like a byte value: at most a quarter as many ints as bytes.</summary>
+    public static int MaxInts(NetLimits limits) => limits.MaxBytesValue / 4;
+
+    private static int[] ReadInts(WireReader reader, NetLimits limits)
+    {
+        int count = reader.Count(MaxInts(limits), "int list");
+        var ints = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            ints[i] = reader.Int();
+        }
+        return ints;
     }
 
     /// <summary>A key-to-value table; a key with no value removes that key where it is applied.</summary>

@@ -26,6 +26,19 @@ public sealed class UiMarkupTests
         Assert.Equal(expected, string.Concat(runs.Select(r => $"[{r.Text}]{r.Color.ToHex()}")));
     }
 
+    [Theory]
+    [InlineData("<color=red>Bob</color>")]
+    [InlineData("</color>x")]
+    [InlineData("a<b")]
+    [InlineData("<<color=#00FF00>>")]
+    public void An_escaped_text_inside_markup_shows_as_written_and_leaves_the_outer_colour_alone(string name)
+    {
+        IReadOnlyList<TextRun> runs = UiMarkup.Parse("<color=#0000FF>" + UiMarkup.Escape(name) + "</color>!", Color.White);
+
+        Assert.Equal($"[{name}]#0000FF[!]#FFFFFF", string.Concat(runs.Select(r => $"[{r.Text}]{r.Color.ToHex()}")));
+        Assert.Equal(name + "!", UiMarkup.Plain("<color=#0000FF>" + UiMarkup.Escape(name) + "</color>!"));
+    }
+
     [Fact]
     public void A_text_draws_its_runs_faded_by_its_group_and_shows_tags_literally_with_markup_off()
     {
