@@ -81,9 +81,6 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
     /// <summary>The session of <paramref name="engine"/>, made on first use.</summary>
     public static NetworkSession Of(GameEngine engine) => engine.GetSystem<NetworkSession>();
 
-    /// <summary>The session of the running engine.</summary>
-    public static NetworkSession Current => Of(GameEngine.Current);
-
     /// <summary>The value of the command line's <c>--server HOST:PORT</c>, for every session of the process; null when not given.</summary>
     public static string? CommandLineServer { get; set; }
 
