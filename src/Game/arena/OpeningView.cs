@@ -16,7 +16,7 @@ public sealed class OpeningView : Behaviour
     public const float Left = 0.06f;
     public const float Right = 0.94f;
     public const float Top = 0.27f;
-    public const float Bottom = 0.72f;
+    public const float Bottom = 0.68f;
 
     /// <summary>How steeply the field camera looks down on the battle, degrees.</summary>
     public float Pitch = 40f;
