@@ -7,7 +7,7 @@ namespace Battlegrid.Game;
 /// A free-flying battle camera steered by the movement and look axes (WASD or the arrows, a drag
 /// with the right or middle mouse button, or the on-screen stick and look pad), raised and lowered
 /// with Q/E or Ctrl/Space, moved along its view by the mouse wheel, and kept inside a box of the
-/// battlefield.
+/// battlefield. It moves in real time, so the player can look around a paused or slowed battle.
 /// </summary>
 public sealed class CameraMovement : Behaviour
 {
@@ -51,7 +51,7 @@ public sealed class CameraMovement : Behaviour
     {
         if (speed != 0f)
         {
-            Place((Self ?? Transform).Position + new Vector3(0f, Engine.Time.Delta * speed, 0f));
+            Place((Self ?? Transform).Position + new Vector3(0f, Engine.Time.UnscaledDelta * speed, 0f));
         }
     }
 
@@ -74,7 +74,7 @@ public sealed class CameraMovement : Behaviour
     public void MoveCamera(float x, float y)
     {
         Transform self = Self ?? Transform;
-        float dt = Engine.Time.Delta;
+        float dt = Engine.Time.UnscaledDelta;
         Vector3 local = new(dt * y, 0f, dt * x);
         Place(self.Position + Vector3.Transform(local, self.Rotation));
     }
@@ -83,7 +83,7 @@ public sealed class CameraMovement : Behaviour
     public void RotateCamera(float x, float y)
     {
         Transform self = Self ?? Transform;
-        float dt = Engine.Time.Delta;
+        float dt = Engine.Time.UnscaledDelta;
         Quaternion yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, dt * x * MathUtil.Deg2Rad);
         Quaternion pitch = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(dt * y) * MathUtil.Deg2Rad);
         self.Rotation = Quaternion.Normalize(yaw * self.Rotation * pitch);

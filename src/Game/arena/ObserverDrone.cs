@@ -49,9 +49,10 @@ public sealed class ObserverDrone : Behaviour
 
     protected override void OnFrame()
     {
-        float dt = Engine.Time.Delta;
+        // The player's input works in real time (a paused battle can still be looked round); the drone's own circling follows the battle's clock.
+        float dt = Engine.Time.UnscaledDelta;
         InputState input = Engine.Input;
-        TargetAngle += (OrbitSpeed + input.GetAxis(InputState.Horizontal) * KeyOrbitRate) * dt;
+        TargetAngle += OrbitSpeed * Engine.Time.Delta + input.GetAxis(InputState.Horizontal) * KeyOrbitRate * dt;
         TargetAngle += input.GetAxis(InputState.MouseX) * DragOrbitRate;
         TargetRadius = Math.Clamp(TargetRadius - input.GetAxis(InputState.Vertical) * KeyZoomRate * dt - input.WheelDelta * ZoomStep * 0.5f, MinRadius, MaxRadius);
         HeightPerRadius = Math.Clamp(HeightPerRadius + input.GetAxis(InputState.Height) * KeyLiftRate * dt, MinHeightPerRadius, MaxHeightPerRadius);

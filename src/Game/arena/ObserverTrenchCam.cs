@@ -49,13 +49,13 @@ public sealed class ObserverTrenchCam : Behaviour
         {
             PreviousUnit();
         }
-        Distance = Math.Clamp(Distance - input.GetAxis(InputState.Vertical) * Engine.Time.Delta - input.WheelDelta * 0.15f, MinDistance, MaxDistance);
+        Distance = Math.Clamp(Distance - input.GetAxis(InputState.Vertical) * Engine.Time.UnscaledDelta - input.WheelDelta * 0.15f, MinDistance, MaxDistance);
         Swing = (Swing + input.GetAxis(InputState.MouseX) * DragSwingRate) % 360f;
         if (!IsAlive(Target))
         {
             Target = NextAlive(Target);
         }
-        Follow(1f - MathF.Exp(-Smoothing * Engine.Time.Delta));
+        Follow(1f - MathF.Exp(-Smoothing * Engine.Time.UnscaledDelta));
     }
 
     /// <summary>Follows the next living unit of the team after the current one.</summary>

@@ -5,8 +5,9 @@ namespace Battlegrid.Game;
 
 /// <summary>
 /// The view a battle opens with: on its first frame with units on the field, the rig it sits on
-/// (the field camera or the drone) is placed behind the player's army, looking over the field, just
-/// far enough back that every unit of both armies, as they stand, shows in the part of the screen
+/// (the field camera or the drone) is placed behind the player's army (the field camera may stand
+/// at its side instead, when that shows the armies larger), looking down over the field, just far
+/// enough back that every unit of both armies, as they stand, shows in the part of the screen
 /// that the strength bars, the camera button and the speed buttons leave free. Land and sea alike:
 /// the distance comes from where the units are, not from the size of the board.
 /// </summary>
@@ -112,11 +113,22 @@ public sealed class OpeningView : Behaviour
 
     private void FrameField(List<Vector3> points, float fov, float aspect)
     {
-        float pitch = Pitch * MathUtil.Deg2Rad;
-        Vector3 forward = new(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
-        Quaternion rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
+        // From behind the player's army, or from its side with the player's army on the left: whichever
+        // holds both armies from nearer, so they show larger (a long field fits a wide screen sideways).
         Vector3 focus = Middle(points);
-        Vector3 position = focus - forward * FitDistance(points, focus, rotation, fov, aspect);
+        (Vector3 position, Quaternion rotation) best = default;
+        float nearest = float.PositiveInfinity;
+        foreach (Vector3 heading in new[] { Vector3.UnitZ, -Vector3.UnitX })
+        {
+            Quaternion view = ViewFrom(heading, Pitch);
+            float distance = FitDistance(points, focus, view, fov, aspect);
+            if (distance < nearest * 0.9f)
+            {
+                nearest = distance;
+                best = (focus - Vector3.Transform(Vector3.UnitZ, view) * distance, view);
+            }
+        }
+        (Vector3 position, Quaternion rotation) = best;
         Transform.SetPositionAndRotation(position, rotation);
         if (GetComponent<CameraMovement>() is CameraMovement flying)
         {
@@ -128,6 +140,14 @@ public sealed class OpeningView : Behaviour
             flying.zMinLimit = MathF.Min(flying.zMinLimit, position.Z);
             flying.zMaxLimit = MathF.Max(flying.zMaxLimit, position.Z);
         }
+    }
+
+    /// <summary>Looking along the heading on the ground, tilted down by the pitch.</summary>
+    public static Quaternion ViewFrom(Vector3 heading, float pitchDegrees)
+    {
+        float pitch = pitchDegrees * MathUtil.Deg2Rad;
+        Vector3 forward = heading * MathF.Cos(pitch) - Vector3.UnitY * MathF.Sin(pitch);
+        return MathUtil.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
     }
 
     private void FrameDrone(ObserverDrone drone, List<Vector3> points, float fov, float aspect)

@@ -84,6 +84,27 @@ public sealed class CameraControlsTests : IDisposable
         Assert.Equal(Quaternion.Identity, camera.Transform.Rotation);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(4f)]
+    public void The_cameras_move_in_real_time_whatever_the_battle_speed_even_paused(float timeScale)
+    {
+        CameraMovement camera = FieldCamera();
+        ObserverDrone drone = Drone();
+        drone.TargetAngle = drone.Angle = 180f;
+        Engine.Time.TimeScale = timeScale;
+
+        Step(input => input.KeyDown(Key.W));
+        Frames(59);
+        Step(input => input.KeyUp(Key.W));
+
+        // One second of W at the camera's speed, and the drone's zoom key for as long.
+        Assert.Equal(10f, camera.Transform.Position.Z, 1);
+        Assert.Equal(40f - drone.KeyZoomRate, drone.TargetRadius, 1);
+        Assert.Equal(180f, drone.TargetAngle, 1);
+    }
+
     [Fact]
     public void The_wheel_moves_the_field_camera_along_its_view_a_step_per_notch()
     {
