@@ -30,7 +30,7 @@ public sealed class PauseOnEscape : Behaviour
             return;
         }
         Game_Dialogues ui = Controller.Game_Elements;
-        if (Close(ui.GameExit) || Close(ui.HelpScreen))
+        if (DialogEscape.CloseTop(Engine) || Close(ui.GameExit) || Close(ui.HelpScreen))
         {
             return;
         }

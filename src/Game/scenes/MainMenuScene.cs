@@ -32,6 +32,7 @@ public sealed class MainMenuScene : SceneDefinition
         BRX_MainMenu menu = builder.Create<BRX_MainMenu>("MainMenu");
         menu.NextScene = Scenes.LevelSelection;
         menu.SequenceID = 1;
+        menu.AddComponent<CloseDialogsOnEscape>();
         builder.Create<Admanager>("MenuAds");
 
         BuildHeader(engine, canvas, menu);
