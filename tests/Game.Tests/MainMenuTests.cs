@@ -333,4 +333,34 @@ public sealed class MainMenuTests : IDisposable
         context.Engine.Step(1f / 60f);
         context.Engine.Input.BeginFrame();
     }
+
+    [Theory]
+    [InlineData("HelpButton", "HelpScreen")]
+    [InlineData("QuitButton", "ExitDialogue")]
+    [InlineData("FreeModeButton", "FreeModePanel")]
+    [InlineData("ResetButton", "ResetPanel")]
+    [InlineData("OnlineButton", "OnlinePanel")]
+    public void Escape_closes_the_menu_dialog_on_top_as_its_dismissing_button_would(string opener, string dialog)
+    {
+        GameStartup.InitializeGame(context.Engine);
+        SaveData.Instance!.Coins = 500;
+        OpenMenu(coins: 500);
+        Frontend.WidgetClicks.Click(context.Engine, opener);
+        SceneObject panel = context.Engine.FindByName(dialog)!;
+        Assert.True(panel.ActiveSelf);
+
+        Frontend.WidgetClicks.Press(context.Engine, Key.Escape);
+
+        Assert.False(panel.ActiveSelf);
+        Assert.False(context.Engine.QuitRequested);
+        Assert.False(GameManager.Instance.AIMode);
+        Assert.Equal(500, SaveData.Instance!.Coins);
+        Assert.Equal("MainMenu", ActiveScene);
+
+        // With no dialog open, Escape on the menu does nothing.
+        Frontend.WidgetClicks.Press(context.Engine, Key.Escape);
+        context.Engine.Step(1f / 60f);
+        Assert.False(context.Engine.QuitRequested);
+        Assert.Equal("MainMenu", ActiveScene);
+    }
 }

@@ -54,4 +54,58 @@ public sealed class StartupFlowTests : IDisposable
 
         Assert.Equal(321, SaveData.Instance.Coins);
     }
+
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("W")]
+    [InlineData("left click")]
+    [InlineData("right click")]
+    public void A_key_or_a_click_skips_the_splash_once_the_progress_is_loaded_and_the_rank_is_read(string what)
+    {
+        GameStartup.InitializeGame(context.Engine);
+        SaveData.Instance!.CurrentRank = Rank.Four;
+        BRX_SaveLoad.SaveProgress(context.Engine);
+        GameStartup.ResetProcessState();
+        context.Engine.Scenes.Load((int)Scenes.SplashScreen);
+        context.RunFor(0.3);
+        Assert.Equal("SplashScreen", context.Engine.Scenes.Active.Name);
+
+        InputState input = context.Engine.Input;
+        input.BeginFrame();
+        if (what.EndsWith("click", StringComparison.Ordinal))
+        {
+            MouseButton button = what.StartsWith("left", StringComparison.Ordinal) ? MouseButton.Left : MouseButton.Right;
+            input.MouseDown(button, new System.Numerics.Vector2(640, 360));
+            input.MouseUp(button, new System.Numerics.Vector2(640, 360));
+        }
+        else
+        {
+            Key key = Enum.Parse<Key>(what);
+            input.KeyDown(key);
+            input.KeyUp(key);
+        }
+        context.Engine.Step(1f / 60f);
+        input.BeginFrame();
+        context.Engine.Step(1f / 60f);
+
+        Assert.Equal("MainMenu", context.Engine.Scenes.Active.Name);
+        Assert.True(GameManager.Instance.Initialized);
+        Assert.Equal(Rank.Four, XPManager.Instance!.PlayerRank);
+        Assert.False(context.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void Escape_on_the_splash_still_quits_rather_than_skipping()
+    {
+        context.Engine.Scenes.Load((int)Scenes.SplashScreen);
+        context.RunFor(0.3);
+
+        context.Engine.Input.BeginFrame();
+        context.Engine.Input.KeyDown(Key.Escape);
+        context.Engine.Step(1f / 60f);
+
+        Assert.True(context.Engine.QuitRequested);
+        Assert.Equal("SplashScreen", context.Engine.Scenes.Active.Name);
+    }
 }

@@ -15,6 +15,9 @@ public sealed class InputState
     public const string MouseX = "Mouse X";
     public const string MouseY = "Mouse Y";
 
+    /// <summary>Up and down for a camera that flies: E or Space up, Q or Ctrl down.</summary>
+    public const string Height = "Height";
+
     /// <summary>Mouse axes per pixel of movement.</summary>
     public const float MouseAxisPerPixel = 0.1f;
 
@@ -136,8 +139,8 @@ public sealed class InputState
 
     /// <summary>
     /// A named axis: "Horizontal" (A/D, Left/Right) and "Vertical" (S/W, Down/Up) from -1 to 1,
-    /// "Mouse X" and "Mouse Y" from mouse movement while the right button is held; on-screen sticks
-    /// add to the same axes.
+    /// "Height" (Q/E, Ctrl/Space) from -1 to 1, "Mouse X" and "Mouse Y" from mouse movement while the
+    /// right or the middle button is held (a drag to look); on-screen sticks add to the same axes.
     /// </summary>
     public float GetAxis(string axis)
     {
@@ -145,8 +148,9 @@ public sealed class InputState
         {
             Horizontal => Direction(Key.D, Key.Right) - Direction(Key.A, Key.Left),
             Vertical => Direction(Key.W, Key.Up) - Direction(Key.S, Key.Down),
-            MouseX => buttonsHeld[(int)MouseButton.Right] ? MouseDelta.X * MouseAxisPerPixel : 0f,
-            MouseY => buttonsHeld[(int)MouseButton.Right] ? -MouseDelta.Y * MouseAxisPerPixel : 0f,
+            Height => Direction(Key.E, Key.Space) - Direction(Key.Q, Key.LeftControl, Key.RightControl),
+            MouseX => LookDrag ? MouseDelta.X * MouseAxisPerPixel : 0f,
+            MouseY => LookDrag ? -MouseDelta.Y * MouseAxisPerPixel : 0f,
             _ => 0f,
         };
         foreach (KeyValuePair<(string Axis, object Source), float> entry in virtualAxes)
@@ -156,7 +160,7 @@ public sealed class InputState
                 value += entry.Value;
             }
         }
-        return axis is Horizontal or Vertical ? Math.Clamp(value, -1f, 1f) : value;
+        return axis is Horizontal or Vertical or Height ? Math.Clamp(value, -1f, 1f) : value;
     }
 
     /// <summary>An on-screen control's share of an axis; it stays until changed or cleared.</summary>
@@ -180,5 +184,10 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The right or the middle mouse button is held: mouse movement looks around.</summary>
+    public bool LookDrag => buttonsHeld[(int)MouseButton.Right] || buttonsHeld[(int)MouseButton.Middle];
+
     private float Direction(Key first, Key second) => held.Contains(first) || held.Contains(second) ? 1f : 0f;
+
+    private float Direction(Key first, Key second, Key third) => held.Contains(third) ? 1f : Direction(first, second);
 }

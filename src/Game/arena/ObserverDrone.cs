@@ -5,8 +5,9 @@ namespace Battlegrid.Game;
 
 /// <summary>
 /// The drone rig: circles the battle centre by itself, always looking at it. The player turns the
-/// circle further left or right and flies closer or further away (buttons, or the movement keys);
-/// the drone glides to the new place instead of jumping.
+/// circle further left or right and flies closer or further away (buttons; A/D or the arrows and a
+/// drag with the right or middle mouse button turn, W/S and the wheel zoom, Q/E or Ctrl/Space fly
+/// lower and higher); the drone glides to the new place instead of jumping.
 /// </summary>
 public sealed class ObserverDrone : Behaviour
 {
@@ -27,6 +28,12 @@ public sealed class ObserverDrone : Behaviour
     public float MinHeight = 6f;
     /// <summary>How quickly the drone closes on its target angle and distance (per second).</summary>
     public float Smoothing = 4f;
+    /// <summary>Degrees the circle turns per unit of the mouse's look axis (a drag to the right turns it right).</summary>
+    public float DragOrbitRate = 25f;
+    /// <summary>How fast the height keys change <see cref="HeightPerRadius"/> (per second), and its range.</summary>
+    public float KeyLiftRate = 0.5f;
+    public float MinHeightPerRadius = 0.2f;
+    public float MaxHeightPerRadius = 1.4f;
 
     public float Angle;
     public float Radius = 40f;
@@ -42,10 +49,13 @@ public sealed class ObserverDrone : Behaviour
 
     protected override void OnFrame()
     {
-        float dt = Engine.Time.Delta;
+        // The player's input works in real time (a paused battle can still be looked round); the drone's own circling follows the battle's clock.
+        float dt = Engine.Time.UnscaledDelta;
         InputState input = Engine.Input;
-        TargetAngle += (OrbitSpeed + input.GetAxis(InputState.Horizontal) * KeyOrbitRate) * dt;
-        TargetRadius = Math.Clamp(TargetRadius - input.GetAxis(InputState.Vertical) * KeyZoomRate * dt, MinRadius, MaxRadius);
+        TargetAngle += OrbitSpeed * Engine.Time.Delta + input.GetAxis(InputState.Horizontal) * KeyOrbitRate * dt;
+        TargetAngle += input.GetAxis(InputState.MouseX) * DragOrbitRate;
+        TargetRadius = Math.Clamp(TargetRadius - input.GetAxis(InputState.Vertical) * KeyZoomRate * dt - input.WheelDelta * ZoomStep * 0.5f, MinRadius, MaxRadius);
+        HeightPerRadius = Math.Clamp(HeightPerRadius + input.GetAxis(InputState.Height) * KeyLiftRate * dt, MinHeightPerRadius, MaxHeightPerRadius);
         float blend = 1f - MathF.Exp(-Smoothing * dt);
         Angle += (TargetAngle - Angle) * blend;
         Radius += (TargetRadius - Radius) * blend;

@@ -24,6 +24,14 @@ public static class ObserverRigs
     /// <summary>The controls stand clear of the banner strip at the bottom of the screen.</summary>
     private const float BottomMargin = 84f;
 
+    /// <summary>The keys of each rig, in the small hint line of its controls and in the battle's help.</summary>
+    public const string FieldCameraKeys = "WASD or arrows fly · right-drag looks · wheel zooms · Q/E or Ctrl/Space lower and raise · Esc pauses";
+    public const string DroneKeys = "A/D or right-drag orbit · W/S or wheel zoom · Q/E or Ctrl/Space lower and raise · Esc pauses";
+    public const string TrenchCameraKeys = "A/D or arrows change unit · W/S or wheel zoom · right-drag swings round · Esc pauses";
+
+    /// <summary>Seconds the key hint stays each time a rig is switched to, before it fades.</summary>
+    public const float KeyHintSeconds = 8f;
+
     /// <summary>
     /// Builds the three rigs, hidden, around the battle centre, with their controls under the
     /// canvas (transparent and inert until a rig is switched to). Element 0 is player 1.
@@ -41,7 +49,7 @@ public static class ObserverRigs
         ];
     }
 
-    private static (SceneObject Rig, UiRect Controls, UiControlGroup Group) Rig(SceneBuilder builder, UiRect holder, string name, Vector3 position, Vector3 lookAt)
+    private static (SceneObject Rig, UiRect Controls, UiControlGroup Group) Rig(SceneBuilder builder, UiRect holder, string name, string keys, Vector3 position, Vector3 lookAt)
     {
         SceneObject rig = builder.CreateObject(name, position);
         rig.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(lookAt - position), Vector3.UnitY);
@@ -54,12 +62,14 @@ public static class ObserverRigs
         group.Alpha = 0f;
         group.Interactable = false;
         group.BlocksInput = false;
-        UiPanel tag = GameUi.Panel(controls, "RigName", new Vector2(220, 40), GameLook.Field);
-        tag.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(220, 40));
+        // The rig's name sits under the camera button at the top right, clear of the armies and the speed buttons.
+        UiPanel tag = GameUi.Panel(controls, "RigName", new Vector2(150, 32), GameLook.Field);
+        tag.Rect().Pin(new Vector2(1f, 0f), new Vector2(-24, 146), new Vector2(150, 32));
         tag.RaycastTarget = false;
-        UiText label = UiBuilder.Text(tag, "RigNameText", name, GameLook.BodySize, FontStyle.Bold, UiAlign.Center);
+        UiText label = UiBuilder.Text(tag, "RigNameText", name, GameLook.SmallSize + 2, FontStyle.Bold, UiAlign.Center);
         label.Rect().Fill();
         label.RaycastTarget = false;
+        KeyHint(controls, keys);
         rig.SetActive(false);
         return (rig, controls, group);
     }
@@ -67,30 +77,37 @@ public static class ObserverRigs
     private static Player_Attributes FieldCamera(SceneBuilder builder, UiRect holder, Vector3 centre, float reach)
     {
         float limit = reach * 1.3f;
-        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, FieldCameraName, centre + new Vector3(0, 22, -40), centre);
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, FieldCameraName, FieldCameraKeys, centre + new Vector3(0, 22, -40), centre);
         CameraMovement flying = rig.AddComponent<CameraMovement>();
+        rig.AddComponent<OpeningView>();
         flying.MoveSpeed = 20f * reach / 54f;
         flying.RotateSpeed = 180f;
         (flying.xMinLimit, flying.xMaxLimit) = (centre.X - limit, centre.X + limit);
         (flying.yMinLimit, flying.yMaxLimit) = (centre.Y + 3f, centre.Y + limit);
         (flying.zMinLimit, flying.zMaxLimit) = (centre.Z - limit, centre.Z + limit);
 
-        UiVirtualStick stick = GameUi.VirtualPad(controls, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -BottomMargin), PadSize, true);
+        // The stick and the look pad are for touch; on a desktop the keys and the mouse fly the camera.
+        UiRect touch = UiBuilder.Box(controls, "TouchControls");
+        touch.Fill();
+        controls.AddComponent<TouchOnly>().Controls = touch.Object;
+        UiVirtualStick stick = GameUi.VirtualPad(touch, "MoveStick", new Vector2(0, 1), new Vector2(Margin, -BottomMargin), PadSize, true);
         UiImage knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f));
         knob.Rect().Size = new Vector2(70, 70);
         knob.CornerRadius = 35;
         knob.RaycastTarget = false;
         stick.Knob = knob.Rect();
-        GameUi.VirtualPad(controls, "LookPad", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), PadSize, false);
-        Caption(controls, "MoveCaption", "Fly", new Vector2(0, 1), new Vector2(Margin, -BottomMargin - PadSize - 4));
-        Caption(controls, "LookCaption", "Look", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin - PadSize - 4));
+        GameUi.VirtualPad(touch, "LookPad", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin), PadSize, false);
+        Caption(touch, "MoveCaption", "Fly", new Vector2(0, 1), new Vector2(Margin, -BottomMargin - PadSize - 4));
+        Caption(touch, "LookCaption", "Look", new Vector2(1, 1), new Vector2(-Margin, -BottomMargin - PadSize - 4));
+        touch.Object.SetActive(false);
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
     }
 
     private static Player_Attributes Drone(SceneBuilder builder, UiRect holder, Vector3 centre, float reach)
     {
-        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, DroneName, centre + new Vector3(0, 22, -40), centre);
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, DroneName, DroneKeys, centre + new Vector3(0, 22, -40), centre);
         ObserverDrone drone = rig.AddComponent<ObserverDrone>();
+        rig.AddComponent<OpeningView>();
         drone.Centre = centre;
         drone.Angle = 180f;
         drone.MinRadius = reach * 0.22f;
@@ -108,7 +125,7 @@ public static class ObserverRigs
 
     private static Player_Attributes TrenchCamera(SceneBuilder builder, UiRect holder, Vector3 centre)
     {
-        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, TrenchCameraName, centre + new Vector3(0, 1.2f, -30), centre);
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, TrenchCameraName, TrenchCameraKeys, centre + new Vector3(0, 1.2f, -30), centre);
         rig.GetComponent<Camera>()!.FieldOfView = 70f;
         ObserverTrenchCam trench = rig.AddComponent<ObserverTrenchCam>();
         trench.TeamTag = "TeamA";
@@ -129,6 +146,16 @@ public static class ObserverRigs
     {
         UiButton button = GameUi.Button(controls, name, label, GameUi.Slate, size, action);
         button.Rect().Pin(new Vector2(1, 1), offset, size);
+    }
+
+    /// <summary>The small line naming the rig's keys, just above the speed buttons; it fades a few seconds after the rig is shown.</summary>
+    private static void KeyHint(UiRect controls, string keys)
+    {
+        UiText hint = UiBuilder.Text(controls, "KeyHint", keys, GameLook.SmallSize, FontStyle.Regular, UiAlign.Center);
+        hint.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -(BattleScreen.BottomClearance + 64)), new Vector2(900, 22));
+        hint.Shadow = true;
+        hint.RaycastTarget = false;
+        hint.AddComponent<FadingHint>().Seconds = KeyHintSeconds;
     }
 
     private static void Caption(UiRect controls, string name, string text, Vector2 corner, Vector2 offset)

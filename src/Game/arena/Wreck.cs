@@ -10,7 +10,9 @@ namespace Battlegrid.Game;
 /// can hit, so the battle goes on exactly as if the unit had vanished. A ship's wreck rolls over
 /// and sinks (<see cref="Sink"/> on the same object); a vehicle's throws the debris of its
 /// <see cref="VehicleDead"/>, smokes, and after <see cref="RemoveAfter"/> seconds sinks into the
-/// ground and goes. One pooled wreck serves any unit: its parts are reshaped each time it is taken.
+/// ground and goes; a fallen soldier's body (<see cref="ToppleDegrees"/>) falls over where it stood,
+/// lies a few seconds and sinks away the same way. One pooled wreck serves any unit: its parts are
+/// reshaped each time it is taken.
 /// </summary>
 public sealed class Wreck : Behaviour
 {
@@ -32,12 +34,22 @@ public sealed class Wreck : Behaviour
     /// <summary>Speed of the thrown debris, metres a second.</summary>
     public float DebrisSpeed = 6f;
 
+    /// <summary>How far a body falls over about the unit's own sideways axis (backwards or forwards, at random), degrees; 0 stays upright.</summary>
+    public float ToppleDegrees;
+
+    /// <summary>Seconds the fall takes.</summary>
+    public float ToppleSeconds = 0.4f;
+
+    /// <summary>How far the body rises while it falls, so its thickness lies on the ground rather than in it.</summary>
+    public float ToppleLift = 0.15f;
+
     /// <summary>The smoke rising from the wreck, set on top of its parts each time; may be empty.</summary>
     public Transform? Smoke;
 
     private readonly List<MeshRenderer> parts = new();
     private int partsInUse;
     private RoutineHandle? removal;
+    private RoutineHandle? topple;
 
     /// <summary>The parts showing the unit this wreck was last taken for.</summary>
     public IEnumerable<MeshRenderer> Parts => parts.Take(partsInUse);
@@ -99,6 +111,17 @@ public sealed class Wreck : Behaviour
             Smoke.LocalPosition = top;
         }
         ThrowDebris(random, min, max, hull);
+        StopRoutine(topple);
+        Transform.Rotation = Quaternion.Identity;
+        topple = null;
+        if (ToppleDegrees != 0f)
+        {
+            Vector3 side = unit.Transform.Right;
+            side = new Vector3(side.X, 0f, side.Z);
+            side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+            float degrees = random.NextDouble() < 0.5 ? -ToppleDegrees : ToppleDegrees;
+            topple = StartRoutine(Topple(side, degrees));
+        }
         StopRoutine(removal);
         removal = RemoveAfter > 0f ? StartRoutine(FadeAndGo()) : null;
     }
@@ -176,6 +199,26 @@ public sealed class Wreck : Behaviour
                 body.AngularVelocity = new Vector3(Between(-6f, 6f), Between(-6f, 6f), Between(-6f, 6f));
             }
         }
+    }
+
+    /// <summary>Falls over about the given world axis through its feet, rising a little as it goes down.</summary>
+    private IEnumerator Topple(Vector3 axis, float degrees)
+    {
+        float seconds = MathF.Max(1e-3f, ToppleSeconds);
+        float done = 0f;
+        float lifted = 0f;
+        while (done < 1f)
+        {
+            done = MathF.Min(1f, done + Engine.Time.Delta / seconds);
+            // Slow at first, then quicker, as a body falls.
+            float eased = done * done;
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(axis, degrees * eased * MathUtil.Deg2Rad);
+            float lift = ToppleLift * eased;
+            Transform.Position += new Vector3(0f, lift - lifted, 0f);
+            lifted = lift;
+            yield return null;
+        }
+        topple = null;
     }
 
     /// <summary>Waits, sinks into the ground over the last seconds, then goes back to the pool (or is destroyed).</summary>

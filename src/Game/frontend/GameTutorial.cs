@@ -8,7 +8,7 @@ namespace Battlegrid.Game;
 /// campaign, free mode or online mode, its panels show one at a time, each dismissed by the
 /// player, and the mode's flag in the save file is cleared the moment the sequence starts.
 /// The screen carries all three sequences; the one for the mode picked in the menu becomes
-/// <see cref="Instruction"/> when the scene starts.
+/// <see cref="Instruction"/> when the scene starts. Skip (or Escape) closes the whole sequence at once.
 /// </summary>
 public sealed class GameTutorial : Behaviour
 {
@@ -94,6 +94,31 @@ public sealed class GameTutorial : Behaviour
         }
         nextMsg = false;
         StartRoutine(ShowNextMsg(count));
+    }
+
+    /// <summary>
+    /// Closes the sequence for good, as if its dismissals had run out: the shown tip and the frame
+    /// go, no tip comes back and no task is reported. The mode's flag stays cleared.
+    /// </summary>
+    public void Skip()
+    {
+        StopAllRoutines();
+        value = 0;
+        nextMsg = false;
+        foreach (SceneObject panel in Instruction)
+        {
+            panel.SetActive(false);
+        }
+        MsgPanel?.SetActive(false);
+    }
+
+    /// <summary>Escape skips the tips while one is shown.</summary>
+    protected override void OnFrame()
+    {
+        if (MsgPanel is { ActiveSelf: true } && nextMsg && Engine.Input.GetKeyDown(Key.Escape))
+        {
+            Skip();
+        }
     }
 
     public void InitializeGame() => GameStartup.InitializeGame(Engine);

@@ -52,6 +52,12 @@ public sealed class NativeDialogs
 
     public float ToastRemaining { get; private set; }
 
+    /// <summary>
+    /// Pixels (on the 1280×720 canvas) the toast stands above its usual place over the banner strip; a
+    /// screen with controls along the bottom (the battle's speed buttons) lifts it clear of them.
+    /// </summary>
+    public float ToastLift { get; set; }
+
     public bool RatePromptShowing { get; private set; }
 
     /// <summary>True while a modal dialog takes the pointer.</summary>

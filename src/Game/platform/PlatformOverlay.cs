@@ -228,6 +228,7 @@ public sealed class PlatformOverlay : Behaviour
         toast.Object.SetActive(dialogs.Toast is not null);
         if (dialogs.Toast is not null)
         {
+            toast.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -(BannerHeight + 24 + dialogs.ToastLift)), new Vector2(560, 48));
             toastText.Text = dialogs.Toast;
             toast.Color = Color.FromHex("#0E131A").Fade(Math.Clamp(dialogs.ToastRemaining / 0.4f, 0f, 1f) * 0.92f);
         }

@@ -12,6 +12,9 @@ public static class BattleScreen
     /// <summary>Room kept free at the bottom of the screen for the banner strip.</summary>
     public const float BottomClearance = 80f;
 
+    /// <summary>How far toasts stand above their usual place in a battle: over the key hint, clear of the speed buttons.</summary>
+    public const float ToastLift = 84f;
+
     /// <summary>The two strength bars with their labels and unit counts, and the result banner; wired into the arena.</summary>
     public static void BuildStrength(UiCanvas canvas, MatrixGrid arena)
     {
@@ -74,6 +77,7 @@ public static class BattleScreen
         ObserverCycle cycle = canvas.AddComponent<ObserverCycle>();
         cycle.Controller = controller;
         cycle.LevelRequired = [1, ObserverSelectionScene.DroneLevel, ObserverSelectionScene.TrenchCameraLevel];
+        canvas.AddComponent<ToastArea>().Lift = ToastLift;
         UiButton camera = GameUi.Button(canvas, "CameraSwitchButton", "Camera", GameUi.Slate, new Vector2(150, GameLook.ButtonHeight), cycle.Next);
         camera.Rect().Pin(new Vector2(1f, 0f), new Vector2(-24, 92), new Vector2(150, GameLook.ButtonHeight));
     }

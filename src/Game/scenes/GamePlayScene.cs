@@ -13,6 +13,7 @@ public sealed class GamePlayScene : SceneDefinition
 {
     public const string CellTemplate = "Arena/Cell";
     public const string SeaCellTemplate = "Arena/SeaCell";
+    public const string FallenTemplate = "Arena/Fallen";
     public const string LandCampaign = "Levels/LandCampaign";
     public const string NavalCampaign = "Levels/NavalCampaign";
     public const string DestroyObjective = "Destroy the enemy army";
@@ -35,7 +36,7 @@ public sealed class GamePlayScene : SceneDefinition
         EnsureRankController(engine);
         builder.CreateObject("ObjectPool").AddComponent<ObjectPoolManager>();
         builder.CreateObject("WeaponSystem").AddComponent<WeaponSystemManager>();
-        builder.CreateObject("Wrecks").AddComponent<WreckYard>();
+        builder.CreateObject("Wrecks").AddComponent<WreckYard>().Fallen = engine.Resources.LoadTemplate(FallenTemplate);
         builder.CreateObject(Name + "Ads").AddComponent<GamePlayAdManager>();
         builder.CreateObject(BRX_GameController.SfxControllerName);
 

@@ -32,6 +32,7 @@ public sealed class MainMenuScene : SceneDefinition
         BRX_MainMenu menu = builder.Create<BRX_MainMenu>("MainMenu");
         menu.NextScene = Scenes.LevelSelection;
         menu.SequenceID = 1;
+        menu.AddComponent<CloseDialogsOnEscape>();
         builder.Create<Admanager>("MenuAds");
 
         BuildHeader(engine, canvas, menu);
@@ -122,7 +123,8 @@ public sealed class MainMenuScene : SceneDefinition
             "Pick a mode, then place your units on the grid: each costs coins, and a level allows only so many troops. " +
             "Press Go and watch: every unit finds the nearest enemy, walks to it, aims, fires and reloads by itself. " +
             "Win to earn coins and experience; higher ranks unlock stronger units. In free mode you place both armies. " +
-            "Online, two commanders place their armies at the same time within 20 seconds.",
+            "Online, two commanders place their armies at the same time within 20 seconds.\n\n" +
+            "In battle: WASD or the arrows move the camera, right-drag looks, the wheel zooms, Q/E lower and raise it; Escape pauses.",
             new Vector2(760, 420), new UiButtonSpec("HelpCloseButton", "Close", GameLook.Gold, () => menu.HelpScreen?.SetActive(false))).Dialog;
 
         menu.ExitDialogue = GameUi.Modal(canvas, "ExitDialogue", "Quit Battlegrid?", "Your progress is saved.", dialog,

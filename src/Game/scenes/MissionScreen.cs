@@ -55,6 +55,7 @@ public static class MissionScreen
         FinalComplete(canvas, controller);
         LevelFailed(canvas, controller);
         ui.LoadingScreen = LoadingScreen(canvas);
+        canvas.AddComponent<PauseOnEscape>().Controller = controller;
         return canvas;
     }
 
@@ -239,8 +240,11 @@ public static class MissionScreen
         (SceneObject dialog, _) = GameUi.Modal(canvas, "HelpScreen", "How to watch",
             "Your army fights by itself: every unit finds the nearest enemy, closes in and fires. "
             + "You watch through your observer: the field camera flies where you steer it, the drone circles the battle, "
-            + "the trench camera rides along with your units. Win by destroying every enemy unit before the clock runs out.",
-            new Vector2(620, 360),
+            + "the trench camera rides along with your units. Win by destroying every enemy unit before the clock runs out.\n\n"
+            + "Field camera: " + ObserverRigs.FieldCameraKeys + ".\n"
+            + "Drone: " + ObserverRigs.DroneKeys + ".\n"
+            + "Trench camera: " + ObserverRigs.TrenchCameraKeys + ".",
+            new Vector2(760, 480),
             new UiButtonSpec("CloseButton", "Close", GameUi.Slate));
         dialog.GetComponentInChildren<UiButton>(includeInactive: true)!.Bindings.Add(() => dialog.SetActive(false));
         return dialog;

@@ -131,6 +131,11 @@ public static class TutorialOverlay
         string label = number == total ? "Got it" : "Next";
         UiButton next = GameUi.Button(panel, $"{prefix}TipNext{n}", label, GameLook.Green, new Vector2(180, GameLook.ButtonHeight), () => tutorial.ShowInstruction(number));
         next.Rect().Pin(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(180, GameLook.ButtonHeight));
+        if (number < total)
+        {
+            UiButton skip = GameUi.Button(panel, $"{prefix}TipSkip{n}", "Skip tips", GameUi.Slate, new Vector2(150, GameLook.ButtonHeight), tutorial.Skip);
+            skip.Rect().Pin(new Vector2(1, 1), new Vector2(-24 - 180 - 12, -24), new Vector2(150, GameLook.ButtonHeight));
+        }
         panel.Object.SetActive(false);
         return panel.Object;
     }

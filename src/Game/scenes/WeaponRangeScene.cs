@@ -81,18 +81,22 @@ public sealed class WeaponRangeScene : SceneDefinition
         BuildCameraControls(builder, camera, overview);
     }
 
-    /// <summary>The on-screen stick and look pad of the free camera, the switch to the overview, and the one-time hint.</summary>
+    /// <summary>The on-screen stick and look pad of the free camera (for touch), the switch to the overview, and the one-time hint.</summary>
     private static void BuildCameraControls(SceneBuilder builder, SceneObject freeCamera, SceneObject overview)
     {
         UiCanvas canvas = GameUi.Canvas(builder.Engine, "RangeControls", 10);
         UiRect controls = UiBuilder.Box(canvas, "FreeCameraControls");
         controls.Fill();
-        UiVirtualStick stick = GameUi.VirtualPad(controls, "MoveStick", new Vector2(0, 1), new Vector2(30, -30), 180f, true);
+        UiRect touch = UiBuilder.Box(controls, "TouchControls");
+        touch.Fill();
+        controls.AddComponent<TouchOnly>().Controls = touch.Object;
+        UiVirtualStick stick = GameUi.VirtualPad(touch, "MoveStick", new Vector2(0, 1), new Vector2(30, -30), 180f, true);
         stick.Knob = UiBuilder.Image(stick, "Knob", Color.White.Fade(0.8f)).Rect();
         stick.Knob.Size = new Vector2(70, 70);
         stick.Knob.GetComponent<UiImage>()!.CornerRadius = 35;
         stick.Knob.GetComponent<UiImage>()!.RaycastTarget = false;
-        GameUi.VirtualPad(controls, "LookPad", new Vector2(1, 1), new Vector2(-30, -30), 180f, false);
+        GameUi.VirtualPad(touch, "LookPad", new Vector2(1, 1), new Vector2(-30, -30), 180f, false);
+        touch.Object.SetActive(false);
 
         CameraSwitch cameras = builder.CreateObject("CameraSwitch").AddComponent<CameraSwitch>();
         cameras.Cam1 = new CameraProperties { Camera = freeCamera, CameraControls = controls.Object };
@@ -103,7 +107,7 @@ public sealed class WeaponRangeScene : SceneDefinition
         UiPanel hint = GameUi.Panel(canvas, "CameraHint", new Vector2(560, 64));
         hint.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(560, 64));
         hint.RaycastTarget = false;
-        UiText text = UiBuilder.Text(hint, "CameraHintText", "Drag the left pad to fly, the right pad to look; Camera switches views.", 16, FontStyle.Regular, UiAlign.Center);
+        UiText text = UiBuilder.Text(hint, "CameraHintText", "WASD or arrows fly, right-drag looks, the wheel zooms, Q/E lower and raise; Camera switches views.", 16, FontStyle.Regular, UiAlign.Center);
         text.Rect().Fill(12, 0, 12, 0);
         text.Wrap = true;
         hint.Object.SetActive(false);

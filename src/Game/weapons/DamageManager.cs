@@ -21,6 +21,8 @@ public sealed class DamageManager : Behaviour
 
     private Wreckage? wreckage;
 
+    private bool bodyLeft;
+
     /// <summary>
     /// Whether the networking client is connected. There is no network layer yet, so a unit is
     /// never connected and the offline path runs.
@@ -32,6 +34,8 @@ public sealed class DamageManager : Behaviour
         objPool = GetComponent<ObjectPool>();
         wreckage = GetComponent<Wreckage>();
     }
+
+    protected override void OnActivated() => bodyLeft = false;
 
     public void ApplyDamage(int damage)
     {
@@ -87,8 +91,16 @@ public sealed class DamageManager : Behaviour
         {
             WeaponSystem.Spawn(Engine, Effect, Transform.Position, Transform.Rotation);
         }
-        // A vehicle or ship leaves its wreck where it stood; the unit itself goes as before.
-        wreckage?.Leave();
+        // A vehicle or ship leaves its wreck where it stood, a fallen soldier its body; the unit itself goes as before.
+        if (wreckage is not null)
+        {
+            wreckage.Leave();
+        }
+        else if (!bodyLeft && GetComponent<UnitBehaviour>() is not null && WreckYard.Instance is { IsDestroyed: false } yard && yard.Engine == Engine)
+        {
+            bodyLeft = true;
+            yard.LeaveBody(Object);
+        }
         WeaponSystem.Finish(Object, objPool);
     }
 }

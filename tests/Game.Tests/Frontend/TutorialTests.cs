@@ -234,4 +234,60 @@ public sealed class TutorialTests : IDisposable
             }
         }
     }
+
+    [Theory]
+    [InlineData(1, "Campaign", 1)]
+    [InlineData(1, "Campaign", 4)]
+    [InlineData(2, "FreeMode", 2)]
+    [InlineData(3, "Online", 1)]
+    public void Skip_closes_the_whole_sequence_and_no_tip_comes_back(int mode, string prefix, int at)
+    {
+        SaveFlags(true, true, true);
+        GameTutorial tutorial = OpenScreen(mode);
+        for (int n = 1; n < at; n++)
+        {
+            WidgetClicks.Click(Engine, $"{prefix}TipNext{n}");
+            context.RunFor(GameTutorial.NextMessageDelay + 0.05);
+        }
+        Assert.Equal($"{prefix}Tip{at}", Shown(tutorial));
+
+        WidgetClicks.Click(Engine, $"{prefix}TipSkip{at}");
+        context.RunFor(5);
+
+        Assert.False(tutorial.MsgPanel!.ActiveSelf);
+        Assert.Equal(string.Empty, Shown(tutorial));
+        Assert.DoesNotContain(UiMap.Collect(Engine), w => w.Name.StartsWith(prefix + "Tip", StringComparison.Ordinal));
+        Assert.Empty(Reports);
+    }
+
+    [Fact]
+    public void Escape_skips_the_tips_but_not_while_the_next_one_is_on_its_way()
+    {
+        SaveFlags(true, true, true);
+        GameTutorial tutorial = OpenScreen(1);
+        WidgetClicks.Click(Engine, "CampaignTipNext1");
+
+        // Between two tips nothing is shown, and Escape has nothing to close.
+        WidgetClicks.Press(Engine, Key.Escape);
+        context.RunFor(GameTutorial.NextMessageDelay + 0.05);
+        Assert.Equal("CampaignTip2", Shown(tutorial));
+
+        WidgetClicks.Press(Engine, Key.Escape);
+        context.RunFor(3);
+
+        Assert.False(tutorial.MsgPanel!.ActiveSelf);
+        Assert.Equal(string.Empty, Shown(tutorial));
+        Assert.Empty(Reports);
+    }
+
+    [Fact]
+    public void The_last_tip_has_no_skip_only_its_own_button()
+    {
+        SaveFlags(true, true, true);
+        OpenScreen(1);
+
+        Assert.NotNull(WidgetClicks.Find(Engine, "CampaignTipSkip1"));
+        Assert.DoesNotContain(Engine.FindAll<UiButton>(includeInactive: true), b => b.Object.Name == "CampaignTipSkip7");
+        Assert.Contains(Engine.FindAll<UiButton>(includeInactive: true), b => b.Object.Name == "CampaignTipNext7");
+    }
 }
