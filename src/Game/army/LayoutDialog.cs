@@ -12,7 +12,7 @@ public sealed class LayoutDialog : Behaviour
 {
     public const string DialogName = "LayoutDialog";
     public const string OpenButtonName = "LayoutsButton";
-    public const int RowsPerPage = 6;
+    public const int RowsPerPage = 5;
 
     public BattlePlacement? Board;
     public UiTextInput? NameInput;
@@ -130,16 +130,17 @@ public sealed class LayoutDialog : Behaviour
         {
             // The button comes first so that the open dialog draws over it.
             LayoutDialog? made = null;
-            var open = new Vector2(336, 48);
-            UiButton opener = GameUi.Button(canvas, OpenButtonName, "Layouts: save / load", GameUi.Slate, open, () => made?.Show());
-            opener.Rect().Pin(Vector2.Zero, new Vector2(16, 656), open);
+            // In the top bar, between the screen's title and the troop counter (the bottom of the screen is the banner's).
+            var open = new Vector2(106, GameLook.ButtonHeight);
+            UiButton opener = GameUi.Button(canvas, OpenButtonName, "Layouts", GameUi.Slate, open, () => made?.Show());
+            opener.Rect().Pin(Vector2.Zero, new Vector2(398, 12), open);
             opener.Object.SetActive(!GameManager.Instance.Sandbox);
 
             UiImage backdrop = UiBuilder.Image(canvas, DialogName, new Color(0x0B, 0x0F, 0x15, 250));
             backdrop.Rect().Fill();
             LayoutDialog dialog = made = backdrop.AddComponent<LayoutDialog>();
             dialog.Board = board;
-            var size = new Vector2(640, 600);
+            var size = new Vector2(640, 560);
             UiPanel card = GameUi.Panel(backdrop, "Card", size, GameUi.CardFace);
             card.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
             dialog.Heading = UiBuilder.Text(card, "Title", "Army layouts", 32f, FontStyle.Bold, UiAlign.Top);
