@@ -20,6 +20,9 @@ internal sealed class RaylibWindowControl(EngineLog log) : IWindowControl
         pending = Requested;
     }
 
+    /// <summary>Takes the state the window opened in as the one asked for, with nothing left to do.</summary>
+    public void OpenedAs(WindowRequest request) => Requested = request.Clamped();
+
     /// <summary>Carries out the last request, if one waits.</summary>
     public void ApplyPending()
     {
@@ -35,7 +38,8 @@ internal sealed class RaylibWindowControl(EngineLog log) : IWindowControl
             {
                 RL.ToggleBorderlessWindowed();
             }
-            log.Info($"The window fills the screen ({RL.GetScreenWidth()}×{RL.GetScreenHeight()})");
+            int monitor = RL.GetCurrentMonitor();
+            log.Info($"The window fills the screen ({RL.GetMonitorWidth(monitor)}×{RL.GetMonitorHeight(monitor)})");
             return;
         }
         if (borderless)

@@ -91,6 +91,10 @@ public sealed class WindowHost
             {
                 window.Apply(asked);
             }
+            else if (asked is not null)
+            {
+                window.OpenedAs(asked);
+            }
             engine.Display.Window = window;
             Loop(scene, ui, screenshots);
             return ExitOk;

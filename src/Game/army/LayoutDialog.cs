@@ -142,7 +142,8 @@ public sealed class LayoutDialog : Behaviour
             dialog.Board = board;
             var size = new Vector2(640, 560);
             UiPanel card = GameUi.Panel(backdrop, "Card", size, GameUi.CardFace);
-            card.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            // A little above the middle, clear of the banner strip along the bottom.
+            card.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -32), size);
             dialog.Heading = UiBuilder.Text(card, "Title", "Army layouts", 32f, FontStyle.Bold, UiAlign.Top);
             GameUi.TopStrip(dialog.Heading.Rect(), top: 18, height: 44, sideMargin: 24);
 

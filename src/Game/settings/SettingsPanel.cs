@@ -130,13 +130,14 @@ public sealed class SettingsPanel : Behaviour
             UiImage backdrop = UiBuilder.Image(canvas, DialogName, new Color(0x0B, 0x0F, 0x15, 250));
             backdrop.Rect().Fill();
             SettingsPanel panel = backdrop.AddComponent<SettingsPanel>();
-            var size = new Vector2(720, 640);
+            // A little above the middle, so the banner strip along the bottom of some screens never covers it.
+            var size = new Vector2(720, 600);
             UiPanel card = GameUi.Panel(backdrop, "Card", size, GameUi.CardFace);
-            card.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            card.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -32), size);
             UiText title = UiBuilder.Text(card, "Title", "Settings", 36f, FontStyle.Bold, UiAlign.Top);
             GameUi.TopStrip(title.Rect(), top: 18, height: 44, sideMargin: 24);
 
-            float y = 84;
+            float y = 76;
             (panel.MasterSlider, panel.MasterValue) = VolumeRow(card, "Master", "Master volume", ref y, v => panel.Change(panel.Current with { MasterVolume = v }));
             (panel.MusicSlider, panel.MusicValue) = VolumeRow(card, "Music", "Music", ref y, v => panel.Change(panel.Current with { MusicVolume = v }));
             (panel.EffectsSlider, panel.EffectsValue) = VolumeRow(card, "Effects", "Sound effects", ref y, v => panel.Change(panel.Current with { EffectsVolume = v }));
@@ -147,15 +148,15 @@ public sealed class SettingsPanel : Behaviour
             panel.WindowButton.Rect().Pin(Vector2.Zero, new Vector2(260, y), half);
             panel.FullscreenButton = GameUi.Button(card, "FullscreenButton", "Full screen", GameUi.Slate, half, () => panel.Change(panel.Current with { Fullscreen = true }));
             panel.FullscreenButton.Rect().Pin(Vector2.Zero, new Vector2(456, y), half);
-            y += 60;
+            y += 56;
 
             RowLabel(card, "SizeLabel", "Window size", y);
             panel.SizeValue = Stepper(card, "Size", y, panel.StepSize);
-            y += 60;
+            y += 56;
 
             RowLabel(card, "DensityLabel", "Effects", y);
             panel.DensityValue = Stepper(card, "Density", y, panel.StepDensity);
-            y += 60;
+            y += 56;
 
             RowLabel(card, "PictureLabel", "Units as pictures past", y);
             panel.PictureSlider = UiBuilder.Slider(card, "PictureSlider", 0f, GameSettings.MaxImpostorDistance, GameSettings.DefaultImpostorDistance);
@@ -163,7 +164,7 @@ public sealed class SettingsPanel : Behaviour
             panel.PictureSlider.Rect().Pin(Vector2.Zero, new Vector2(260, y + 8), new Vector2(300, 28));
             panel.PictureSlider.ValueChanged += v => panel.Change(panel.Current with { ImpostorDistance = v });
             panel.PictureValue = GameUi.Label(card, "PictureValue", "", GameLook.BodySize, FontStyle.Bold, UiAlign.Left, new Vector2(580, y + 8), new Vector2(110, 28));
-            y += 60;
+            y += 56;
 
             RowLabel(card, "TouchLabel", "On-screen sticks", y);
             panel.TouchButton = GameUi.Button(card, "TouchControlsButton", "Off", GameUi.Slate, half, () => panel.Change(panel.Current with { TouchControls = !panel.Current.TouchControls }));
@@ -175,7 +176,7 @@ public sealed class SettingsPanel : Behaviour
             {
                 done.Bindings.Add(closed);
             }
-            done.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -20), close);
+            done.Rect().Pin(new Vector2(0.5f, 1f), new Vector2(0, -16), close);
             backdrop.Object.SetActive(false);
             return panel;
         }
@@ -189,7 +190,7 @@ public sealed class SettingsPanel : Behaviour
         slider.Rect().Pin(Vector2.Zero, new Vector2(260, y + 8), new Vector2(300, 28));
         slider.ValueChanged += v => changed(v / 100f);
         UiText value = GameUi.Label(card, name + "VolumeValue", "", GameLook.BodySize, FontStyle.Bold, UiAlign.Left, new Vector2(580, y + 8), new Vector2(110, 28));
-        y += 56;
+        y += 52;
         return (slider, value);
     }
 
