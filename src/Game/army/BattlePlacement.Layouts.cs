@@ -17,10 +17,13 @@ public sealed partial class BattlePlacement
     /// <summary>The layouts folder of this kind of board: "land", "naval", "free" or "free-naval".</summary>
     public string LayoutKind => LayoutStore.KindOf(Game.NavalMode, FreeMode);
 
-    internal LayoutStore Layouts => new(Engine.DataFolder ?? Path.Combine(Path.GetTempPath(), "battlegrid-layouts"));
+    public const string NoDataFolder = "Layouts cannot be kept: the game has no data folder";
+
+    /// <summary>The layouts in the data folder; null when the game keeps no files (a run without a data folder).</summary>
+    internal LayoutStore? Layouts => Engine.DataFolder is string folder ? new LayoutStore(folder) : null;
 
     /// <summary>The saved layouts of this kind of board.</summary>
-    public IReadOnlyList<string> LayoutNames() => Layouts.Names(LayoutKind);
+    public IReadOnlyList<string> LayoutNames() => Layouts?.Names(LayoutKind) ?? [];
 
     /// <summary>Saves the army on the board under a name; returns the name kept, or null when nothing was saved (the player is told why).</summary>
     public string? SaveLayout(string name)
@@ -30,9 +33,14 @@ public sealed partial class BattlePlacement
             TriggerNotify(NothingToSave);
             return null;
         }
+        if (Layouts is not LayoutStore store)
+        {
+            TriggerNotify(NoDataFolder);
+            return null;
+        }
         try
         {
-            string kept = Layouts.Save(LayoutKind, name, EntriesOf(TeamA), FreeMode ? EntriesOf(TeamB) : null);
+            string kept = store.Save(LayoutKind, name, EntriesOf(TeamA), FreeMode ? EntriesOf(TeamB) : null);
             Log.Info($"Layout \"{kept}\" saved to the {LayoutKind} layouts: {TeamA.Count} units{(FreeMode ? $" and {TeamB.Count} for Team B" : string.Empty)}");
             TriggerNotify($"Layout \"{kept}\" saved");
             return kept;
@@ -49,9 +57,14 @@ public sealed partial class BattlePlacement
     public LayoutPlacement? LoadLayout(string name)
     {
         (IReadOnlyList<ArmyFileEntry> Units, IReadOnlyList<ArmyFileEntry>? TeamB) layout;
+        if (Layouts is not LayoutStore store)
+        {
+            TriggerNotify(NoDataFolder);
+            return null;
+        }
         try
         {
-            layout = Layouts.Load(LayoutKind, name);
+            layout = store.Load(LayoutKind, name);
         }
         catch (LayoutException ex)
         {
