@@ -19,6 +19,7 @@ public sealed class WindowHost
     private readonly WindowOptions options;
 
     private readonly DrawList interfaceList = new();
+    private RaylibWindowControl? window;
 
     public WindowHost(GameEngine engine, WindowOptions? options = null)
     {
@@ -62,7 +63,9 @@ public sealed class WindowHost
             flags |= ConfigFlags.VSyncHint;
         }
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        // The window opens as the game last asked for it (a size kept in its settings), else as the options say.
+        WindowRequest? asked = engine.Display.Window.Requested;
+        RL.InitWindow(asked is { Fullscreen: false } ? asked.Width : options.Width, asked is { Fullscreen: false } ? asked.Height : options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
             return ReportNoDisplay("the window could not be opened");
@@ -83,12 +86,32 @@ public sealed class WindowHost
             engine.FontMetrics = fonts;
             engine.Display.HasWindow = true;
             engine.Rendering.ImpostorDistance = options.ImpostorDistance;
+            window = new RaylibWindowControl(engine.Log);
+            if (asked is { Fullscreen: true })
+            {
+                window.Apply(asked);
+            }
+            else if (asked is not null)
+            {
+                window.OpenedAs(asked);
+            }
+            engine.Display.Window = window;
             Loop(scene, ui, screenshots);
             return ExitOk;
         }
         finally
         {
             engine.Display.HasWindow = false;
+            if (window is not null)
+            {
+                var after = new KeptWindowRequest();
+                if (window.Requested is WindowRequest last)
+                {
+                    after.Apply(last);
+                }
+                engine.Display.Window = after;
+                window = null;
+            }
             engine.Rendering.ImpostorDistance = 0f;
             engine.FontMetrics = new EstimatedFontMetrics();
             if (audio is not null)
@@ -109,6 +132,7 @@ public sealed class WindowHost
         double nextFrameAt = 0.0;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && (options.MaxFrames <= 0 || Frames < options.MaxFrames))
         {
+            window?.ApplyPending();
             input.Feed(engine.Input);
             int width = RL.GetScreenWidth();
             int height = RL.GetScreenHeight();

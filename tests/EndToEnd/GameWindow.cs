@@ -59,6 +59,8 @@ public sealed class GameWindow : IDisposable
         var arguments = new List<string> { program, "--data-dir", DataFolder, "--ui-map", UiMapPath, "--screenshot-dir", ShotsFolder };
         arguments.AddRange(extraArguments);
         game?.Dispose();
+        // A map left by an earlier run on this folder would show widgets of a window that is gone.
+        File.Delete(UiMapPath);
         game = ChildProcess.Start("dotnet", arguments, new Dictionary<string, string?>
         {
             ["DISPLAY"] = xServer.Name,
@@ -115,6 +117,21 @@ public sealed class GameWindow : IDisposable
         catch (Exception ex) when (ex is JsonException or IOException or KeyNotFoundException or InvalidOperationException)
         {
             return Array.Empty<UiWidget>();
+        }
+    }
+
+    /// <summary>The window's size as the interface map gives it, or (0, 0) before there is one.</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(ReadShared(UiMapPath));
+            JsonElement window = document.RootElement.GetProperty("window");
+            return (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32());
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or KeyNotFoundException or InvalidOperationException)
+        {
+            return (0, 0);
         }
     }
 
@@ -177,6 +194,9 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Presses and releases keys, e.g. "F9" or "Escape".</summary>
     public void PressKey(string key) => XdoTool("key", "--window", Window(), key);
+
+    /// <summary>Types the text into the focused window, a character every 60 ms so each lands in its own frame.</summary>
+    public void Type(string text) => XdoTool("type", "--window", Window(), "--delay", "60", text);
 
     /// <summary>Asks the game for a screenshot and returns its path once written.</summary>
     public string Screenshot(string name)

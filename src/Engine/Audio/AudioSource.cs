@@ -18,6 +18,9 @@ public sealed class AudioSource : Behaviour
 
     public bool Loop { get; set; }
 
+    /// <summary>Whose volume this source's sounds follow besides the master volume: music or effects.</summary>
+    public AudioChannel Channel { get; set; }
+
     /// <summary>Plays the clip whenever the source becomes active.</summary>
     public bool PlayOnStart { get; set; }
 

@@ -26,6 +26,15 @@ public sealed class AudioSystem
     /// <summary>Master volume, 0..1.</summary>
     public float Volume { get; set; } = 1f;
 
+    /// <summary>Volume of the music, 0..1, under the master volume.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Volume of every sound that is not music (effects and the interface), 0..1, under the master volume.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>The volume the player gives a channel, 0..1.</summary>
+    public float ChannelVolume(AudioChannel channel) => Math.Clamp(channel == AudioChannel.Music ? MusicVolume : EffectsVolume, 0f, 1f);
+
     /// <summary>While set, every sound stops where it is (except those that ignore the pause) and sounds started meanwhile wait.</summary>
     public bool Paused
     {
@@ -196,7 +205,8 @@ public sealed class AudioSystem
     /// <summary>Volume and pan of a voice now: its own volume, its source's, the master volume, and for sounds in the world the distance and side from the listener.</summary>
     private (float Volume, float Pan) Mix(Voice voice)
     {
-        float volume = voice.VolumeScale * Volume;
+        AudioChannel channel = voice.Source?.Channel ?? AudioChannel.Effects;
+        float volume = voice.VolumeScale * Math.Clamp(Volume, 0f, 1f) * ChannelVolume(channel);
         bool spatial = voice.Spatial;
         Vector3 position = voice.Position;
         float minDistance = AudioSource.DefaultMinDistance;

@@ -12,4 +12,7 @@ public sealed class Display
 
     /// <summary>True when a real window is open (false in headless runs and tests).</summary>
     public bool HasWindow { get; set; }
+
+    /// <summary>Asks the window for a size or the whole screen; a backend puts its own in place when it opens the window.</summary>
+    public IWindowControl Window { get; set; } = new KeptWindowRequest();
 }

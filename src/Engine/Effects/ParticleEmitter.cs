@@ -21,6 +21,7 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
     private int maxParticles = 256;
     private ParticleRandom random;
     private float emitted;
+    private float densityCarry;
     private float elapsed;
     private bool started;
     private ParticlePreset preset;
@@ -133,6 +134,7 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
         Clear();
         random = new ParticleRandom(Seed);
         emitted = 0f;
+        densityCarry = 0f;
         elapsed = 0f;
         IsEmitting = true;
         Emit(BurstCount);
@@ -144,9 +146,17 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
     /// <summary>Removes every particle at once; emission carries on if it was on.</summary>
     public void Clear() => count = 0;
 
-    /// <summary>Throws this many particles now (fewer when the emitter is full).</summary>
+    /// <summary>Throws this many particles now (fewer when the emitter is full, or when the engine's effects density is below 1).</summary>
     public void Emit(int number)
     {
+        float density = Object is null ? 1f : Engine.Rendering.EffectsDensity;
+        if (density < 1f && number > 0)
+        {
+            // The fraction left over is carried to the next call, so a steady rate thins out evenly.
+            float wanted = number * density + densityCarry;
+            number = (int)wanted;
+            densityCarry = wanted - number;
+        }
         if (count == 0)
         {
             boundsMin = boundsMax = SpawnOrigin();

@@ -52,6 +52,20 @@ public sealed class RenderWorld
         set => impostorDistance = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
     }
 
+    /// <summary>
+    /// How many of the particles the effects ask for are thrown, 0.1..1 (1, the default, throws
+    /// all). Particles draw their own random numbers, so a battle is fought the same whatever it is.
+    /// </summary>
+    public float EffectsDensity
+    {
+        get => effectsDensity;
+        set => effectsDensity = float.IsFinite(value) ? Math.Clamp(value, MinEffectsDensity, 1f) : 1f;
+    }
+
+    public const float MinEffectsDensity = 0.1f;
+
+    private float effectsDensity = 1f;
+
     /// <summary>The distinct model kinds seen so far, while pictures are in use.</summary>
     public IReadOnlyList<ModelKind> ModelKinds => (collector ??= new RenderCollector(this)).Kinds;
 

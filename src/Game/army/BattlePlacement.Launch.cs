@@ -30,6 +30,7 @@ public sealed partial class BattlePlacement
             return;
         }
         Game.TeamA = new List<CellProperties>(TeamA);
+        RememberArmy();
         if (FreeMode)
         {
             Game.TeamB = new List<CellProperties>(TeamB);

@@ -193,6 +193,7 @@ public sealed partial class BattlePlacement : Behaviour
             RPSCoreScriptObject?.SetActive(true);
         }
         GameStartup.InitializeGame(Engine);
+        RestoreLastArmy();
         if (SaveData.Instance?.RemoveAds != true)
         {
             RequestBanner();

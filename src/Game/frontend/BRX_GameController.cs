@@ -657,6 +657,8 @@ public sealed class BRX_GameController : Behaviour
     public void RetryLevel()
     {
         ScreenBanner.PutAway(bannerView);
+        // The board opens with the army just fought with, as far as its rules allow.
+        Engine.GetSystem<ArmyMemory>().RestoreOnNextBoard = true;
         Game_Elements.LoadingScreen?.SetActive(true);
         Engine.Scenes.Load(NextScene.ToString());
     }
@@ -670,6 +672,7 @@ public sealed class BRX_GameController : Behaviour
             return;
         }
         Game.CurrentLevel++;
+        Engine.GetSystem<ArmyMemory>().RestoreOnNextBoard = true;
         Game_Elements.LoadingScreen?.SetActive(true);
         Engine.Scenes.Load(NextScene.ToString());
     }

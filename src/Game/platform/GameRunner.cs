@@ -30,6 +30,7 @@ public static class GameRunner
             ResourceRoot = options.ResourceDir is null ? null : Path.GetFullPath(options.ResourceDir),
         });
         engine.Log.Info($"Battlegrid starting; data folder {dataFolder}");
+        GameSettings.ApplySaved(engine);
         GameScenes.Register(engine);
         if (options.StartScene is Scenes start)
         {
@@ -117,6 +118,7 @@ public static class GameRunner
             UiMapPath = options.UiMapFile,
             RegularFontFile = GameLook.RegularFontFile,
             BoldFontFile = GameLook.BoldFontFile,
+            ImpostorDistance = GameSettings.Read(engine.Preferences).ImpostorDistance,
         });
         var drawList = new DrawList();
         host.Interface = () =>

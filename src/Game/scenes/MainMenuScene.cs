@@ -108,8 +108,9 @@ public sealed class MainMenuScene : SceneDefinition
         UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
         layout.Spacing = 16;
         layout.ChildAlign = UiAlign.Center;
-        var size = new Vector2(200, GameLook.ButtonHeight);
+        var size = new Vector2(180, GameLook.ButtonHeight);
         GameUi.Button(row, "HelpButton", "Help", GameUi.Slate, size, () => ShowPanel(canvas, "HelpScreen"));
+        GameUi.Button(row, "SettingsButton", "Settings", GameUi.Slate, size, () => SettingsPanel.Open(canvas));
         GameUi.Button(row, "RateButton", "Rate us", GameUi.Slate, size, menu.ShowRateUs);
         menu.RewardedButton = GameUi.Button(row, "VideoButton", "Free coins", GameLook.Gold, size, menu.ShowRewardedVideo, () => Admanager.instance?.ShowRewardedAd()).Object;
         GameUi.Button(row, "ResetButton", "Reset progress", GameLook.Red, size, () => ShowPanel(canvas, "ResetPanel"));
@@ -157,6 +158,8 @@ public sealed class MainMenuScene : SceneDefinition
         GameUi.Modal(canvas, "ResetPanel", "Reset progress?", "Coins, experience, rank and unlocked levels go back to a new game. This cannot be undone.", dialog,
             new UiButtonSpec("ResetConfirmButton", "Reset", GameLook.Red, menu.ResetSaveData, () => HidePanel(canvas, "ResetPanel")),
             new UiButtonSpec("ResetCancelButton", "Cancel", GameUi.Slate, () => HidePanel(canvas, "ResetPanel")));
+
+        SettingsPanel.Build(canvas);
     }
 
     private static void ShowPanel(UiCanvas canvas, string name) => canvas.Transform.Find(name)?.Object.SetActive(true);

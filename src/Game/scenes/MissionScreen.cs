@@ -55,6 +55,7 @@ public static class MissionScreen
         FinalComplete(canvas, controller);
         LevelFailed(canvas, controller);
         ui.LoadingScreen = LoadingScreen(canvas);
+        SettingsPanel.Build(canvas);
         canvas.AddComponent<PauseOnEscape>().Controller = controller;
         return canvas;
     }
@@ -99,6 +100,7 @@ public static class MissionScreen
             AudioSource source = loop.AddComponent<AudioSource>();
             source.Clip = music;
             source.Loop = true;
+            source.Channel = AudioChannel.Music;
             source.Volume = 0.35f;
             source.PlayOnStart = true;
             sounds.BGMusicLoops = [loop];
@@ -219,10 +221,10 @@ public static class MissionScreen
 
     private static SceneObject PauseMenu(UiCanvas canvas, BRX_GameController controller)
     {
-        Vector2 size = new(520, 400);
+        Vector2 size = new(520, 464);
         (SceneObject panel, UiPanel card) = Card(canvas, "PauseMenu", "PAUSED", GameLook.Text, "The battle waits for you.", size);
         UiRect column = UiBuilder.Box(card, "Choices");
-        column.Pin(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(300, 4 * GameLook.ButtonHeight + 3 * 12));
+        column.Pin(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(300, 5 * GameLook.ButtonHeight + 4 * 12));
         UiVerticalLayout layout = column.AddComponent<UiVerticalLayout>();
         layout.Spacing = 12;
         layout.ChildAlign = UiAlign.Center;
@@ -230,6 +232,7 @@ public static class MissionScreen
         Game_Dialogues ui = controller.Game_Elements;
         GameUi.Button(column, "ResumeButton", "Resume", GameLook.Green, button, () => panel.SetActive(false), controller.ResumeGame);
         GameUi.Button(column, "HelpButton", "Help", GameUi.Slate, button, () => ui.HelpScreen?.SetActive(true));
+        GameUi.Button(column, "SettingsButton", "Settings", GameUi.Slate, button, () => SettingsPanel.Open(canvas));
         GameUi.Button(column, "RestartButton", "Restart level", GameUi.Slate, button, controller.RetryLevel);
         GameUi.Button(column, "QuitButton", "Leave battle", GameLook.Red, button, () => ui.GameExit?.SetActive(true));
         return panel;

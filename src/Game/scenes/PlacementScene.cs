@@ -58,6 +58,7 @@ public sealed class PlacementScene : SceneDefinition
         BuildBoard(canvas, board);
         BuildPicker(engine, canvas, board, naval);
         BuildBottomBar(canvas, board);
+        LayoutDialog.Build(canvas, board);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
         templates.Object.SetActive(false);

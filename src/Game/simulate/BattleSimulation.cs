@@ -83,7 +83,7 @@ public static class BattleSimulation
             game.CurrentLevel = settings.Level ?? 1;
             if (settings.RedFile is string redFile)
             {
-                teamB = ArmyFile.Place(redFile, catalogue, settings.Naval);
+                teamB = ArmyFile.Place(redFile, catalogue, settings.Naval, teamB: true);
             }
         }
         else

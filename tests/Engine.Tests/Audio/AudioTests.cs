@@ -134,6 +134,32 @@ public sealed class AudioTests : IDisposable
     }
 
     [Theory]
+    [InlineData(AudioChannel.Music, 0.8f, 0.5f, 0.25f, 0.4f)]
+    [InlineData(AudioChannel.Effects, 0.8f, 0.5f, 0.25f, 0.2f)]
+    [InlineData(AudioChannel.Music, 0f, 1f, 1f, 0f)]
+    public void The_master_and_channel_volumes_reach_the_device_also_while_a_sound_plays(AudioChannel channel, float master, float music, float effects, float expected)
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        GameEngine engine = scope.Engine;
+        var device = new RecordingDevice();
+        engine.Audio.UseDevice(device);
+        AudioSource loop = AddSource(engine, Clip(1f), s =>
+        {
+            s.Loop = true;
+            s.Channel = channel;
+        });
+        loop.Play();
+        Assert.Equal(1f, device.Volume, 3);
+
+        engine.Audio.Volume = master;
+        engine.Audio.MusicVolume = music;
+        engine.Audio.EffectsVolume = effects;
+        scope.Step(1);
+
+        Assert.Equal(expected, device.Volume, 3);
+    }
+
+    [Theory]
     [InlineData("RIFF", "the file is a RIFF file but not a WAV sound")]
     [InlineData("ID3x", "neither a WAV nor an OGG")]
     public void Files_that_are_not_sounds_are_refused_with_a_reason(string start, string reason)

@@ -43,6 +43,27 @@ public sealed class ParticleEmitterTests
         Assert.Equal(Math.Min(max, expectedAfterHalfASecond), e.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(1f, 40, 60f, 70)]
+    [InlineData(0.5f, 40, 60f, 35)]
+    [InlineData(0.25f, 40, 60f, 17)]
+    [InlineData(0f, 40, 60f, 7)]
+    public void The_effects_density_thins_bursts_and_rates_out_evenly(float density, int burst, float rate, int expectedAfterHalfASecond)
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        scope.Engine.Rendering.EffectsDensity = density;
+        ParticleEmitter e = AddEmitter(scope.Engine, e =>
+        {
+            e.BurstCount = burst;
+            e.Rate = rate;
+            (e.LifetimeMin, e.LifetimeMax) = (5f, 5f);
+        });
+
+        scope.Step(30);
+
+        Assert.InRange(e.ParticleCount, expectedAfterHalfASecond - 1, expectedAfterHalfASecond + 1);
+    }
+
     [Fact]
     public void Particles_die_at_the_end_of_their_lifetimes()
     {

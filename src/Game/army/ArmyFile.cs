@@ -6,18 +6,24 @@ namespace Battlegrid.Game;
 /// <summary>
 /// An army laid out by hand in a JSON file: <c>{"Units": [{"Name": "Rifleman", "Row": 0, "Column": 3}, ...]}</c>,
 /// rows and columns counted from 0, row 0 the front. Every fault is reported with the file and the entry.
+/// A file may also hold a second army, "TeamB" (a free-mode layout saved with both teams): Team B
+/// takes it when the file is given for Team B. The placement board writes its layouts in this form.
 /// </summary>
-internal static class ArmyFile
+internal static partial class ArmyFile
 {
+    public const string UnitsList = "Units";
+    public const string TeamBList = "TeamB";
+
     /// <summary>Rows and columns an army file may use (0 up to this, exclusive), so a typo cannot ask for a field of millions of cells.</summary>
     public const int MaxCoordinate = 1000;
 
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    /// <summary>The file's units as the placement board would hand them over.</summary>
-    public static List<CellProperties> Place(string path, UnitCatalogue catalogue, bool naval)
+    /// <summary>The file's units as the placement board would hand them over; for Team B (<paramref name="teamB"/>) the file's "TeamB" army when it has one.</summary>
+    public static List<CellProperties> Place(string path, UnitCatalogue catalogue, bool naval, bool teamB = false)
     {
-        IReadOnlyList<ArmyFileEntry> entries = Read(path);
+        (IReadOnlyList<ArmyFileEntry> units, IReadOnlyList<ArmyFileEntry>? second) = ReadBoth(path);
+        IReadOnlyList<ArmyFileEntry> entries = teamB && second is { Count: > 0 } ? second : units;
         var army = new List<CellProperties>(entries.Count);
         foreach (ArmyFileEntry entry in entries)
         {
@@ -36,7 +42,10 @@ internal static class ArmyFile
     }
 
     /// <summary>Reads and checks the file: readable JSON, a "Units" list, each entry a name and a free cell.</summary>
-    public static IReadOnlyList<ArmyFileEntry> Read(string path)
+    public static IReadOnlyList<ArmyFileEntry> Read(string path) => ReadBoth(path).Units;
+
+    /// <summary>Reads and checks the file's "Units" list and, when it has one, its "TeamB" list (which may be empty).</summary>
+    public static (IReadOnlyList<ArmyFileEntry> Units, IReadOnlyList<ArmyFileEntry>? TeamB) ReadBoth(string path)
     {
         string text;
         try
@@ -66,39 +75,55 @@ internal static class ArmyFile
         using (document)
         {
             JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !TryProperty(root, "Units", out JsonElement units) || units.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object || !TryProperty(root, UnitsList, out JsonElement units) || units.ValueKind != JsonValueKind.Array)
             {
                 throw new SimulationException($"{Where(path)}: the army file must be an object with a \"Units\" list");
             }
-            int count = units.GetArrayLength();
-            if (count == 0)
+            if (units.GetArrayLength() == 0)
             {
                 throw new SimulationException($"{Where(path)}: the \"Units\" list is empty");
             }
-            if (count > ArmyLayout.MaxUnitsPerSide)
+            IReadOnlyList<ArmyFileEntry> first = Entries(path, units, UnitsList);
+            if (!TryProperty(root, TeamBList, out JsonElement second))
             {
-                throw new SimulationException($"{Where(path)}: {count} units are more than the {ArmyLayout.MaxUnitsPerSide} a side can field");
+                return (first, null);
             }
-            var entries = new List<ArmyFileEntry>(count);
-            var taken = new Dictionary<(int Row, int Column), ArmyFileEntry>();
-            int index = 0;
-            foreach (JsonElement unit in units.EnumerateArray())
+            if (second.ValueKind != JsonValueKind.Array)
             {
-                ArmyFileEntry entry = Entry(path, index++, unit);
-                if (taken.TryGetValue((entry.Row, entry.Column), out ArmyFileEntry? first))
-                {
-                    throw new SimulationException($"{Where(path)}: entry {entry.Index} ({LogText.Quote(entry.Name)}) stands on row {entry.Row}, column {entry.Column}, already taken by entry {first.Index} ({LogText.Quote(first.Name)})");
-                }
-                taken[(entry.Row, entry.Column)] = entry;
-                entries.Add(entry);
+                throw new SimulationException($"{Where(path)}: \"TeamB\" must be a list of units");
             }
-            return entries;
+            return (first, Entries(path, second, TeamBList));
         }
     }
 
-    private static ArmyFileEntry Entry(string path, int index, JsonElement unit)
+    /// <summary>One list's entries, each a name and a cell no other entry of the list stands on.</summary>
+    private static List<ArmyFileEntry> Entries(string path, JsonElement units, string list)
     {
-        string at = $"{Where(path)}: entry {index}";
+        string where = list == UnitsList ? Where(path) : $"{Where(path)}: \"{list}\"";
+        int count = units.GetArrayLength();
+        if (count > ArmyLayout.MaxUnitsPerSide)
+        {
+            throw new SimulationException($"{where}: {count} units are more than the {ArmyLayout.MaxUnitsPerSide} a side can field");
+        }
+        var entries = new List<ArmyFileEntry>(count);
+        var taken = new Dictionary<(int Row, int Column), ArmyFileEntry>();
+        int index = 0;
+        foreach (JsonElement unit in units.EnumerateArray())
+        {
+            ArmyFileEntry entry = Entry(where, index++, unit);
+            if (taken.TryGetValue((entry.Row, entry.Column), out ArmyFileEntry? first))
+            {
+                throw new SimulationException($"{where}: entry {entry.Index} ({LogText.Quote(entry.Name)}) stands on row {entry.Row}, column {entry.Column}, already taken by entry {first.Index} ({LogText.Quote(first.Name)})");
+            }
+            taken[(entry.Row, entry.Column)] = entry;
+            entries.Add(entry);
+        }
+        return entries;
+    }
+
+    private static ArmyFileEntry Entry(string where, int index, JsonElement unit)
+    {
+        string at = $"{where}: entry {index}";
         if (unit.ValueKind != JsonValueKind.Object)
         {
             throw new SimulationException($"{at}: must be an object with \"Name\", \"Row\" and \"Column\"");
