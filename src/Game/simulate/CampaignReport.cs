@@ -19,7 +19,7 @@ public static class CampaignReport
     public static string Text(CampaignResult result)
     {
         var text = new StringBuilder();
-        text.Append(Invariant($"{(result.Settings.Naval ? "Naval" : "Land")} campaign, seed {result.Settings.Seed}: {result.Levels} levels, a lost level fought up to {result.Settings.Retries + 1} times\n"));
+        text.Append(Invariant($"{(result.Settings.Naval ? "Naval" : "Land")} campaign, seed {result.Settings.Seed}: {result.Levels} levels, a lost level fought up to {Times(result.Settings.Retries + 1)}\n"));
         text.Append("| Level | Try | Army bought | Cost | Result | Seconds | Coins after | XP after | Rank after |\n");
         text.Append("|---:|---:|---|---:|---|---:|---:|---:|---|\n");
         foreach (CampaignBattle battle in result.Battles)
@@ -28,7 +28,7 @@ public static class CampaignReport
             text.Append(Invariant($"| {battle.Level} | {battle.Try} | {army} | {battle.Cost} | {battle.Outcome} | {battle.Seconds:0.0} | {battle.Coins} | {battle.XP} | {battle.Rank} |\n"));
         }
         text.Append(result.FailedLevel is int failed
-            ? Invariant($"Not passed: level {failed} of {result.Levels} was lost {result.Battles.Count(b => b.Level == failed)} times\n")
+            ? Invariant($"Not passed: level {failed} of {result.Levels} was lost {Times(result.Battles.Count(b => b.Level == failed))}\n")
             : Invariant($"Passed: all {result.Levels} levels won in {result.Battles.Count} battles\n"));
         return text.ToString();
     }
@@ -64,6 +64,8 @@ public static class CampaignReport
         };
         return JsonSerializer.Serialize(document, JsonOptions) + "\n";
     }
+
+    private static string Times(int count) => count == 1 ? "once" : Invariant($"{count} times");
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }
