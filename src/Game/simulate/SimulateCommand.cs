@@ -85,6 +85,10 @@ public static class SimulateCommand
             {
                 problem = "--retries must be 0 or more";
             }
+            else if (!result.GetValue(campaign) && result.GetResult(retries) is { Implicit: false })
+            {
+                problem = "--retries is for --campaign, which fights a lost level again";
+            }
             if (problem is not null)
             {
                 error.WriteLine(problem);
