@@ -37,12 +37,13 @@ public static class BattleSimulation
             GameScenes.Register(engine);
             GameStartup.InitializeGame(engine);
             var setUp = Stopwatch.StartNew();
-            PrepareArmies(engine, settings);
+            PreparedArmies prepared = PrepareArmies(engine, settings);
             engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Armies prepared in {setUp.Elapsed.TotalSeconds:0.00} s"));
             engine.Profile.Enabled = settings.Stats;
             engine.Workers.Threads = settings.Threads;
             engine.Scenes.Load(nameof(Scenes.GamePlay));
-            return settings.Window ? Watch(engine, settings) : Fight(engine, settings, log);
+            SimulationResult result = settings.Window ? Watch(engine, settings) : Fight(engine, settings, log);
+            return result with { CampaignLevels = prepared.CampaignLevels, Spent = prepared.Spent };
         }
         finally
         {
@@ -56,7 +57,8 @@ public static class BattleSimulation
     }
 
     /// <summary>Puts both armies and the mode into the game state, as the placement board's Go does.</summary>
-    internal static void PrepareArmies(GameEngine engine, SimulationSettings settings)
+    /// <returns>The number of levels of the campaign fought (0 in a free battle) and the coins a bought army cost.</returns>
+    internal static PreparedArmies PrepareArmies(GameEngine engine, SimulationSettings settings)
     {
         if (settings.Blue.Count > 0 && settings.BlueFile is not null)
         {
@@ -77,6 +79,12 @@ public static class BattleSimulation
         List<CellProperties>? levelArmy = null;
         IReadOnlyList<ArmyOrder> redOrders = settings.Red;
         IReadOnlyList<ArmyOrder> blueOrders = settings.Blue;
+        int campaignLevels = 0;
+        int spent = 0;
+        if (settings.BuyArmy && (settings.FreeBattle || settings.Blue.Count > 0 || settings.BlueFile is not null))
+        {
+            throw new SimulationException("A bought army fights a campaign level's enemy; give neither Team A's nor Team B's army");
+        }
         if (settings.FreeBattle)
         {
             game.AIMode = true;
@@ -100,6 +108,7 @@ public static class BattleSimulation
             }
             game.AIMode = false;
             game.CurrentLevel = level;
+            campaignLevels = campaign.Levels.Length;
             levelArmy = campaign.Levels[level - 1].TeamB;
             IReadOnlyList<string> leftOut = level - 1 < campaign.LeftOut.Length ? campaign.LeftOut[level - 1] : [];
             if (leftOut.Count > 0)
@@ -112,9 +121,22 @@ public static class BattleSimulation
             {
                 throw new SimulationException($"Team B cannot be fielded: level {level} of the {(settings.Naval ? "naval" : "land")} campaign has no enemies");
             }
-            if (settings.Blue.Count == 0 && settings.BlueFile is null)
+            int troopLimit = campaign.Restrictions[level - 1].AvailableBlocks;
+            if (settings.BuyArmy)
             {
-                blueOrders = [ArmyLayout.Suggestion(catalogue, settings.Naval, campaign.Restrictions[level - 1].AvailableBlocks)];
+                // The player's coins and rank as saved: the army is paid for as the board's Go pays for it, and saved.
+                SaveData save = SaveData.Instance ?? throw new SimulationException("The progress has not been loaded; no army can be bought");
+                blueOrders = CampaignPurchase.Choose(catalogue.For(settings.Naval), troopLimit, save.Coins, save.CurrentRank, out spent);
+                if (blueOrders.Count == 0)
+                {
+                    throw new SimulationException($"No army can be bought for level {level}: no unit of the catalogues is unlocked at rank {save.CurrentRank} and affordable with {save.Coins} coins{catalogue.Problems(settings.Naval)}");
+                }
+                save.Coins -= spent;
+                BRX_SaveLoad.SaveProgress(engine);
+            }
+            else if (settings.Blue.Count == 0 && settings.BlueFile is null)
+            {
+                blueOrders = [ArmyLayout.Suggestion(catalogue, settings.Naval, troopLimit)];
             }
         }
         List<CellProperties>? teamA = settings.BlueFile is string blueFile ? ArmyFile.Place(blueFile, catalogue, settings.Naval) : null;
@@ -137,6 +159,7 @@ public static class BattleSimulation
         }
         game.TeamA = teamA;
         game.TeamB = teamB;
+        return new PreparedArmies(campaignLevels, spent);
     }
 
     /// <summary>A level's army, moved sideways to the middle of a field wider than the placement board.</summary>
@@ -234,6 +257,7 @@ public static class BattleSimulation
         SaveData? save = SaveData.Instance;
         return new SimulationResult(outcome, seconds, sizeA, sizeB, survivorsA, survivorsB, save?.Coins ?? 0, save?.XP ?? 0)
         {
+            Rank = save?.CurrentRank ?? Rank.One,
             Seed = settings.Seed,
             FieldedA = fieldedA,
             FieldedB = fieldedB,
@@ -285,6 +309,7 @@ public static class BattleSimulation
         SaveData? save = SaveData.Instance;
         return new SimulationResult(outcome, seconds, sizeA, sizeB, Survivors(engine, MatrixGrid.TeamAName), Survivors(engine, MatrixGrid.TeamBName), save?.Coins ?? 0, save?.XP ?? 0)
         {
+            Rank = save?.CurrentRank ?? Rank.One,
             Seed = settings.Seed,
             FieldedA = Fielded(GameManager.Instance.TeamA),
             FieldedB = Fielded(GameManager.Instance.TeamB),

@@ -12,6 +12,8 @@ public static class SimulateCommand
         // Read as text, so that a level that is not a number is refused on one line like every other mistake.
         var level = new Option<string?>("--level") { Description = "Campaign level whose enemy army Team B fields (from 1)." };
         var naval = new Option<bool>("--naval") { Description = "Fight at sea: the naval campaign and ships." };
+        var campaign = new Option<bool>("--campaign") { Description = "Play the whole campaign as a player would, buying each army with the coins and rank it has earned." };
+        var retries = new Option<int>("--retries") { Description = "With --campaign: how often a lost level is fought again before the campaign stops there.", DefaultValueFactory = _ => 3 };
         var blue = new Option<string[]>("--blue") { Description = "Team A's army as Unit:count (repeatable); by default the level's suggestion.", AllowMultipleArgumentsPerToken = true };
         var red = new Option<string[]>("--red") { Description = "Team B's army as Unit:count (repeatable), a free battle instead of a level's enemy.", AllowMultipleArgumentsPerToken = true };
         var blueFile = new Option<string?>("--blue-file") { Description = "Team A's army from a JSON file: {\"Units\": [{\"Name\": \"Rifleman\", \"Row\": 0, \"Column\": 3}, ...]}." };
@@ -30,7 +32,7 @@ public static class SimulateCommand
         var trace = new Option<double>("--trace") { Description = "With --verbose: every this many game seconds, print each unit's position, state, target and hit points." };
         var command = new Command("simulate", "Fight battles without a window and print their result.")
         {
-            level, naval, blue, red, blueFile, redFile, seed, runs, threads, stats, json, maxSeconds, dataDir, resources, verbose, trace, window, screenshotDir,
+            level, naval, campaign, retries, blue, red, blueFile, redFile, seed, runs, threads, stats, json, maxSeconds, dataDir, resources, verbose, trace, window, screenshotDir,
         };
         command.SetAction(result =>
         {
@@ -75,10 +77,34 @@ public static class SimulateCommand
             {
                 problem = $"--data-dir: the folder {LogText.QuotePath(dataFolder)} cannot be made: {why}";
             }
+            else if (result.GetValue(campaign) && CampaignConflict(result, level, blue, red, blueFile, redFile, runs, window, dataDir, stats) is string conflict)
+            {
+                problem = $"--campaign plays every level with armies it buys; leave out {conflict}";
+            }
+            else if (result.GetValue(retries) < 0)
+            {
+                problem = "--retries must be 0 or more";
+            }
+            else if (!result.GetValue(campaign) && result.GetResult(retries) is { Implicit: false })
+            {
+                problem = "--retries is for --campaign, which fights a lost level again";
+            }
             if (problem is not null)
             {
                 error.WriteLine(problem);
                 return 1;
+            }
+            if (result.GetValue(campaign))
+            {
+                return PlayCampaign(new CampaignSettings
+                {
+                    Naval = result.GetValue(naval),
+                    Seed = result.GetValue(seed),
+                    Retries = result.GetValue(retries),
+                    MaxSeconds = limit,
+                    Threads = workers,
+                    ResourceDir = result.GetValue(resources),
+                }, result.GetValue(json), result.GetValue(verbose), output, error);
             }
             var settings = new SimulationSettings
             {
@@ -128,6 +154,28 @@ public static class SimulateCommand
             }
         });
         return command;
+    }
+
+    /// <summary>The first option given that a campaign run does not take, or null.</summary>
+    private static string? CampaignConflict(ParseResult result, params Option[] options) =>
+        options.FirstOrDefault(o => result.GetResult(o) is { Implicit: false })?.Name;
+
+    /// <summary>Plays the campaign, a line per battle on standard error, and prints its table; exit code 0 when the last level is passed.</summary>
+    private static int PlayCampaign(CampaignSettings settings, bool asJson, bool verbose, TextWriter output, TextWriter error)
+    {
+        TextWriter? log = verbose ? (asJson ? error : output) : null;
+        try
+        {
+            CampaignResult played = CampaignRun.Play(settings, log, battle =>
+                error.WriteLine(FormattableString.Invariant($"level {battle.Level}, try {battle.Try} (seed {battle.Seed}): {battle.Outcome} after {battle.Seconds:0.0} s, {battle.Coins} coins, rank {battle.Rank}")));
+            output.Write(asJson ? CampaignReport.Json(played) : CampaignReport.Text(played));
+            return played.Passed ? 0 : CampaignRun.NotPassedExitCode;
+        }
+        catch (SimulationException ex)
+        {
+            error.WriteLine(ex.Message);
+            return 1;
+        }
     }
 
     /// <summary>Fights the battles; with several, a progress bar on a terminal's standard error, or a plain line per battle otherwise.</summary>

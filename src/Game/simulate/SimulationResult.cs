@@ -27,6 +27,15 @@ public sealed record SimulationResult(
     /// <summary>Why the progress could not be saved after the battle, or null when it was.</summary>
     public string? SaveProblem { get; init; }
 
+    /// <summary>The player's rank as saved after the battle (and the level's rewards).</summary>
+    public Rank Rank { get; init; }
+
+    /// <summary>How many levels the campaign fought has; 0 in a free battle.</summary>
+    public int CampaignLevels { get; init; }
+
+    /// <summary>Coins a bought army cost (<see cref="SimulationSettings.BuyArmy"/>); 0 otherwise.</summary>
+    public int Spent { get; init; }
+
     /// <summary>What the battle cost to fight, when asked for (<see cref="SimulationSettings.Stats"/>).</summary>
     public SimulationStats? Stats { get; init; }
 }

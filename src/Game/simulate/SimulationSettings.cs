@@ -16,6 +16,12 @@ public sealed record SimulationSettings
 
     public int Seed { get; init; } = 1;
 
+    /// <summary>
+    /// Team A is bought with the coins and rank of the save file, by the campaign's rule
+    /// (<see cref="CampaignPurchase"/>), and paid for before the battle as the board's Go does.
+    /// </summary>
+    public bool BuyArmy { get; init; }
+
     /// <summary>Battles fought one after another, with the seeds Seed, Seed + 1, …</summary>
     public int Runs { get; init; } = 1;
 

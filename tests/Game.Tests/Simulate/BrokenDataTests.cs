@@ -56,7 +56,7 @@ public sealed class BrokenDataTests : IDisposable
         { "truncated", ["--level", "1"], ["Team B cannot be fielded as level 1 gives it", "level 1, enemy 1", "\"Rifleman\"", "Catalogue 'Database/Soldiers' is not readable XML", "Line 5"] },
         { "truncated", ["--blue", "Rifleman:3", "--red", "Walker:3"], ["There is no land unit named \"Rifleman\"", "Catalogue 'Database/Soldiers' is not readable XML"] },
         { "truncated", ["--level", "2"], ["Team A cannot be fielded", "first unit of the Soldiers catalogue", "Catalogue 'Database/Soldiers' is not readable XML"] },
-        { "duplicate index", ["--level", "3"], ["Team B cannot be fielded as level 3 gives it", "level 3, enemy 1 (\"Machine Gunner\")", "Catalogue 'Database/Soldiers', entry 2 (\"Machine Gunner\") has no unit template at \"Database/Infantry/0/Prefab/Machine Gunner\"", "index 0 is already used by entry 1 (\"Rifleman\")"] },
+        { "duplicate index", ["--level", "6"], ["Team B cannot be fielded as level 6 gives it", "level 6, enemy 1 (\"Machine Gunner\")", "Catalogue 'Database/Soldiers', entry 2 (\"Machine Gunner\") has no unit template at \"Database/Infantry/0/Prefab/Machine Gunner\"", "index 0 is already used by entry 1 (\"Rifleman\")"] },
         { "duplicate index", ["--blue", "Machine Gunner:3", "--red", "Walker:3"], ["\"Machine Gunner\" cannot be fielded: Catalogue 'Database/Soldiers', entry 2"] },
         { "huge collider centre", ["--blue", "Rifleman:2", "--red", "Walker:2"], ["\"Rifleman\" cannot be fielded: Catalogue 'Database/Soldiers', entry 1", "Rifleman.json", "field 'Center'", "3.4e38"] },
         { "huge collider centre", ["--level", "1", "--blue", "Walker:3"], ["Team B cannot be fielded as level 1 gives it", "field 'Center'"] },

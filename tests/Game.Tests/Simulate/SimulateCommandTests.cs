@@ -143,6 +143,8 @@ public sealed class SimulateCommandTests
     [InlineData(new[] { "--red", "Walker:1", "--bogus" }, "--bogus")]
     [InlineData(new[] { "--level", "1", "--resources", "/nowhere/da\nta" }, "--resources: the folder \"/nowhere/da\\nta\" does not exist")]
     [InlineData(new[] { "--level", "1", "--data-dir", "/proc/no-such-folder" }, "--data-dir: the folder \"/proc/no-such-folder\" cannot be made")]
+    [InlineData(new[] { "--level", "1", "--retries", "2" }, "--retries is for --campaign")]
+    [InlineData(new[] { "--campaign", "--retries", "-1" }, "--retries must be 0 or more")]
     public void A_battle_that_cannot_be_fought_as_asked_exits_with_1_and_says_why_on_standard_error(string[] args, string message)
     {
         SimulateInvocation run = SimulateInvocation.Run(args);
