@@ -24,6 +24,9 @@ public sealed class PlacementScene : SceneDefinition
     private static readonly Color NavalBackground = Color.FromHex("#0F2230");
     private static readonly Color CellFace = Color.FromHex("#12171F");
 
+    /// <summary>A unit card of the picker: three fit across it.</summary>
+    private static readonly Vector2 CardSize = new(104, 132);
+
     public override string Name => nameof(Scenes.PlayerSelection);
 
     public override IEnumerable<string> Preload => [SoldiersDocument, ZombiesDocument, CommandosDocument, LandCampaign, NavalCampaign];
@@ -58,6 +61,7 @@ public sealed class PlacementScene : SceneDefinition
         BuildBoard(canvas, board);
         BuildPicker(engine, canvas, board, naval);
         BuildBottomBar(canvas, board);
+        BuildStatsPanel(canvas);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
         templates.Object.SetActive(false);
@@ -188,11 +192,11 @@ public sealed class PlacementScene : SceneDefinition
     private static UiRect UnitPanel(UiPanel picker, string name)
     {
         UiRect panel = UiBuilder.Box(picker, name);
-        panel.Fill(12, 120, 12, 12);
+        panel.Fill(8, 120, 8, 12);
         UiGridLayout layout = panel.AddComponent<UiGridLayout>();
         layout.Columns = 3;
-        layout.CellSize = new Vector2(98, 132);
-        layout.Spacing = new Vector2(9, 8);
+        layout.CellSize = CardSize;
+        layout.Spacing = new Vector2(4, 8);
         return panel;
     }
 
@@ -225,6 +229,33 @@ public sealed class PlacementScene : SceneDefinition
         board.GOButton = GameUi.Button(canvas, "OnlineGoButton", "GO", GameLook.Green, go);
         board.GOButton.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
         board.GOButton.Object.SetActive(false);
+    }
+
+    /// <summary>The stats of the unit under the pointer, beside the picker over the board's edge; hidden until a card is hovered.</summary>
+    private static void BuildStatsPanel(UiCanvas canvas)
+    {
+        UiRect holder = UiBuilder.Box(canvas, "UnitStats");
+        holder.Pin(Vector2.Zero, new Vector2(360, 88), new Vector2(300, 276));
+        UnitStatsPanel stats = holder.AddComponent<UnitStatsPanel>();
+        UiPanel card = GameUi.Panel(holder, "StatsCard", Vector2.Zero, GameLook.Panel);
+        card.Rect().Fill();
+        card.BorderColor = GameLook.Gold;
+        card.RaycastTarget = false;
+        stats.Title = GameUi.Label(card, "StatsTitle", string.Empty, 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 10), new Vector2(268, 30), GameLook.Gold);
+        stats.Title.ShrinkToFit = true;
+        stats.Title.RaycastTarget = false;
+        IReadOnlyList<string> labels = UnitStats.Labels;
+        stats.Values = new UiText[labels.Count];
+        for (int i = 0; i < labels.Count; i++)
+        {
+            float y = 48 + i * 30;
+            UiText label = GameUi.Label(card, "StatLabel" + i, labels[i], GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(16, y), new Vector2(150, 26), GameLook.DimText);
+            label.RaycastTarget = false;
+            stats.Values[i] = GameUi.Label(card, "StatValue" + i, string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Right, new Vector2(150, y), new Vector2(134, 26));
+            stats.Values[i].RaycastTarget = false;
+        }
+        stats.Card = card.Object;
+        card.Object.SetActive(false);
     }
 
     private static void BuildLoadingPanel(UiCanvas canvas, BattlePlacement board, bool naval)
@@ -270,35 +301,40 @@ public sealed class PlacementScene : SceneDefinition
 
     private static SceneObject UnitButtonTemplate<T>(GameEngine engine, UiRect holder, string name) where T : UnitButton, new()
     {
-        UiButton button = GameUi.Button(holder, name, string.Empty, GameUi.Slate, new Vector2(98, 132));
+        UiButton button = GameUi.Button(holder, name, string.Empty, GameUi.Slate, CardSize);
         UiImage face = button.GetComponent<UiImage>()!;
         face.BorderColor = GameLook.PanelBorder;
         face.BorderWidth = 1;
         button.Object.Transform.Find("Label")!.Object.SetActive(false);
         T unit = button.AddComponent<T>();
         unit.Icon = UiBuilder.Image(button, "Icon", Color.White);
-        unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(64, 64));
+        unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56));
         unit.Icon.RaycastTarget = false;
         unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
-        unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(92, 22));
+        unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(CardSize.X - 6, 36));
         unit.UnitName.ShrinkToFit = true;
-        unit.UnitName.MinSize = 11;
+        unit.UnitName.MinSize = 12;
         unit.UnitName.RaycastTarget = false;
         UiImage coin = UiBuilder.Image(button, "PriceCoin", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
-        coin.Rect().Pin(Vector2.Zero, new Vector2(16, 102), new Vector2(20, 20));
+        coin.Rect().Pin(Vector2.Zero, new Vector2(8, 104), new Vector2(20, 20));
         coin.RaycastTarget = false;
-        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(40, 100), new Vector2(54, 24), GameLook.Gold);
+        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(31, 102), new Vector2(CardSize.X - 34, 24), GameLook.Gold);
+        unit.Price.ShrinkToFit = true;
         unit.Price.RaycastTarget = false;
 
-        UiImage locked = UiBuilder.Image(button, "Locked", new Color(0x0B, 0x0E, 0x13, 200));
-        locked.Rect().Fill();
-        locked.CornerRadius = GameLook.CornerRadius;
-        locked.RaycastTarget = false;
+        // A locked card keeps its name and price readable: the padlock and the needed rank's badge
+        // sit in the top corners, beside the greyed icon.
+        UiRect locked = UiBuilder.Box(button, "Locked");
+        locked.Fill();
+        UiImage shade = UiBuilder.Image(locked, "Shade", new Color(0x0B, 0x0E, 0x13, 150));
+        shade.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56));
+        shade.CornerRadius = 4;
+        shade.RaycastTarget = false;
         UiImage padlock = UiBuilder.Image(locked, "Padlock", Color.White, engine.Resources.LoadSprite(PlacementArt.Padlock));
-        padlock.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(44, 44));
+        padlock.Rect().Pin(Vector2.Zero, new Vector2(4, 4), new Vector2(22, 22));
         padlock.RaycastTarget = false;
         unit.RankIcon = UiBuilder.Image(locked, "RankIcon", Color.White);
-        unit.RankIcon.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(40, 40));
+        unit.RankIcon.Rect().Pin(new Vector2(1, 0), new Vector2(-3, 3), new Vector2(26, 26));
         unit.RankIcon.RaycastTarget = false;
         unit.Locked = locked.Object;
         locked.Object.SetActive(false);
