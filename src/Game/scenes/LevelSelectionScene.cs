@@ -153,6 +153,16 @@ public sealed class LevelSelectionScene : SceneDefinition
         lockPicture.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         lockPicture.RaycastTarget = false;
         lockPicture.Object.SetActive(false);
+
+        UiPanel won = GameUi.Panel(button, BRX_LevelSelection.WonName, new Vector2(50, 22), GameLook.Green);
+        won.Rect().Pin(new Vector2(1, 0), new Vector2(-5, 5), new Vector2(50, 22));
+        won.CornerRadius = 5;
+        won.BorderWidth = 0;
+        won.RaycastTarget = false;
+        UiText wonText = UiBuilder.Text(won, "WonText", "WON", GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
+        wonText.Rect().Fill();
+        wonText.RaycastTarget = false;
+        won.Object.SetActive(false);
         return button;
     }
 

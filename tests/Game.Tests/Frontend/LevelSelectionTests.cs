@@ -108,6 +108,29 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.DoesNotContain(UiMap.Collect(Engine), w => w.Name.StartsWith(otherPrefix, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, 1, 1, "")]
+    [InlineData(false, 4, 1, "111")]
+    [InlineData(true, 1, 3, "11")]
+    [InlineData(true, 9, 1, "")]
+    public void The_levels_already_won_are_marked_and_the_others_are_not(bool naval, int level, int levelNaval, string wonPrefix)
+    {
+        LevelSelectionDecider decider = OpenLevelSelection(naval, level, levelNaval);
+
+        BRX_LevelSelection shown = naval ? decider.Navy! : decider.Army!;
+        string won = Pattern(shown.LevelButtons.Select(b => b.Object.Transform.Find(BRX_LevelSelection.WonName)!.Object.ActiveInHierarchy));
+        Assert.Equal(wonPrefix.PadRight(shown.LevelButtons.Count, '0'), won);
+    }
+
+    [Fact]
+    public void After_the_last_level_is_won_every_level_is_marked()
+    {
+        int count = CountLevelsInDataFile("Levels/LandCampaign");
+        LevelSelectionDecider decider = OpenLevelSelection(naval: false, level: count + 1);
+
+        Assert.All(decider.Army!.LevelButtons, b => Assert.True(b.Object.Transform.Find(BRX_LevelSelection.WonName)!.Object.ActiveInHierarchy));
+    }
+
     private static int CountLevelsInDataFile(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "data", file + ".json");
