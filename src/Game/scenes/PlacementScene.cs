@@ -106,6 +106,9 @@ public sealed class PlacementScene : SceneDefinition
             new Vector2(330, 14), new Vector2(550, 20), GameLook.DimText);
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
+        // A campaign's enemy army, read-only, shown in place of the player's grid on request.
+        EnemyPreview preview = panel.AddComponent<EnemyPreview>();
+        preview.Grid = CellContainer(panel, "EnemyGrid");
         // Team B's grid shows once a team is chosen for it.
         board.CellParent_2.Object.SetActive(false);
 
@@ -221,6 +224,13 @@ public sealed class PlacementScene : SceneDefinition
         board.TeamA_Button.Rect().Pin(Vector2.Zero, new Vector2(564, 594), size);
         board.TeamB_Button = GameUi.Button(canvas, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
         board.TeamB_Button.Rect().Pin(Vector2.Zero, new Vector2(760, 594), size);
+        // Campaign boards show the Team buttons' place to the switch to the enemy's army.
+        if (board.CellParent_1?.Object.Transform.Parent?.Object.GetComponent<EnemyPreview>() is EnemyPreview preview)
+        {
+            var wide = new Vector2(376, GameLook.ButtonHeight);
+            preview.Switch = GameUi.Button(canvas, "EnemyArmyButton", "Enemy army", GameUi.TeamB, wide, preview.Toggle);
+            preview.Switch.Rect().Pin(Vector2.Zero, new Vector2(564, 594), wide);
+        }
 
         var go = new Vector2(220, GameLook.ButtonHeight);
         board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", GameLook.Green, go, board.PlayLevel);
