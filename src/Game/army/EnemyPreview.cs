@@ -17,7 +17,12 @@ public sealed class EnemyPreview : Behaviour
     /// <summary>The button that switches between the player's grid and the enemy's.</summary>
     public UiButton? Switch;
 
+    /// <summary>The board's hint line, which says the enemy's grid is only for reading while it shows.</summary>
+    public UiText? Hint;
+
     public Vector2 CellSize = new(68, 50);
+
+    private string? hintText;
 
     /// <summary>Whether the enemy's grid is on show.</summary>
     public bool Showing { get; private set; }
@@ -57,6 +62,15 @@ public sealed class EnemyPreview : Behaviour
         Grid.Object.SetActive(Showing);
         board.CellParent_1?.Object.SetActive(!Showing);
         SetLabel(Showing ? "Your army" : "Enemy army");
+        if (Switch?.GetComponent<UiImage>() is UiImage face)
+        {
+            face.Color = Showing ? board.GridColor_1 : board.GridColor_2;
+        }
+        if (Hint is not null)
+        {
+            hintText ??= Hint.Text;
+            Hint.Text = Showing ? "The army you will face on this level; it cannot be changed" : hintText;
+        }
         if (Showing && board.EditedTeamText is UiText title)
         {
             title.Text = "Enemy army (" + units.Count.ToString(CultureInfo.InvariantCulture) + " units)";

@@ -24,6 +24,12 @@ public sealed class PlacementScene : SceneDefinition
     private static readonly Color NavalBackground = Color.FromHex("#0F2230");
     private static readonly Color CellFace = Color.FromHex("#12171F");
 
+    /// <summary>The room kept free along the bottom of the window for the banner strip.</summary>
+    private const float BannerRoom = 74f;
+
+    /// <summary>The room of the row of buttons under the board, banner included.</summary>
+    private const float BottomBarRoom = BannerRoom + GameLook.ButtonHeight;
+
     /// <summary>A unit card of the picker: three fit across it.</summary>
     private static readonly Vector2 CardSize = new(104, 132);
 
@@ -100,15 +106,17 @@ public sealed class PlacementScene : SceneDefinition
     private static void BuildBoard(UiCanvas canvas, BattlePlacement board)
     {
         UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
-        panel.Rect().Pin(Vector2.Zero, new Vector2(368, 88), new Vector2(896, 496));
+        // The board takes the window's room between the picker, the top bar and the buttons.
+        panel.Rect().Fill(368, 88, 16, BottomBarRoom + 12);
         board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
-        GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right,
+        UiText hint = GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right,
             new Vector2(330, 14), new Vector2(550, 20), GameLook.DimText);
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
         // A campaign's enemy army, read-only, shown in place of the player's grid on request.
         EnemyPreview preview = panel.AddComponent<EnemyPreview>();
         preview.Grid = CellContainer(panel, "EnemyGrid");
+        preview.Hint = hint;
         // Team B's grid shows once a team is chosen for it.
         board.CellParent_2.Object.SetActive(false);
 
@@ -118,7 +126,7 @@ public sealed class PlacementScene : SceneDefinition
         UiControlGroup fader = notice.AddComponent<UiControlGroup>();
         fader.BlocksInput = false;
         fader.Alpha = 0f;
-        UiPanel backdrop = GameUi.Panel(notice, "NoticeBackground", Vector2.Zero, new Color(0x12, 0x17, 0x1F, 240));
+        UiPanel backdrop = GameUi.Panel(notice, "NoticeBackground", Vector2.Zero, new Color(0x12, 0x17, 0x1F));
         backdrop.Rect().Fill();
         backdrop.BorderColor = GameLook.Gold;
         backdrop.BorderWidth = 2;
@@ -151,7 +159,13 @@ public sealed class PlacementScene : SceneDefinition
     private static void BuildPicker(GameEngine engine, UiCanvas canvas, BattlePlacement board, bool naval)
     {
         UiPanel picker = GameUi.Panel(canvas, "Picker", new Vector2(336, 556));
-        picker.Rect().Pin(Vector2.Zero, new Vector2(16, 88), new Vector2(336, 556));
+        // As wide as three cards, as tall as the window allows above the banner.
+        UiRect pickerRect = picker.Rect();
+        pickerRect.AnchorMin = Vector2.Zero;
+        pickerRect.AnchorMax = new Vector2(0, 1);
+        pickerRect.Pivot = Vector2.Zero;
+        pickerRect.Position = new Vector2(16, 88);
+        pickerRect.Size = new Vector2(336, -(88 + BannerRoom));
 
         if (naval)
         {
@@ -219,25 +233,25 @@ public sealed class PlacementScene : SceneDefinition
     {
         var size = new Vector2(180, GameLook.ButtonHeight);
         board.ClearGridButton = GameUi.Button(canvas, "ClearGridButton", "Clear grid", GameLook.Red, size, board.ClearGrid);
-        board.ClearGridButton.Rect().Pin(Vector2.Zero, new Vector2(368, 594), size);
+        board.ClearGridButton.Rect().Pin(new Vector2(0, 1), new Vector2(368, -BannerRoom), size);
         board.TeamA_Button = GameUi.Button(canvas, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
-        board.TeamA_Button.Rect().Pin(Vector2.Zero, new Vector2(564, 594), size);
+        board.TeamA_Button.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), size);
         board.TeamB_Button = GameUi.Button(canvas, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
-        board.TeamB_Button.Rect().Pin(Vector2.Zero, new Vector2(760, 594), size);
+        board.TeamB_Button.Rect().Pin(new Vector2(0, 1), new Vector2(760, -BannerRoom), size);
         // Campaign boards show the Team buttons' place to the switch to the enemy's army.
         if (board.CellParent_1?.Object.Transform.Parent?.Object.GetComponent<EnemyPreview>() is EnemyPreview preview)
         {
             var wide = new Vector2(376, GameLook.ButtonHeight);
             preview.Switch = GameUi.Button(canvas, "EnemyArmyButton", "Enemy army", GameUi.TeamB, wide, preview.Toggle);
-            preview.Switch.Rect().Pin(Vector2.Zero, new Vector2(564, 594), wide);
+            preview.Switch.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), wide);
         }
 
         var go = new Vector2(220, GameLook.ButtonHeight);
         board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", GameLook.Green, go, board.PlayLevel);
-        board.GOButtonSingle.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
+        board.GOButtonSingle.Rect().Pin(Vector2.One, new Vector2(-16, -BannerRoom), go);
         // The online Go is bound by the match controller that owns the turn.
         board.GOButton = GameUi.Button(canvas, "OnlineGoButton", "GO", GameLook.Green, go);
-        board.GOButton.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
+        board.GOButton.Rect().Pin(Vector2.One, new Vector2(-16, -BannerRoom), go);
         board.GOButton.Object.SetActive(false);
     }
 
