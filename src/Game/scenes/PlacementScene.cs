@@ -259,13 +259,13 @@ public sealed class PlacementScene : SceneDefinition
     private static void BuildStatsPanel(UiCanvas canvas)
     {
         UiRect holder = UiBuilder.Box(canvas, "UnitStats");
-        holder.Pin(Vector2.Zero, new Vector2(360, 88), new Vector2(300, 276));
+        holder.Pin(Vector2.Zero, new Vector2(360, 88), new Vector2(360, 276));
         UnitStatsPanel stats = holder.AddComponent<UnitStatsPanel>();
         UiPanel card = GameUi.Panel(holder, "StatsCard", Vector2.Zero, GameLook.Panel);
         card.Rect().Fill();
         card.BorderColor = GameLook.Gold;
         card.RaycastTarget = false;
-        stats.Title = GameUi.Label(card, "StatsTitle", string.Empty, 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 10), new Vector2(268, 30), GameLook.Gold);
+        stats.Title = GameUi.Label(card, "StatsTitle", string.Empty, 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 10), new Vector2(328, 30), GameLook.Gold);
         stats.Title.ShrinkToFit = true;
         stats.Title.RaycastTarget = false;
         IReadOnlyList<string> labels = UnitStats.Labels;
@@ -275,7 +275,12 @@ public sealed class PlacementScene : SceneDefinition
             float y = 48 + i * 30;
             UiText label = GameUi.Label(card, "StatLabel" + i, labels[i], GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(16, y), new Vector2(150, 26), GameLook.DimText);
             label.RaycastTarget = false;
-            stats.Values[i] = GameUi.Label(card, "StatValue" + i, string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Right, new Vector2(150, y), new Vector2(134, 26));
+            // Values sit right of the longest label's end, drawn a little smaller when they are long.
+            // The rank's name is long and its label short: its value may start further left.
+            float valueLeft = labels[i] == "Rank" ? 80 : 166;
+            stats.Values[i] = GameUi.Label(card, "StatValue" + i, string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Right, new Vector2(valueLeft, y), new Vector2(344 - valueLeft, 26));
+            stats.Values[i].ShrinkToFit = true;
+            stats.Values[i].MinSize = GameLook.SmallSize;
             stats.Values[i].RaycastTarget = false;
         }
         stats.Card = card.Object;
