@@ -117,7 +117,7 @@ public static class MissionScreen
     }
 
     /// <summary>A dim backdrop over the whole screen with a centred card and its headline; hidden.</summary>
-    private static (SceneObject Backdrop, UiPanel Card) Card(UiCanvas canvas, string name, string headline, Color headlineColor, string subtitle, Vector2 size)
+    private static (SceneObject Backdrop, UiPanel Card) Card(UiCanvas canvas, string name, string headline, Color headlineColor, string subtitle, Vector2 size, int subtitleLines = 1)
     {
         UiImage backdrop = UiBuilder.Image(canvas, name, GameUi.Backdrop);
         backdrop.Rect().Fill();
@@ -127,7 +127,7 @@ public static class MissionScreen
         GameUi.TopStrip(title.Rect(), top: 22, height: 60, sideMargin: 24);
         title.Color = headlineColor;
         UiText sub = UiBuilder.Text(card, "Subtitle", subtitle, GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
-        GameUi.TopStrip(sub.Rect(), top: 84, height: 26, sideMargin: 24);
+        GameUi.TopStrip(sub.Rect(), top: 84, height: 26 * subtitleLines, sideMargin: 24);
         sub.Color = GameLook.DimText;
         sub.Wrap = true;
         backdrop.Object.SetActive(false);
@@ -221,18 +221,19 @@ public static class MissionScreen
     {
         Vector2 size = new(680, 520);
         (SceneObject panel, UiPanel card) = Card(canvas, "FinalComplete", "CAMPAIGN WON", GameLook.Gold,
-            "You have won the last level of this campaign. Your rewards are in your inventory.", size);
+            "You have won the last level of this campaign. Your rewards are in your inventory.", size, subtitleLines: 2);
         controller.Game_Elements.FinalComplete = panel;
-        BattleReport report = BattleSection(card, size, top: 120);
-        UiPanel coins = GameUi.Panel(card, "Rewards", new Vector2(size.X - 40, 150), GameLook.Field);
-        coins.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(size.X - 40, 150));
+        // The subtitle takes two lines here.
+        BattleReport report = BattleSection(card, size, top: 136);
+        UiPanel coins = GameUi.Panel(card, "Rewards", new Vector2(size.X - 40, 136), GameLook.Field);
+        coins.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 242), new Vector2(size.X - 40, 136));
         report.LevelCoins = CoinLine(engine, coins, "LevelReward", "Level reward", 10, GameLook.BodySize);
         report.BonusCoins = CoinLine(engine, coins, "SurvivorsBonus", "Survivors' bonus", 40, GameLook.BodySize);
         report.TotalCoins = CoinLine(engine, coins, "TotalCoins", "Coins earned", 78, 30);
         report.Promotion = GameUi.Label(coins, "Promotion", string.Empty, 24, FontStyle.Bold, UiAlign.Left, new Vector2(350, 12), new Vector2(size.X - 404, 64), GameLook.Gold);
         report.Promotion.Wrap = true;
         UiText note = UiBuilder.Text(card, "Note", "Replay any level from the level list for a better time.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
-        GameUi.TopStrip(note.Rect(), top: 386, height: 28, sideMargin: 40);
+        GameUi.TopStrip(note.Rect(), top: 388, height: 28, sideMargin: 40);
         note.Wrap = true;
         UiButton[] buttons = ButtonRow(card, size,
             new UiButtonSpec("MenuButton1", "Menu", GameUi.Slate, controller.MainMenu),
