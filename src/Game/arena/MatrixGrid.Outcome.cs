@@ -36,6 +36,15 @@ public sealed partial class MatrixGrid
     /// <summary>The headline of the battle once it is decided ("VICTORY" or "DEFEAT"), null while it runs.</summary>
     public string? Outcome { get; private set; }
 
+    /// <summary>The battle's count once it is decided: both armies' losses and its length; null while it runs.</summary>
+    public BattleTally? Tally { get; private set; }
+
+    /// <summary>The player's rank when the battle began, to tell a promotion on the result panel; null before it began.</summary>
+    public Rank? StartRank { get; private set; }
+
+    private double startedAt;
+    private double lastDeathAt = double.NaN;
+
     protected override void OnFrame()
     {
         TeamAHealth = (float)Engine.Tags.Count(TeamAName) / totalotherplayerA;
@@ -45,6 +54,10 @@ public sealed partial class MatrixGrid
     /// <summary>A unit of team <paramref name="tag"/> that stood on cell (row, column) has died.</summary>
     public void RemoveElement(int row, int column, string tag)
     {
+        if (Outcome is null)
+        {
+            lastDeathAt = Engine.Time.Now;
+        }
         TakeTagSnapshot();
         if (tag == TeamAName)
         {
@@ -199,9 +212,20 @@ public sealed partial class MatrixGrid
         }
     }
 
+    /// <summary>The start of the battle's count: its clock and the rank the player fights with.</summary>
+    private void StartBattleTally()
+    {
+        startedAt = Engine.Time.Now;
+        lastDeathAt = double.NaN;
+        StartRank = SaveData.Instance?.CurrentRank;
+    }
+
     private void ShowOutcome(string headline)
     {
         Outcome = headline;
+        // The battle lasted until the death that decided it (the check runs a second later).
+        double end = double.IsNaN(lastDeathAt) ? Engine.Time.Now : lastDeathAt;
+        Tally = new BattleTally((int)TeamATotalSize, (int)TeamATotalSize - TeamA.Count, (int)TeamBTotalSize, (int)TeamBTotalSize - TeamB.Count, (float)Math.Max(0.0, end - startedAt));
         Log.Info($"Battle over: {headline}");
         // The battle has its result: the level's clock stops, so the time running out while the
         // result is handed over (1.5 s later) cannot give the same battle a second, opposite one.

@@ -85,6 +85,7 @@ public sealed partial class MatrixGrid : Behaviour
         }
         TeamATotalSize = TeamA.Count;
         TeamBTotalSize = TeamB.Count;
+        StartBattleTally();
         Player1HealthUpdateFunction();
         Player2HealthUpdadeFunction();
         SetFill(Player1HealthImage, 1f);

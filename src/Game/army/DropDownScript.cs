@@ -15,13 +15,16 @@ public sealed class DropDownScript : Behaviour
     {
         if (dropdown is not null)
         {
-            dropdown.Options.AddRange(names);
+            dropdown.Options.AddRange(names.Select(Shown));
             dropdown.SetValueWithoutNotify(0);
         }
         MilitaryType?.SetActive(true);
         CommandoType?.SetActive(false);
         ZombieType?.SetActive(false);
     }
+
+    /// <summary>The words a player reads for a category; the category's name and value stay as they are.</summary>
+    public static string Shown(string name) => name == "Militarty" ? "Military" : name;
 
     public void DropDownIndexChangeFunction(int index) => MilitaryChangeFunction(index);
 

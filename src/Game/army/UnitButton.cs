@@ -6,9 +6,11 @@ namespace Battlegrid.Game;
 /// <summary>
 /// A unit button of the picker: shows the unit's icon, name and price, is locked (padlock and the
 /// badge of the rank it needs) while the player's rank is too low, and on a press highlights itself
-/// and becomes the board's chosen unit. The four unit families differ only in their record.
+/// and becomes the board's chosen unit. A locked card still shows the unit's name and price.
+/// Hovering the card, or pressing it with the right button, shows the unit's stats in the screen's
+/// stats panel. The four unit families differ only in their record.
 /// </summary>
-public abstract class UnitButton : Behaviour
+public abstract class UnitButton : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
 {
     public UiImage? Icon;
     public UiImage? RankIcon;
@@ -16,6 +18,9 @@ public abstract class UnitButton : Behaviour
     public SceneObject? Locked;
     public UiText? UnitName;
     public BattlePlacement? Battle;
+    public UnitStatsPanel? StatsPanel;
+
+    private UnitStats? stats;
 
     protected abstract string? RecordName { get; }
 
@@ -41,7 +46,45 @@ public abstract class UnitButton : Behaviour
         GetComponent<UiButton>()?.Bindings.Add(SelectItem);
     }
 
-    protected override void OnSceneStart() => Battle ??= Engine.FindFirst<BattlePlacement>();
+    protected override void OnSceneStart()
+    {
+        Battle ??= Engine.FindFirst<BattlePlacement>();
+        StatsPanel ??= Engine.FindFirst<UnitStatsPanel>();
+    }
+
+    /// <summary>Whether the card is locked for the player's rank (its padlock and badge show).</summary>
+    public bool IsLocked => Locked is { ActiveSelf: true };
+
+    /// <summary>The unit's stats, read from its template the first time they are asked for; null without a unit.</summary>
+    public UnitStats? Stats => stats ??= HasRecord ? UnitStats.Read(Engine, RecordPrefab, RecordName ?? Name, RecordPrice, RecordRank) : null;
+
+    public void OnPointerEnter(PointerEvent pointer) => ShowStats();
+
+    public void OnPointerExit(PointerEvent pointer)
+    {
+        if (StatsPanel?.Shown == this)
+        {
+            StatsPanel.Hide();
+        }
+    }
+
+    public void OnPointerDown(PointerEvent pointer)
+    {
+        if (pointer.Button == MouseButton.Right)
+        {
+            ShowStats();
+        }
+    }
+
+    /// <summary>Shows this unit's stats in the screen's stats panel.</summary>
+    public void ShowStats()
+    {
+        UnitStatsPanel? panel = StatsPanel ??= Engine.FindFirst<UnitStatsPanel>();
+        if (panel is not null && Stats is UnitStats shown)
+        {
+            panel.Show(this, shown);
+        }
+    }
 
     /// <summary>Shows the icon, name and price, and locks the button while the player's rank is below the unit's.</summary>
     public void SetButton()
@@ -61,7 +104,10 @@ public abstract class UnitButton : Behaviour
         }
         if (UnitName is not null)
         {
-            UnitName.Text = RecordName ?? string.Empty;
+            string name = RecordName ?? string.Empty;
+            UnitName.Text = name;
+            // A name of several words takes two lines; a single long word is drawn a little smaller.
+            UnitName.Wrap = name.Contains(' ', StringComparison.Ordinal);
         }
         Rank playerRank = SaveData.Instance?.CurrentRank ?? Rank.One;
         if ((int)RecordRank <= (int)playerRank)

@@ -520,6 +520,9 @@ public sealed class BRX_GameController : Behaviour
         return reward;
     }
 
+    /// <summary>The coins the level itself paid at its win (the survivors' bonus is the arena's).</summary>
+    public int LevelCoins { get; private set; }
+
     public void GiveRewards()
     {
         Reward_Data[] brackets = CurrentLevelData.RewardLevels;
@@ -540,6 +543,7 @@ public sealed class BRX_GameController : Behaviour
                 case RewardTypes.Coins:
                     Log.Info(line + "Coins");
                     Rewardamount = amount;
+                    LevelCoins = Saturating.Add(LevelCoins, amount);
                     if (CoinsReward is not null)
                     {
                         CoinsReward.Text = shown;

@@ -19,6 +19,9 @@ public sealed class BRX_LevelSelection : Behaviour
     /// <summary>The name of the padlock picture a level button may carry among its children.</summary>
     public const string PadlockName = "Padlock";
 
+    /// <summary>The mark on a level button whose level has been won.</summary>
+    public const string WonName = "Won";
+
     /// <summary>From this progress on the bar shows full: the rest of a load is the scene being built.</summary>
     public const float FullBarProgress = 0.9f;
 
@@ -158,8 +161,13 @@ public sealed class BRX_LevelSelection : Behaviour
             // A closed level whose number is hidden shows the padlock in its place.
             bool numberShown = number is not null && number.Object.ActiveSelf;
             button.Object.Transform.Find(PadlockName)?.Object.SetActive(!button.Interactable && !numberShown);
+            // The levels below the furthest one reached have been won.
+            button.Object.Transform.Find(WonName)?.Object.SetActive(IsWon(i, unlocked));
         }
     }
+
+    /// <summary>Whether the level of button <paramref name="index"/> (from 0) has been won, with <paramref name="unlocked"/> the furthest level reached.</summary>
+    public bool IsWon(int index, int unlocked) => index < unlocked - 1 && index < PlayableLevels;
 
     public void InitializeGame() => GameStartup.InitializeGame(Engine);
 

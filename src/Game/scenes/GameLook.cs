@@ -8,10 +8,10 @@ namespace Battlegrid.Game;
 /// </summary>
 public static class GameLook
 {
-    /// <summary>Dark slate at 92% opacity.</summary>
-    public static readonly Color Panel = new(0x1E, 0x25, 0x30, 235);
+    /// <summary>Dark slate, opaque: nothing behind a panel shows through its text.</summary>
+    public static readonly Color Panel = new(0x1E, 0x25, 0x30);
     public static readonly Color PanelBorder = new(0x3C, 0x48, 0x5A);
-    public static readonly Color Field = new(0x12, 0x17, 0x1F, 235);
+    public static readonly Color Field = new(0x12, 0x17, 0x1F);
     public static readonly Color Gold = new(0xF2, 0xB6, 0x32);
     public static readonly Color Green = new(0x4C, 0xAF, 0x50);
     public static readonly Color Red = new(0xE0, 0x48, 0x3E);

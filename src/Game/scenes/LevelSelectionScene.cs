@@ -50,7 +50,9 @@ public sealed class LevelSelectionScene : SceneDefinition
         decider.ButtonArmy = Header(engine, bar, "LandHeader", "Land Campaign", LandPicture);
         decider.ButtonNavy = Header(engine, bar, "NavalHeader", "Naval Campaign", NavalPicture);
 
-        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top, new Vector2(0, 592), new Vector2(1280, 26), GameLook.DimText);
+        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top, Vector2.Zero, new Vector2(1280, 26), GameLook.DimText);
+        // Centred with the grid, so a taller window keeps them together in its middle.
+        hint.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 245), new Vector2(1280, 26));
         hint.RaycastTarget = false;
 
         decider.Army = Levels(builder, canvas, "Land", LandCampaignFile);
@@ -91,7 +93,7 @@ public sealed class LevelSelectionScene : SceneDefinition
     {
         GameEngine engine = builder.Engine;
         UiRect grid = UiBuilder.Box(canvas, campaign + "Levels");
-        grid.Pin(new Vector2(0.5f, 0), new Vector2(0, 128), GridArea);
+        grid.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -12), GridArea);
         BRX_LevelSelection levels = grid.AddComponent<BRX_LevelSelection>();
         levels.PreviousScene = Scenes.MainMenu;
         levels.NextScene = Scenes.PlayerSelection;
@@ -153,6 +155,16 @@ public sealed class LevelSelectionScene : SceneDefinition
         lockPicture.Rect().Pin(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         lockPicture.RaycastTarget = false;
         lockPicture.Object.SetActive(false);
+
+        UiPanel won = GameUi.Panel(button, BRX_LevelSelection.WonName, new Vector2(50, 22), GameLook.Green);
+        won.Rect().Pin(Vector2.One, new Vector2(-6, -6), new Vector2(50, 22));
+        won.CornerRadius = 5;
+        won.BorderWidth = 0;
+        won.RaycastTarget = false;
+        UiText wonText = UiBuilder.Text(won, "WonText", "WON", GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
+        wonText.Rect().Fill();
+        wonText.RaycastTarget = false;
+        won.Object.SetActive(false);
         return button;
     }
 

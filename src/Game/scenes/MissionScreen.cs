@@ -17,7 +17,7 @@ public static class MissionScreen
     public const string FailedSound = "Sounds/UI/Refuse";
     public const string MusicLoop = "Sounds/Battle/MusicLoop";
 
-    private static readonly Vector2 ResultSize = new(620, 440);
+    private static readonly Vector2 ResultSize = new(680, 560);
 
     /// <summary>The mission controller on an object tagged "GameController", going back to the menu and on to the placement screen.</summary>
     public static BRX_GameController CreateController(SceneBuilder builder)
@@ -52,7 +52,7 @@ public static class MissionScreen
         ui.HelpScreen = HelpScreen(canvas);
         ui.GameExit = ExitDialog(canvas, controller);
         LevelComplete(engine, canvas, controller);
-        FinalComplete(canvas, controller);
+        FinalComplete(engine, canvas, controller);
         LevelFailed(canvas, controller);
         ui.LoadingScreen = LoadingScreen(canvas);
         SettingsPanel.Build(canvas);
@@ -120,7 +120,7 @@ public static class MissionScreen
     }
 
     /// <summary>A dim backdrop over the whole screen with a centred card and its headline; hidden.</summary>
-    private static (SceneObject Backdrop, UiPanel Card) Card(UiCanvas canvas, string name, string headline, Color headlineColor, string subtitle, Vector2 size)
+    private static (SceneObject Backdrop, UiPanel Card) Card(UiCanvas canvas, string name, string headline, Color headlineColor, string subtitle, Vector2 size, int subtitleLines = 1)
     {
         UiImage backdrop = UiBuilder.Image(canvas, name, GameUi.Backdrop);
         backdrop.Rect().Fill();
@@ -130,7 +130,7 @@ public static class MissionScreen
         GameUi.TopStrip(title.Rect(), top: 22, height: 60, sideMargin: 24);
         title.Color = headlineColor;
         UiText sub = UiBuilder.Text(card, "Subtitle", subtitle, GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
-        GameUi.TopStrip(sub.Rect(), top: 84, height: 26, sideMargin: 24);
+        GameUi.TopStrip(sub.Rect(), top: 84, height: 26 * subtitleLines, sideMargin: 24);
         sub.Color = GameLook.DimText;
         sub.Wrap = true;
         backdrop.Object.SetActive(false);
@@ -153,23 +153,30 @@ public static class MissionScreen
     {
         (SceneObject panel, UiPanel card) = Card(canvas, "LevelComplete", "VICTORY", GameLook.Gold, "Level complete: the next level is open.", ResultSize);
         controller.Game_Elements.LevelComplete = panel;
+        BattleReport report = BattleSection(card, ResultSize, top: 120);
 
-        UiPanel rewards = GameUi.Panel(card, "Rewards", new Vector2(540, 190), GameLook.Field);
-        rewards.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(540, 190));
+        float width = ResultSize.X - 40;
+        UiPanel rewards = GameUi.Panel(card, "Rewards", new Vector2(width, 240), GameLook.Field);
+        rewards.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(width, 240));
         GameUi.Label(rewards, "RewardsTitle", "REWARDS", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(20, 12), new Vector2(200, 20), GameLook.DimText);
-        UiImage coin = UiBuilder.Image(rewards, "CoinIcon", Color.White, engine.Resources.LoadSprite(GameUi.CoinIcon));
-        coin.Rect().Pin(Vector2.Zero, new Vector2(20, 42), new Vector2(44, 44));
-        coin.RaycastTarget = false;
-        controller.CoinsReward = GameUi.Label(rewards, "CoinsReward", "0", 34, FontStyle.Bold, UiAlign.Left, new Vector2(74, 42), new Vector2(180, 44), GameLook.Gold);
-        GameUi.Label(rewards, "XpLabel", "XP", 22, FontStyle.Bold, UiAlign.Left, new Vector2(290, 50), new Vector2(44, 30), GameLook.DimText);
-        controller.XPReward = GameUi.Label(rewards, "XPReward", "0", 34, FontStyle.Bold, UiAlign.Left, new Vector2(340, 42), new Vector2(180, 44));
+        report.LevelCoins = CoinLine(engine, rewards, "LevelReward", "Level reward", 38, GameLook.BodySize);
+        controller.CoinsReward = report.LevelCoins;
+        report.BonusCoins = CoinLine(engine, rewards, "SurvivorsBonus", "Survivors' bonus", 70, GameLook.BodySize);
+        UiImage rule = UiBuilder.Image(rewards, "Rule", GameLook.PanelBorder);
+        rule.Rect().Pin(Vector2.Zero, new Vector2(20, 104), new Vector2(300, 1));
+        report.TotalCoins = CoinLine(engine, rewards, "TotalCoins", "Coins earned", 112, 30);
+        GameUi.Label(rewards, "XpLabel", "Experience", GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(20, 170), new Vector2(170, 30), GameLook.DimText);
+        controller.XPReward = GameUi.Label(rewards, "XPReward", "0", 26, FontStyle.Bold, UiAlign.Right, new Vector2(190, 166), new Vector2(130, 36));
 
+        GameUi.Label(rewards, "RankCaption", "RANK", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(350, 12), new Vector2(200, 20), GameLook.DimText);
         UiImage badge = UiBuilder.Image(rewards, "RankIcon", Color.White);
-        badge.Rect().Pin(Vector2.Zero, new Vector2(20, 112), new Vector2(56, 56));
+        badge.Rect().Pin(Vector2.Zero, new Vector2(350, 40), new Vector2(56, 56));
         badge.RaycastTarget = false;
         controller.RankIcon = badge;
-        GameUi.Label(rewards, "RankCaption", "RANK", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(90, 114), new Vector2(200, 20), GameLook.DimText);
-        controller.RankName = GameUi.Label(rewards, "RankName", string.Empty, 22, FontStyle.Bold, UiAlign.Left, new Vector2(90, 136), new Vector2(430, 30));
+        controller.RankName = GameUi.Label(rewards, "RankName", string.Empty, 20, FontStyle.Bold, UiAlign.Left, new Vector2(416, 46), new Vector2(width - 430, 44));
+        controller.RankName.Wrap = true;
+        report.Promotion = GameUi.Label(rewards, "Promotion", string.Empty, 24, FontStyle.Bold, UiAlign.Left, new Vector2(350, 112), new Vector2(width - 364, 64), GameLook.Gold);
+        report.Promotion.Wrap = true;
 
         UiButton[] buttons = ButtonRow(card, ResultSize,
             new UiButtonSpec("MenuButton", "Menu", GameUi.Slate, controller.MainMenu),
@@ -179,14 +186,57 @@ public static class MissionScreen
         controller.NextButtonObject = buttons[2].Object;
     }
 
-    private static void FinalComplete(UiCanvas canvas, BRX_GameController controller)
+    /// <summary>
+    /// The battle's account under a result card's headline: kills and losses of the player's army
+    /// and the enemy's, and the battle's time. Returns the card's report, which fills it when shown.
+    /// </summary>
+    private static BattleReport BattleSection(UiPanel card, Vector2 cardSize, float top)
     {
-        Vector2 size = new(620, 340);
+        BattleReport report = card.AddComponent<BattleReport>();
+        float width = cardSize.X - 40;
+        UiPanel battle = GameUi.Panel(card, "Battle", new Vector2(width, 96), GameLook.Field);
+        battle.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, top), new Vector2(width, 96));
+        GameUi.Label(battle, "KillsCaption", "KILLS", GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(190, 8), new Vector2(90, 20), GameLook.DimText);
+        GameUi.Label(battle, "LossesCaption", "LOSSES", GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(300, 8), new Vector2(90, 20), GameLook.DimText);
+        GameUi.Label(battle, "TimeCaption", "BATTLE TIME", GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(width - 200, 8), new Vector2(180, 20), GameLook.DimText);
+        GameUi.Label(battle, "PlayerArmy", "Your army", 20, FontStyle.Bold, UiAlign.Left, new Vector2(20, 32), new Vector2(170, 28), GameUi.TeamA);
+        GameUi.Label(battle, "EnemyArmy", "Enemy", 20, FontStyle.Bold, UiAlign.Left, new Vector2(20, 62), new Vector2(170, 28), GameUi.TeamB);
+        report.PlayerKills = GameUi.Label(battle, "PlayerKills", "-", 20, FontStyle.Bold, UiAlign.Right, new Vector2(190, 32), new Vector2(90, 28));
+        report.PlayerLosses = GameUi.Label(battle, "PlayerLosses", "-", 20, FontStyle.Bold, UiAlign.Right, new Vector2(300, 32), new Vector2(90, 28));
+        report.EnemyKills = GameUi.Label(battle, "EnemyKills", "-", 20, FontStyle.Bold, UiAlign.Right, new Vector2(190, 62), new Vector2(90, 28));
+        report.EnemyLosses = GameUi.Label(battle, "EnemyLosses", "-", 20, FontStyle.Bold, UiAlign.Right, new Vector2(300, 62), new Vector2(90, 28));
+        report.Time = GameUi.Label(battle, "BattleTime", "-", 34, FontStyle.Bold, UiAlign.Right, new Vector2(width - 200, 36), new Vector2(180, 44));
+        return report;
+    }
+
+    /// <summary>A line of the coin account: its label on the left, the coin icon and the amount in gold on the right.</summary>
+    private static UiText CoinLine(GameEngine engine, UiPanel parent, string name, string label, float y, float size)
+    {
+        GameUi.Label(parent, name + "Label", label, GameLook.BodySize, size > GameLook.BodySize ? FontStyle.Bold : FontStyle.Regular, UiAlign.Left, new Vector2(20, y + 2), new Vector2(170, size + 10), GameLook.DimText);
+        UiImage coin = UiBuilder.Image(parent, name + "Coin", Color.White, engine.Resources.LoadSprite(GameUi.CoinIcon));
+        float icon = size + 4;
+        coin.Rect().Pin(Vector2.Zero, new Vector2(196, y + 2), new Vector2(icon, icon));
+        coin.RaycastTarget = false;
+        return GameUi.Label(parent, name, "0", size, FontStyle.Bold, UiAlign.Right, new Vector2(200 + icon, y), new Vector2(120 - icon, size + 12), GameLook.Gold);
+    }
+
+    private static void FinalComplete(GameEngine engine, UiCanvas canvas, BRX_GameController controller)
+    {
+        Vector2 size = new(680, 520);
         (SceneObject panel, UiPanel card) = Card(canvas, "FinalComplete", "CAMPAIGN WON", GameLook.Gold,
-            "You have won the last level of this campaign. Your rewards are in your inventory.", size);
+            "You have won the last level of this campaign. Your rewards are in your inventory.", size, subtitleLines: 2);
         controller.Game_Elements.FinalComplete = panel;
+        // The subtitle takes two lines here.
+        BattleReport report = BattleSection(card, size, top: 136);
+        UiPanel coins = GameUi.Panel(card, "Rewards", new Vector2(size.X - 40, 136), GameLook.Field);
+        coins.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 242), new Vector2(size.X - 40, 136));
+        report.LevelCoins = CoinLine(engine, coins, "LevelReward", "Level reward", 10, GameLook.BodySize);
+        report.BonusCoins = CoinLine(engine, coins, "SurvivorsBonus", "Survivors' bonus", 40, GameLook.BodySize);
+        report.TotalCoins = CoinLine(engine, coins, "TotalCoins", "Coins earned", 78, 30);
+        report.Promotion = GameUi.Label(coins, "Promotion", string.Empty, 24, FontStyle.Bold, UiAlign.Left, new Vector2(350, 12), new Vector2(size.X - 404, 64), GameLook.Gold);
+        report.Promotion.Wrap = true;
         UiText note = UiBuilder.Text(card, "Note", "Replay any level from the level list for a better time.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top);
-        GameUi.TopStrip(note.Rect(), top: 150, height: 52, sideMargin: 40);
+        GameUi.TopStrip(note.Rect(), top: 388, height: 28, sideMargin: 40);
         note.Wrap = true;
         UiButton[] buttons = ButtonRow(card, size,
             new UiButtonSpec("MenuButton1", "Menu", GameUi.Slate, controller.MainMenu),
@@ -197,17 +247,18 @@ public static class MissionScreen
 
     private static void LevelFailed(UiCanvas canvas, BRX_GameController controller)
     {
-        Vector2 size = new(620, 380);
+        Vector2 size = new(680, 470);
         (SceneObject panel, UiPanel card) = Card(canvas, "LevelFailed", "DEFEAT", GameLook.Red, "Your army has fallen. Try another plan.", size);
         Game_Dialogues ui = controller.Game_Elements;
         ui.LevelFailed = panel;
+        BattleSection(card, size, top: 120);
 
-        UiPanel reason = GameUi.Panel(card, "ReasonObject", new Vector2(540, 110), GameLook.Field);
-        reason.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(540, 110));
+        UiPanel reason = GameUi.Panel(card, "ReasonObject", new Vector2(size.X - 40, 110), GameLook.Field);
+        reason.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(size.X - 40, 110));
         UiImage logo = UiBuilder.Image(reason, "GameOverLogo", Color.White);
         logo.Rect().Pin(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(72, 72));
         logo.RaycastTarget = false;
-        UiText text = GameUi.Label(reason, "GameOverText", string.Empty, 20, FontStyle.Bold, UiAlign.Left, new Vector2(108, 14), new Vector2(412, 82));
+        UiText text = GameUi.Label(reason, "GameOverText", string.Empty, 20, FontStyle.Bold, UiAlign.Left, new Vector2(108, 14), new Vector2(size.X - 168, 82));
         text.Wrap = true;
         reason.Object.SetActive(false);
         ui.ReasonObject = reason.Object;

@@ -24,6 +24,15 @@ public sealed class PlacementScene : SceneDefinition
     private static readonly Color NavalBackground = Color.FromHex("#0F2230");
     private static readonly Color CellFace = Color.FromHex("#12171F");
 
+    /// <summary>The room kept free along the bottom of the window for the banner strip.</summary>
+    private const float BannerRoom = 74f;
+
+    /// <summary>The room of the row of buttons under the board, banner included.</summary>
+    private const float BottomBarRoom = BannerRoom + GameLook.ButtonHeight;
+
+    /// <summary>A unit card of the picker: three fit across it.</summary>
+    private static readonly Vector2 CardSize = new(104, 132);
+
     public override string Name => nameof(Scenes.PlayerSelection);
 
     public override IEnumerable<string> Preload => [SoldiersDocument, ZombiesDocument, CommandosDocument, LandCampaign, NavalCampaign];
@@ -58,6 +67,7 @@ public sealed class PlacementScene : SceneDefinition
         BuildBoard(canvas, board);
         BuildPicker(engine, canvas, board, naval);
         BuildBottomBar(canvas, board);
+        BuildStatsPanel(canvas);
         LayoutDialog.Build(canvas, board);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
@@ -97,12 +107,17 @@ public sealed class PlacementScene : SceneDefinition
     private static void BuildBoard(UiCanvas canvas, BattlePlacement board)
     {
         UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
-        panel.Rect().Pin(Vector2.Zero, new Vector2(368, 88), new Vector2(896, 496));
+        // The board takes the window's room between the picker, the top bar and the buttons.
+        panel.Rect().Fill(368, 88, 16, BottomBarRoom + 12);
         board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
-        GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right,
+        UiText hint = GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right,
             new Vector2(330, 14), new Vector2(550, 20), GameLook.DimText);
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
+        // A campaign's enemy army, read-only, shown in place of the player's grid on request.
+        EnemyPreview preview = panel.AddComponent<EnemyPreview>();
+        preview.Grid = CellContainer(panel, "EnemyGrid");
+        preview.Hint = hint;
         // Team B's grid shows once a team is chosen for it.
         board.CellParent_2.Object.SetActive(false);
 
@@ -112,7 +127,7 @@ public sealed class PlacementScene : SceneDefinition
         UiControlGroup fader = notice.AddComponent<UiControlGroup>();
         fader.BlocksInput = false;
         fader.Alpha = 0f;
-        UiPanel backdrop = GameUi.Panel(notice, "NoticeBackground", Vector2.Zero, new Color(0x12, 0x17, 0x1F, 240));
+        UiPanel backdrop = GameUi.Panel(notice, "NoticeBackground", Vector2.Zero, new Color(0x12, 0x17, 0x1F));
         backdrop.Rect().Fill();
         backdrop.BorderColor = GameLook.Gold;
         backdrop.BorderWidth = 2;
@@ -145,7 +160,13 @@ public sealed class PlacementScene : SceneDefinition
     private static void BuildPicker(GameEngine engine, UiCanvas canvas, BattlePlacement board, bool naval)
     {
         UiPanel picker = GameUi.Panel(canvas, "Picker", new Vector2(336, 556));
-        picker.Rect().Pin(Vector2.Zero, new Vector2(16, 88), new Vector2(336, 556));
+        // As wide as three cards, as tall as the window allows above the banner.
+        UiRect pickerRect = picker.Rect();
+        pickerRect.AnchorMin = Vector2.Zero;
+        pickerRect.AnchorMax = new Vector2(0, 1);
+        pickerRect.Pivot = Vector2.Zero;
+        pickerRect.Position = new Vector2(16, 88);
+        pickerRect.Size = new Vector2(336, -(88 + BannerRoom));
 
         if (naval)
         {
@@ -189,11 +210,11 @@ public sealed class PlacementScene : SceneDefinition
     private static UiRect UnitPanel(UiPanel picker, string name)
     {
         UiRect panel = UiBuilder.Box(picker, name);
-        panel.Fill(12, 120, 12, 12);
+        panel.Fill(8, 120, 8, 12);
         UiGridLayout layout = panel.AddComponent<UiGridLayout>();
         layout.Columns = 3;
-        layout.CellSize = new Vector2(98, 132);
-        layout.Spacing = new Vector2(9, 8);
+        layout.CellSize = CardSize;
+        layout.Spacing = new Vector2(4, 8);
         return panel;
     }
 
@@ -213,19 +234,58 @@ public sealed class PlacementScene : SceneDefinition
     {
         var size = new Vector2(180, GameLook.ButtonHeight);
         board.ClearGridButton = GameUi.Button(canvas, "ClearGridButton", "Clear grid", GameLook.Red, size, board.ClearGrid);
-        board.ClearGridButton.Rect().Pin(Vector2.Zero, new Vector2(368, 594), size);
+        board.ClearGridButton.Rect().Pin(new Vector2(0, 1), new Vector2(368, -BannerRoom), size);
         board.TeamA_Button = GameUi.Button(canvas, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
-        board.TeamA_Button.Rect().Pin(Vector2.Zero, new Vector2(564, 594), size);
+        board.TeamA_Button.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), size);
         board.TeamB_Button = GameUi.Button(canvas, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
-        board.TeamB_Button.Rect().Pin(Vector2.Zero, new Vector2(760, 594), size);
+        board.TeamB_Button.Rect().Pin(new Vector2(0, 1), new Vector2(760, -BannerRoom), size);
+        // Campaign boards show the Team buttons' place to the switch to the enemy's army.
+        if (board.CellParent_1?.Object.Transform.Parent?.Object.GetComponent<EnemyPreview>() is EnemyPreview preview)
+        {
+            var wide = new Vector2(376, GameLook.ButtonHeight);
+            preview.Switch = GameUi.Button(canvas, "EnemyArmyButton", "Enemy army", GameUi.TeamB, wide, preview.Toggle);
+            preview.Switch.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), wide);
+        }
 
         var go = new Vector2(220, GameLook.ButtonHeight);
         board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", GameLook.Green, go, board.PlayLevel);
-        board.GOButtonSingle.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
+        board.GOButtonSingle.Rect().Pin(Vector2.One, new Vector2(-16, -BannerRoom), go);
         // The online Go is bound by the match controller that owns the turn.
         board.GOButton = GameUi.Button(canvas, "OnlineGoButton", "GO", GameLook.Green, go);
-        board.GOButton.Rect().Pin(new Vector2(1, 0), new Vector2(-16, 594), go);
+        board.GOButton.Rect().Pin(Vector2.One, new Vector2(-16, -BannerRoom), go);
         board.GOButton.Object.SetActive(false);
+    }
+
+    /// <summary>The stats of the unit under the pointer, beside the picker over the board's edge; hidden until a card is hovered.</summary>
+    private static void BuildStatsPanel(UiCanvas canvas)
+    {
+        UiRect holder = UiBuilder.Box(canvas, "UnitStats");
+        holder.Pin(Vector2.Zero, new Vector2(360, 88), new Vector2(360, 276));
+        UnitStatsPanel stats = holder.AddComponent<UnitStatsPanel>();
+        UiPanel card = GameUi.Panel(holder, "StatsCard", Vector2.Zero, GameLook.Panel);
+        card.Rect().Fill();
+        card.BorderColor = GameLook.Gold;
+        card.RaycastTarget = false;
+        stats.Title = GameUi.Label(card, "StatsTitle", string.Empty, 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 10), new Vector2(328, 30), GameLook.Gold);
+        stats.Title.ShrinkToFit = true;
+        stats.Title.RaycastTarget = false;
+        IReadOnlyList<string> labels = UnitStats.Labels;
+        stats.Values = new UiText[labels.Count];
+        for (int i = 0; i < labels.Count; i++)
+        {
+            float y = 48 + i * 30;
+            UiText label = GameUi.Label(card, "StatLabel" + i, labels[i], GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(16, y), new Vector2(150, 26), GameLook.DimText);
+            label.RaycastTarget = false;
+            // Values sit right of the longest label's end, drawn a little smaller when they are long.
+            // The rank's name is long and its label short: its value may start further left.
+            float valueLeft = labels[i] == "Rank" ? 80 : 166;
+            stats.Values[i] = GameUi.Label(card, "StatValue" + i, string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Right, new Vector2(valueLeft, y), new Vector2(344 - valueLeft, 26));
+            stats.Values[i].ShrinkToFit = true;
+            stats.Values[i].MinSize = GameLook.SmallSize;
+            stats.Values[i].RaycastTarget = false;
+        }
+        stats.Card = card.Object;
+        card.Object.SetActive(false);
     }
 
     private static void BuildLoadingPanel(UiCanvas canvas, BattlePlacement board, bool naval)
@@ -271,35 +331,40 @@ public sealed class PlacementScene : SceneDefinition
 
     private static SceneObject UnitButtonTemplate<T>(GameEngine engine, UiRect holder, string name) where T : UnitButton, new()
     {
-        UiButton button = GameUi.Button(holder, name, string.Empty, GameUi.Slate, new Vector2(98, 132));
+        UiButton button = GameUi.Button(holder, name, string.Empty, GameUi.Slate, CardSize);
         UiImage face = button.GetComponent<UiImage>()!;
         face.BorderColor = GameLook.PanelBorder;
         face.BorderWidth = 1;
         button.Object.Transform.Find("Label")!.Object.SetActive(false);
         T unit = button.AddComponent<T>();
         unit.Icon = UiBuilder.Image(button, "Icon", Color.White);
-        unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(64, 64));
+        unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56));
         unit.Icon.RaycastTarget = false;
         unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
-        unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(92, 22));
+        unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(CardSize.X - 6, 36));
         unit.UnitName.ShrinkToFit = true;
-        unit.UnitName.MinSize = 11;
+        unit.UnitName.MinSize = 12;
         unit.UnitName.RaycastTarget = false;
         UiImage coin = UiBuilder.Image(button, "PriceCoin", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
-        coin.Rect().Pin(Vector2.Zero, new Vector2(16, 102), new Vector2(20, 20));
+        coin.Rect().Pin(Vector2.Zero, new Vector2(8, 104), new Vector2(20, 20));
         coin.RaycastTarget = false;
-        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(40, 100), new Vector2(54, 24), GameLook.Gold);
+        unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(31, 102), new Vector2(CardSize.X - 34, 24), GameLook.Gold);
+        unit.Price.ShrinkToFit = true;
         unit.Price.RaycastTarget = false;
 
-        UiImage locked = UiBuilder.Image(button, "Locked", new Color(0x0B, 0x0E, 0x13, 200));
-        locked.Rect().Fill();
-        locked.CornerRadius = GameLook.CornerRadius;
-        locked.RaycastTarget = false;
+        // A locked card keeps its name and price readable: the padlock and the needed rank's badge
+        // sit in the top corners, beside the greyed icon.
+        UiRect locked = UiBuilder.Box(button, "Locked");
+        locked.Fill();
+        UiImage shade = UiBuilder.Image(locked, "Shade", new Color(0x0B, 0x0E, 0x13, 150));
+        shade.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56));
+        shade.CornerRadius = 4;
+        shade.RaycastTarget = false;
         UiImage padlock = UiBuilder.Image(locked, "Padlock", Color.White, engine.Resources.LoadSprite(PlacementArt.Padlock));
-        padlock.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(44, 44));
+        padlock.Rect().Pin(Vector2.Zero, new Vector2(4, 4), new Vector2(22, 22));
         padlock.RaycastTarget = false;
         unit.RankIcon = UiBuilder.Image(locked, "RankIcon", Color.White);
-        unit.RankIcon.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(40, 40));
+        unit.RankIcon.Rect().Pin(new Vector2(1, 0), new Vector2(-3, 3), new Vector2(26, 26));
         unit.RankIcon.RaycastTarget = false;
         unit.Locked = locked.Object;
         locked.Object.SetActive(false);

@@ -263,7 +263,8 @@ public sealed class PlacementBoardTests : IDisposable
     {
         BattlePlacement board = fixture.Open(rank: Rank.Three);
         DropDownScript categories = fixture.Engine.FindFirst<DropDownScript>()!;
-        Assert.Equal(["Militarty", "Commando", "Zombie"], categories.dropdown!.Options);
+        Assert.Equal(["Militarty", "Commando", "Zombie"], categories.names);
+        Assert.Equal(["Military", "Commando", "Zombie"], categories.dropdown!.Options);
         Assert.Equal(["Rifleman", "Gunner", "Sniper", "Bazooka"], board.SoldiersPanel!.Transform.Children.Select(c => c.Object.Name));
         Assert.True(fixture.IsShown("Rifleman"));
         Assert.False(fixture.IsShown("Scout") || fixture.IsShown("Walker"));

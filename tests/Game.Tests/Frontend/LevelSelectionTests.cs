@@ -108,6 +108,52 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.DoesNotContain(UiMap.Collect(Engine), w => w.Name.StartsWith(otherPrefix, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, 1, 1, "")]
+    [InlineData(false, 4, 1, "111")]
+    [InlineData(true, 1, 3, "11")]
+    [InlineData(true, 9, 1, "")]
+    public void The_levels_already_won_are_marked_and_the_others_are_not(bool naval, int level, int levelNaval, string wonPrefix)
+    {
+        LevelSelectionDecider decider = OpenLevelSelection(naval, level, levelNaval);
+
+        BRX_LevelSelection shown = naval ? decider.Navy! : decider.Army!;
+        string won = Pattern(shown.LevelButtons.Select(b => b.Object.Transform.Find(BRX_LevelSelection.WonName)!.Object.ActiveInHierarchy));
+        Assert.Equal(wonPrefix.PadRight(shown.LevelButtons.Count, '0'), won);
+    }
+
+    [Fact]
+    public void After_the_last_level_is_won_every_level_is_marked()
+    {
+        int count = CountLevelsInDataFile("Levels/LandCampaign");
+        LevelSelectionDecider decider = OpenLevelSelection(naval: false, level: count + 1);
+
+        Assert.All(decider.Army!.LevelButtons, b => Assert.True(b.Object.Transform.Find(BRX_LevelSelection.WonName)!.Object.ActiveInHierarchy));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_level_grid_sits_in_the_middle_of_the_window_below_the_header(int width, int height)
+    {
+        Engine.Display.Width = width;
+        Engine.Display.Height = height;
+        LevelSelectionDecider decider = OpenLevelSelection(naval: false, level: 3);
+
+        ScreenRect[] buttons = decider.Army!.LevelButtons.Select(b => b.Rect().ScreenRect).ToArray();
+        ScreenRect header = Engine.FindAll<UiPanel>().Single(p => p.Name == "TopBar").Rect().ScreenRect;
+        float top = buttons.Min(b => b.Y);
+        float bottom = buttons.Max(b => b.Y + b.Height);
+        Assert.True(top > header.Y + header.Height, "the grid runs under the header");
+        Assert.True(bottom < height, "the grid runs off the window");
+        // Centred on the window like the picture behind it: the room above it (header included) and below it differ by the header's height at most.
+        float above = top;
+        float below = height - bottom;
+        Assert.True(Math.Abs(above - below) <= header.Height + 1f, $"{above} px above the grid, {below} px below");
+    }
+
     private static int CountLevelsInDataFile(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "data", file + ".json");
