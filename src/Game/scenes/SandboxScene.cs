@@ -40,7 +40,7 @@ public sealed class SandboxScene : SceneDefinition
         using (engine.BeginCreation())
         {
             // The mission controller only places and switches the observer cameras here: one level with no
-            // objective and no clock, whose end is never reported (the arena decides the match).
+            // clock, whose end is never reported to it (the arena decides the match).
             controller = MissionScreen.CreateController(builder);
             controller.Players = rigs;
             SceneObject level = builder.CreateObject("Online battle");
@@ -53,7 +53,7 @@ public sealed class SandboxScene : SceneDefinition
                 {
                     LevelObject = level,
                     PrimaryPlayer = new PlayerSpawn { PlayerIndex = 0, SpawnPoint = spawn.Transform },
-                    Objectives = [],
+                    Objectives = [new Objectives_Info { Instruction = GamePlayScene.DestroyObjective }],
                     GiveReward = false,
                 },
             ];

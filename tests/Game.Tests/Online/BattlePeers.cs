@@ -22,7 +22,7 @@ public sealed class BattlePeers : IDisposable
     public const float Frame = 1f / 60f;
 
     private readonly Dictionary<GameEngine, InMemoryClientTransport> links = new();
-    private bool bobGone;
+    private readonly HashSet<GameEngine> gone = new();
 
     public BattlePeers(bool naval = false)
     {
@@ -99,22 +99,23 @@ public sealed class BattlePeers : IDisposable
     public static UnitBehaviour CopyOf(NetworkSession otherSide, UnitBehaviour unit) =>
         otherSide.Find(unit.ViewId)?.Object.GetComponent<UnitBehaviour>() ?? throw new InvalidOperationException($"no copy of object {unit.ViewId}");
 
-    /// <summary>Bob's game stops at once (killed): the server notices his connection gone; his engine is stepped no more.</summary>
-    public void CrashBob()
+    /// <summary>One side's game stops at once (killed): the server notices its connection gone; its engine is stepped no more.</summary>
+    public void Crash(GameTestContext side)
     {
-        bobGone = true;
-        Network.Drop(links[B.Engine]);
+        gone.Add(side.Engine);
+        Network.Drop(links[side.Engine]);
     }
 
     public void Step()
     {
         Network.Advance(17);
-        A.Engine.Step(Frame);
-        Network.Step();
-        if (!bobGone)
+        foreach (GameTestContext side in new[] { A, B })
         {
-            B.Engine.Step(Frame);
-            Network.Step();
+            if (!gone.Contains(side.Engine))
+            {
+                side.Engine.Step(Frame);
+                Network.Step();
+            }
         }
     }
 

@@ -71,6 +71,15 @@ public sealed class OnlineBattleTests
         Assert.Equal(peers.ArenaA.TeamB_Parent_ViewID, peers.ArenaB.TeamB_Parent_ViewID);
         Assert.NotEqual(0, peers.ArenaB.TeamA_Parent_ViewID);
         Assert.NotEqual(0, peers.ArenaA.TeamB_Parent_ViewID);
+
+        // Both devices run at one speed: no pause and no speed buttons; the observer cameras are there.
+        foreach (GameEngine engine in new[] { peers.A.Engine, peers.B.Engine })
+        {
+            Assert.Null(engine.FindByName("PauseButton"));
+            Assert.Null(engine.FindByName("TimeControls"));
+            Assert.NotNull(engine.FindByName("CameraSwitchButton"));
+            Assert.Contains(engine.FindAll<Camera>(), camera => camera.IsActiveAndEnabled);
+        }
     }
 
     [Fact]
@@ -127,6 +136,7 @@ public sealed class OnlineBattleTests
     {
         using var peers = new BattlePeers();
         (int Coins, int XP) aliceBefore = BattlePeers.Saved(peers.A), bobBefore = BattlePeers.Saved(peers.B);
+        BRX_GameController.AdsCounter = 3;
         peers.StartBattle(e => Riflemen(e, 6), e => Riflemen(e, 1));
 
         peers.RunUntil(() => peers.ArenaA.ResultStatus != MatrixGrid.GameStatus.Undecisive && peers.ArenaB.ResultStatus != MatrixGrid.GameStatus.Undecisive, "the result on both sides", 60 * 120);
@@ -135,6 +145,7 @@ public sealed class OnlineBattleTests
         Assert.Equal(MatrixGrid.GameStatus.MasterWin, peers.ArenaB.ResultStatus);
         Assert.Equal(MatrixGrid.VictoryText, peers.ArenaA.Outcome);
         Assert.Equal(MatrixGrid.DefeatText, peers.ArenaB.Outcome);
+        Assert.Empty(peers.A.Log.Entries.Concat(peers.B.Log.Entries).Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text));
         Assert.Equal("VICTORY | <color=blue> Alice </color> WINS THE BATTLE", peers.ArenaA.SandboxText!.Text);
         Assert.Equal("Earned | <color=green>10</color> Coins and <color=red>20</color> XP", peers.ArenaA.SandboxTextCoins!.Text);
         Assert.Equal("DEFEAT | <color=red> Bob </color> LOST THE BATTLE", peers.ArenaB.SandboxText!.Text);
@@ -151,6 +162,8 @@ public sealed class OnlineBattleTests
         Assert.Equal(peers.SA.Room!.Name, peers.SB.Room!.Name);
         Assert.Empty(peers.A.Engine.FindFirst<CarrierScript>()!.TeamA);
         Assert.Empty(peers.B.Engine.FindFirst<CarrierScript>()!.TeamB);
+        // Each device counted its battle's end: the fifth end of the process showed the full-screen ad and the count began again.
+        Assert.Equal(0, BRX_GameController.AdsCounter);
     }
 
     [Theory]
@@ -195,23 +208,27 @@ public sealed class OnlineBattleTests
         Assert.StartsWith("DEFEAT", peers.ArenaB.SandboxText!.Text);
     }
 
-    [Fact]
-    public void The_opponent_gone_in_the_battle_makes_the_one_who_stayed_the_winner_and_pays_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opponent_gone_in_the_battle_makes_the_one_who_stayed_the_winner_and_pays_it(bool hostGoes)
     {
         using var peers = new BattlePeers();
-        (int Coins, int XP) aliceBefore = BattlePeers.Saved(peers.A);
-        peers.StartBattle(e => Riflemen(e, 1), e => Riflemen(e, 8));
+        GameTestContext stays = hostGoes ? peers.B : peers.A;
+        (int Coins, int XP) before = BattlePeers.Saved(stays);
+        // The one who stays has the weaker army: only the other's leaving makes it win.
+        peers.StartBattle(e => Riflemen(e, hostGoes ? 8 : 1), e => Riflemen(e, hostGoes ? 1 : 8));
         Freeze(peers.A.Engine);
         Freeze(peers.B.Engine);
-        MatrixGrid arena = peers.ArenaA;
+        MatrixGrid arena = hostGoes ? peers.ArenaB : peers.ArenaA;
 
-        peers.CrashBob();
-        peers.RunUntil(() => arena.ResultStatus != MatrixGrid.GameStatus.Undecisive, "Alice's result", 60 * 30);
+        peers.Crash(hostGoes ? peers.A : peers.B);
+        peers.RunUntil(() => arena.ResultStatus != MatrixGrid.GameStatus.Undecisive, "the result of the one who stayed", 60 * 30);
 
-        Assert.Equal(MatrixGrid.GameStatus.MasterWin, arena.ResultStatus);
+        Assert.Equal(hostGoes ? MatrixGrid.GameStatus.LocalWin : MatrixGrid.GameStatus.MasterWin, arena.ResultStatus);
         Assert.Equal(MatrixGrid.VictoryText, arena.Outcome);
-        Assert.Equal((aliceBefore.Coins + 10, aliceBefore.XP + 20), BattlePeers.Saved(peers.A));
-        peers.RunUntil(() => peers.A.Engine.Scenes.Active.Name == nameof(Scenes.PlayerSelection), "Alice back on the placement screen", 60 * 5);
+        Assert.Equal((before.Coins + 10, before.XP + 20), BattlePeers.Saved(stays));
+        peers.RunUntil(() => stays.Engine.Scenes.Active.Name == nameof(Scenes.PlayerSelection), "back on the placement screen", 60 * 5);
     }
 
     [Fact]
