@@ -232,6 +232,29 @@ public sealed class OnlineBattleTests
     }
 
     [Fact]
+    public void A_second_spawn_call_from_the_host_spawns_nothing_more()
+    {
+        using var peers = new BattlePeers();
+        peers.StartBattle(e => Riflemen(e, 2), e => Riflemen(e, 1));
+        Freeze(peers.A.Engine);
+        Freeze(peers.B.Engine);
+        int holder = peers.ArenaA.TeamA_Parent_ViewID;
+
+        // (The server itself refuses these calls from anyone but the host, and disconnects the sender.)
+        Assert.True(peers.ArenaA.MyView!.RPC(nameof(MatrixGrid.SpawnGridObjects_Network_Master), RpcTarget.Host, holder));
+        Assert.True(peers.ArenaA.MyView!.RPC(nameof(MatrixGrid.SpawnGridObjects_Network_Others), RpcTarget.Others, peers.ArenaA.TeamB_Parent_ViewID));
+        peers.Run(10);
+
+        Assert.Equal(3, BattlePeers.Units(peers.A.Engine).Count);
+        Assert.Equal(3, BattlePeers.Units(peers.B.Engine).Count);
+        Assert.Equal(2, peers.ArenaA.TeamA.Count);
+        Assert.Single(peers.ArenaB.TeamB);
+        Assert.True(peers.SA.InRoom && peers.SB.InRoom);
+        Assert.True(peers.A.Log.Contains($"SpawnGridObjects_Network_Master from player {peers.SA.LocalNumber} refused", LogLevel.Warning));
+        Assert.True(peers.B.Log.Contains($"SpawnGridObjects_Network_Others from player {peers.SA.LocalNumber} refused", LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_naval_match_spawns_the_ships_of_both_players_and_is_fought_to_its_end()
     {
         using var peers = new BattlePeers(naval: true);
