@@ -90,6 +90,8 @@ public sealed partial class MatrixGrid
         hostNumberAtStart = session.HostNumber;
         session.PlayerActivityChanged += OnPlayerActivityChanged;
         session.PlayerLeft += OnPlayerLeft;
+        session.LeftRoom += OnConnectionLost;
+        session.ConnectionFailed += OnConnectionLost;
 
         Transform? placeholder = hostAtStart ? TeamA_T_Network : TeamB_T_Network;
         if (placeholder is null)
@@ -129,6 +131,8 @@ public sealed partial class MatrixGrid
         {
             session.PlayerActivityChanged -= OnPlayerActivityChanged;
             session.PlayerLeft -= OnPlayerLeft;
+            session.LeftRoom -= OnConnectionLost;
+            session.ConnectionFailed -= OnConnectionLost;
             session = null;
         }
     }
@@ -356,6 +360,19 @@ public sealed partial class MatrixGrid
     {
         Log.Info($"Player {player.NickName} left the battle");
         OpponentGone(player);
+    }
+
+    private void OnConnectionLost() => OnConnectionLost("left the room");
+
+    /// <summary>This device is out of the room before a result: nobody can tell it one, so it goes back to the placement screen with nothing paid.</summary>
+    private void OnConnectionLost(string cause)
+    {
+        if (ResultStatus != GameStatus.Undecisive || returning)
+        {
+            return;
+        }
+        Log.Warning($"The room was lost during the battle ({cause}); no result, back to the placement screen");
+        StartEnd();
     }
 
     /// <summary>A player who leaves the battle loses it: the team of the one who stayed is announced, by the roles the battle began with.</summary>

@@ -232,6 +232,25 @@ public sealed class OnlineBattleTests
     }
 
     [Fact]
+    public void A_player_who_loses_the_room_in_the_battle_goes_back_to_the_placement_screen_unpaid_and_the_other_wins()
+    {
+        using var peers = new BattlePeers();
+        (int Coins, int XP) aliceBefore = BattlePeers.Saved(peers.A), bobBefore = BattlePeers.Saved(peers.B);
+        peers.StartBattle(e => Riflemen(e, 4), e => Riflemen(e, 1));
+        Freeze(peers.A.Engine);
+        Freeze(peers.B.Engine);
+        MatrixGrid aliceArena = peers.ArenaA, bobArena = peers.ArenaB;
+
+        peers.SA.Disconnect();
+        peers.RunUntil(() => peers.A.Engine.Scenes.Active.Name == nameof(Scenes.PlayerSelection), "Alice back on the placement screen", 60 * 5);
+
+        Assert.Equal(MatrixGrid.GameStatus.Undecisive, aliceArena.ResultStatus);
+        Assert.Equal(aliceBefore, BattlePeers.Saved(peers.A));
+        Assert.Equal(MatrixGrid.GameStatus.LocalWin, bobArena.ResultStatus);
+        Assert.Equal((bobBefore.Coins + 10, bobBefore.XP + 20), BattlePeers.Saved(peers.B));
+    }
+
+    [Fact]
     public void A_second_spawn_call_from_the_host_spawns_nothing_more()
     {
         using var peers = new BattlePeers();
