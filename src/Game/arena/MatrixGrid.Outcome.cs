@@ -62,12 +62,18 @@ public sealed partial class MatrixGrid
         if (tag == TeamAName)
         {
             RemoveFirst(TeamA, row, column);
-            Player1HealthUpdateFunction();
+            if (!HoldsOnlineArmies)
+            {
+                Player1HealthUpdateFunction();
+            }
         }
         else if (tag == TeamBName)
         {
             RemoveFirst(TeamB, row, column);
-            Player2HealthUpdadeFunction();
+            if (!HoldsOnlineArmies)
+            {
+                Player2HealthUpdadeFunction();
+            }
         }
         TakeTagSnapshot();
         if (otherplayerA.Length == 0)
@@ -82,7 +88,7 @@ public sealed partial class MatrixGrid
     }
 
     /// <summary>Starts the end-of-battle check for that team.</summary>
-    public void BattleStatus(string tag) => StartRoutine(CheckBattle(tag));
+    public void BattleStatus(string tag) => StartRoutine(IsOnlineBattle ? CheckBattleMultiplayer() : CheckBattle(tag));
 
     public void Player1HealthUpdateFunction() => SetFill(Player1HealthImage, Share(TeamA.Count, TeamATotalSize));
 

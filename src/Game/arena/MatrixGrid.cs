@@ -50,7 +50,8 @@ public sealed partial class MatrixGrid : Behaviour
         Instance = this;
         if (LoadScenery)
         {
-            Engine.Scenes.Load(GameManager.Instance.NavalMode ? NavalScenery : LandScenery, additive: true);
+            GameManager game = GameManager.Instance;
+            Engine.Scenes.Load(game.NavalMode ? NavalScenery : game.Sandbox ? OnlineLandScenery : LandScenery, additive: true);
         }
         ResultStatus = GameStatus.Undecisive;
     }
@@ -61,10 +62,16 @@ public sealed partial class MatrixGrid : Behaviour
         {
             Instance = null;
         }
+        LeaveOnline();
     }
 
     protected override void OnSceneStart()
     {
+        if (GameManager.Instance.Sandbox)
+        {
+            StartOnline();
+            return;
+        }
         GenerateGrid(TeamA_T, true);
         GenerateGrid(TeamB_T, false);
         GameManager game = GameManager.Instance;
@@ -157,7 +164,7 @@ public sealed partial class MatrixGrid : Behaviour
     {
         float x = 0f;
         float z = 0f;
-        foreach (Transform? grid in new[] { TeamA_T, TeamB_T })
+        foreach (Transform? grid in new[] { TeamA_T ?? TeamA_T_Network, TeamB_T ?? TeamB_T_Network })
         {
             if (grid is null)
             {

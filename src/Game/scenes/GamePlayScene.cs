@@ -88,7 +88,7 @@ public sealed class GamePlayScene : SceneDefinition
         new(0, field.FrontDistance * 0.55f + field.CellSpacing * Math.Max(0, rows - PlacementScene.GridRows) * 0.3f,
             -(field.FrontDistance * 1.25f + field.CellSpacing * rows * 0.75f));
 
-    private static void EnsureRankController(GameEngine engine)
+    internal static void EnsureRankController(GameEngine engine)
     {
         if (XPManager.Instance is { IsDestroyed: false })
         {

@@ -16,6 +16,8 @@ public static class GameScenes
         new WeaponRangeScene(),
         new EnvironmentFreemodeScene(),
         new EnvironmentFreemodeNavalScene(),
+        new SandboxScene(),
+        new EnvironmentScene(),
     ];
 
     public static void Register(GameEngine engine)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Battlegrid.Engine;
+using Battlegrid.Net.Client;
 
 namespace Battlegrid.Game;
 
@@ -13,7 +14,7 @@ namespace Battlegrid.Game;
 /// cell to the arena and stops. What a unit turns, how it fires and how it shows its side are
 /// left to the unit kinds.
 /// </summary>
-public abstract class UnitBehaviour : Behaviour
+public abstract partial class UnitBehaviour : Behaviour
 {
     public const string TeamATag = "TeamA";
     public const string TeamBTag = "TeamB";
@@ -123,7 +124,7 @@ public abstract class UnitBehaviour : Behaviour
         SelfTransform = Transform;
         Agent = GetComponent<NavAgent>();
         Weapon = Object.GetComponentInChildren<WeaponLauncher>(includeInactive: true);
-        Grid = MatrixGrid.Instance is { IsDestroyed: false } instance ? instance : Engine.FindFirst<MatrixGrid>();
+        Grid = MatrixGrid.Instance is { IsDestroyed: false } instance && instance.Engine == Engine ? instance : Engine.FindFirst<MatrixGrid>();
         cacheInterval = UpdateInterval;
         if (Agent is null)
         {
@@ -137,6 +138,12 @@ public abstract class UnitBehaviour : Behaviour
 
     protected override void OnSceneStart()
     {
+        if (IsRemoteCopy)
+        {
+            // The other player's unit: its owner's stream moves it and its owner settles its death.
+            StartAsCopy();
+            return;
+        }
         float startTime = RandomBetween(Engine.Random, MinTime, MaxTime);
         SetTargetTag();
         StartRoutine(Init(startTime));
@@ -291,6 +298,7 @@ public abstract class UnitBehaviour : Behaviour
     }
 
     /// <summary>A death announced to every peer: taken when it names this unit and the unit is not dead yet.</summary>
+    [RemoteCallable]
     public void RPC_DeathCall(int ViewID)
     {
         if (ViewID == ViewId && State != AIState.DEAD)

@@ -1,4 +1,5 @@
 using Battlegrid.Engine;
+using Battlegrid.Net.Client;
 
 namespace Battlegrid.Game;
 
@@ -7,9 +8,12 @@ namespace Battlegrid.Game;
 /// effect, is removed and its behaviour hears "OnDead". Only a negative <see cref="HP"/> blocks
 /// further hits, so a unit left at exactly 0 dies again if hit before it is gone.
 /// </summary>
-public sealed class DamageManager : Behaviour
+public sealed class DamageManager : Behaviour, INetworkStreamed
 {
     public const string DeathCall = "RPC_DeathCall";
+
+    /// <summary>The call that hands a hit on the other player's unit to its owner, who alone changes its hit points.</summary>
+    public const string HitCall = "RPC_TakeHit";
 
     public AudioClip[] HitSound = [];
 
@@ -23,11 +27,8 @@ public sealed class DamageManager : Behaviour
 
     private bool bodyLeft;
 
-    /// <summary>
-    /// Whether the networking client is connected. There is no network layer yet, so a unit is
-    /// never connected and the offline path runs.
-    /// </summary>
-    public static bool NetworkConnected => false;
+    /// <summary>The unit's network view while it was created over the network and is in a room; null offline.</summary>
+    private NetworkView? OnlineView => GetComponent<NetworkView>() is { ViewID: > 0 } view && view.Session is { InRoom: true } ? view : null;
 
     protected override void OnCreated()
     {
@@ -47,6 +48,15 @@ public sealed class DamageManager : Behaviour
         {
             Engine.Audio.PlayAtPoint(clip, Transform.Position);
         }
+        if (OnlineView is { IsMine: false } owner)
+        {
+            // The other player's unit: its owner takes the hit, and its stream and death call follow.
+            if (damage > 0)
+            {
+                owner.RPC(HitCall, RpcTarget.Others, damage);
+            }
+            return;
+        }
         HP -= damage;
         if (HP <= 0)
         {
@@ -57,13 +67,22 @@ public sealed class DamageManager : Behaviour
     public void Dead()
     {
         ShowDeathAndRemove();
-        if (NetworkConnected)
+        if (OnlineView is { IsMine: true } own)
         {
-            // Goes to every peer through the unit's network view once the network layer exists;
-            // the call to all peers also runs here at once. Units made offline have view id 0.
-            Object.SendMessage(DeathCall, 0);
+            // Every peer hears of the death; the call to all runs here at once too.
+            own.RPC(DeathCall, RpcTarget.All, own.ViewID);
         }
         Object.SendMessage("OnDead");
+    }
+
+    /// <summary>A hit that the other player's device saw on this player's unit; only the owner's unit takes it.</summary>
+    [RemoteCallable]
+    public void RPC_TakeHit(int damage)
+    {
+        if (damage > 0 && OnlineView is { IsMine: true })
+        {
+            ApplyDamage(damage);
+        }
     }
 
     /// <summary>A death that arrived from another peer: effect and removal, no further notices.</summary>
@@ -82,6 +101,19 @@ public sealed class DamageManager : Behaviour
         else
         {
             Engine.Log.Error($"DamageManager on '{Object.Name}': received hit points that are not an integer ({value ?? "nothing"}); not applied");
+        }
+    }
+
+    /// <summary>The hit points on the unit's stream: the owner writes them, the other device reads them.</summary>
+    public void OnStream(NetworkStream stream)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(WriteReplication());
+        }
+        else if (stream.TryReceiveNext(out int hp))
+        {
+            HP = hp;
         }
     }
 
