@@ -60,6 +60,7 @@ public sealed class PlacementScene : SceneDefinition
         BuildBottomBar(canvas, board);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
+        OnlinePlacementUi.Build(builder, canvas, board);
         templates.Object.SetActive(false);
         // A new player meets the instructions of the chosen mode here, the first time only.
         TutorialOverlay.Build(builder, canvas);

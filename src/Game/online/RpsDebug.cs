@@ -1,0 +1,21 @@
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>An optional readout of the connection's detailed state on a button.</summary>
+public sealed class RpsDebug : Behaviour
+{
+    public UiButton? ConnectionDebugButton;
+    public bool ShowConnectionDebug;
+
+    public void ToggleConnectionDebug() => ShowConnectionDebug = !ShowConnectionDebug;
+
+    protected override void OnFrame()
+    {
+        UiText? text = ConnectionDebugButton?.Object.GetComponentInChildren<UiText>();
+        if (text is not null)
+        {
+            text.Text = ShowConnectionDebug ? NetworkSession.Of(Engine).State.ToString() : string.Empty;
+        }
+    }
+}
