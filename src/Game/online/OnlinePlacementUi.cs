@@ -28,23 +28,24 @@ public static class OnlinePlacementUi
         core.GoButton = board.GOButton;
         board.RPSCoreScriptObject = controller;
 
-        // The turn strip, under the bottom buttons.
-        UiPanel strip = GameUi.Panel(canvas, "GameUiView", new Vector2(896, 64), GameLook.Panel);
-        strip.Rect().Pin(Vector2.Zero, new Vector2(368, 648), new Vector2(896, 64));
+        // The turn strip, over the board's heading line (the bottom of the screen belongs to the banner).
+        UiPanel strip = GameUi.Panel(canvas, "GameUiView", new Vector2(656, 40), GameLook.Panel);
+        strip.Rect().Pin(Vector2.Zero, new Vector2(600, 92), new Vector2(656, 40));
         core.GameUiView = strip.Object;
         core.ProgressBarPanel = strip.Object;
-        GameUi.Label(strip, "TurnLabel", "TURN", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(12, 6), new Vector2(60, 20), GameLook.DimText);
-        core.TurnText = GameUi.Label(strip, "TurnText", "0", 26, FontStyle.Bold, UiAlign.Left, new Vector2(12, 24), new Vector2(60, 34));
+        GameUi.Label(strip, "TurnLabel", "TURN", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(8, 10), new Vector2(48, 20), GameLook.DimText);
+        core.TurnText = GameUi.Label(strip, "TurnText", "0", 22, FontStyle.Bold, UiAlign.Left, new Vector2(56, 5), new Vector2(36, 30));
         UiImage track = UiBuilder.Image(strip, "TimerTrack", GameUi.Slate);
-        track.Rect().Pin(Vector2.Zero, new Vector2(80, 12), new Vector2(300, 16));
-        track.CornerRadius = 5;
+        track.Rect().Pin(Vector2.Zero, new Vector2(96, 15), new Vector2(150, 10));
+        track.CornerRadius = 4;
         UiImage fill = UiBuilder.Image(track, "TimerFillImage", GameLook.Gold);
         fill.Rect().Fill();
-        fill.CornerRadius = 5;
+        fill.CornerRadius = 4;
         core.TimerFillImage = fill.Rect();
-        core.TimeText = GameUi.Label(strip, "TimeText", string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Left, new Vector2(80, 32), new Vector2(300, 26));
-        core.LocalPlayerText = GameUi.Label(strip, "LocalPlayerText", "YOU   00", GameLook.BodySize, FontStyle.Bold, UiAlign.Left, new Vector2(400, 18), new Vector2(140, 30), GameUi.TeamA);
-        core.RemotePlayerText = GameUi.Label(strip, "RemotePlayerText", RpsCore.WaitingText, GameLook.BodySize, FontStyle.Bold, UiAlign.Right, new Vector2(540, 18), new Vector2(344, 30), GameUi.TeamB);
+        core.TimeText = GameUi.Label(strip, "TimeText", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(254, 9), new Vector2(124, 22));
+        core.LocalPlayerText = GameUi.Label(strip, "LocalPlayerText", "YOU   00", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(380, 9), new Vector2(84, 22), GameUi.TeamA);
+        core.RemotePlayerText = GameUi.Label(strip, "RemotePlayerText", RpsCore.WaitingText, GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(466, 9), new Vector2(182, 22), GameUi.TeamB);
+        core.RemotePlayerText.ShrinkToFit = true;
         strip.Object.SetActive(false);
 
         // The connect view, over the board until a room is joined.

@@ -28,6 +28,31 @@ public sealed class OnlinePlacementTests
         Assert.Equal(500, OnlineBoardPeers.SavedCoins(peers.B));
     }
 
+    [Fact]
+    public void Before_a_room_the_connect_view_shows_and_no_grid_is_chosen()
+    {
+        using var peers = new OnlineBoardPeers();
+        peers.Open(peers.A, 500);
+        peers.Run(0.2);
+        BattlePlacement board = OnlineBoardPeers.Board(peers.A);
+        RpsCore core = OnlineBoardPeers.Core(peers.A);
+
+        Assert.True(core.ConnectUiView!.ActiveSelf);
+        Assert.False(core.GameUiView!.ActiveSelf);
+        Assert.Equal(Teams.None, board.CurrentTeam);
+        Assert.Equal(BattlePlacement.Infinite, board.CoinsText!.Text);
+
+        OnlineBoardPeers.Connect(peers.A, "Alice");
+        peers.RunUntil(() => peers.SA.InRoom, "Alice in her room");
+        peers.Run(0.2);
+        Assert.False(core.ConnectUiView.ActiveSelf);
+        Assert.True(core.GameUiView.ActiveSelf);
+        Assert.Equal(Teams.Team_A, board.CurrentTeam);
+        Assert.True(board.CellParent_1!.Object.ActiveSelf);
+        Assert.False(board.CellParent_2!.Object.ActiveSelf);
+        Assert.Equal("Alice", peers.A.Engine.Preferences.GetString(NetworkSession.NickNameKey));
+    }
+
     [Theory]
     [InlineData(30, -20)]
     [InlineData(500, 450)]
@@ -137,6 +162,9 @@ public sealed class OnlinePlacementTests
         Assert.Equal(300, OnlineBoardPeers.SavedCoins(peers.B));
         Assert.Equal(Teams.Team_A, OnlineBoardPeers.Board(peers.A).CurrentTeam);
         Assert.Equal(Teams.Team_B, OnlineBoardPeers.Board(peers.B).CurrentTeam);
+        Assert.True(OnlineBoardPeers.Board(peers.A).CellParent_1!.Object.ActiveSelf);
+        Assert.True(OnlineBoardPeers.Board(peers.B).CellParent_2!.Object.ActiveSelf);
+        Assert.False(OnlineBoardPeers.Board(peers.B).CellParent_1!.Object.ActiveSelf);
         Assert.Equal("2", OnlineBoardPeers.Core(peers.B).TurnText!.Text);
     }
 
