@@ -29,23 +29,24 @@ public static class OnlinePlacementUi
         board.RPSCoreScriptObject = controller;
 
         // The turn strip, over the board's heading line (the bottom of the screen belongs to the banner).
-        UiPanel strip = GameUi.Panel(canvas, "GameUiView", new Vector2(656, 40), GameLook.Panel);
-        strip.Rect().Pin(Vector2.Zero, new Vector2(600, 92), new Vector2(656, 40));
+        UiPanel strip = GameUi.Panel(canvas, "GameUiView", new Vector2(696, 40), GameUi.CardFace);
+        strip.Rect().Pin(Vector2.Zero, new Vector2(560, 92), new Vector2(696, 40));
         core.GameUiView = strip.Object;
         core.ProgressBarPanel = strip.Object;
         GameUi.Label(strip, "TurnLabel", "TURN", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(8, 10), new Vector2(48, 20), GameLook.DimText);
-        core.TurnText = GameUi.Label(strip, "TurnText", "0", 22, FontStyle.Bold, UiAlign.Left, new Vector2(56, 5), new Vector2(36, 30));
+        core.TurnText = GameUi.Label(strip, "TurnText", "0", 22, FontStyle.Bold, UiAlign.Left, new Vector2(54, 5), new Vector2(34, 30));
         UiImage track = UiBuilder.Image(strip, "TimerTrack", GameUi.Slate);
-        track.Rect().Pin(Vector2.Zero, new Vector2(96, 15), new Vector2(150, 10));
+        track.Rect().Pin(Vector2.Zero, new Vector2(92, 15), new Vector2(120, 10));
         track.CornerRadius = 4;
         UiImage fill = UiBuilder.Image(track, "TimerFillImage", GameLook.Gold);
         fill.Rect().Fill();
         fill.CornerRadius = 4;
         core.TimerFillImage = fill.Rect();
-        core.TimeText = GameUi.Label(strip, "TimeText", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(254, 9), new Vector2(124, 22));
-        core.LocalPlayerText = GameUi.Label(strip, "LocalPlayerText", "YOU   00", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(380, 9), new Vector2(84, 22), GameUi.TeamA);
-        core.RemotePlayerText = GameUi.Label(strip, "RemotePlayerText", RpsCore.WaitingText, GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(466, 9), new Vector2(182, 22), GameUi.TeamB);
+        core.TimeText = GameUi.Label(strip, "TimeText", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(218, 9), new Vector2(114, 22));
+        core.LocalPlayerText = GameUi.Label(strip, "LocalPlayerText", "YOU   00", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(336, 9), new Vector2(84, 22), GameUi.TeamA);
+        core.RemotePlayerText = GameUi.Label(strip, "RemotePlayerText", RpsCore.WaitingText, GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(424, 9), new Vector2(264, 22), GameUi.TeamB);
         core.RemotePlayerText.ShrinkToFit = true;
+        core.RemotePlayerText.MinSize = 10;
         strip.Object.SetActive(false);
 
         // The connect view, over the board until a room is joined.
@@ -66,8 +67,12 @@ public static class OnlinePlacementUi
 
         debug.ConnectionDebugButton = GameUi.Button(canvas, "ConnectionDebugButton", string.Empty, Color.Clear, new Vector2(200, 24), debug.ToggleConnectionDebug);
         debug.ConnectionDebugButton.Rect().Pin(Vector2.Zero, new Vector2(16, 690), new Vector2(200, 24));
+    }
 
-        // The reconnect panel.
+    /// <summary>The reconnect panel, made after the loading panel so that it shows over it.</summary>
+    public static void BuildReconnectPanel(UiCanvas canvas, BattlePlacement board)
+    {
+        RpsCore core = board.RPSCoreScriptObject!.GetComponent<RpsCore>()!;
         (SceneObject panel, _) = GameUi.Modal(canvas, "DisconnectedPanel", "Connection lost", "The opponent or the connection is gone.", new Vector2(520, 280),
             new UiButtonSpec("ReconnectButton", "Reconnect", GameLook.Green, core.OnClickReConnectAndRejoin),
             new UiButtonSpec("MenuButton", "Main menu", GameUi.Slate, board.BackButton));

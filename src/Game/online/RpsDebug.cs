@@ -8,6 +8,9 @@ public sealed class RpsDebug : Behaviour
     public UiButton? ConnectionDebugButton;
     public bool ShowConnectionDebug;
 
+    /// <summary>The readout belongs to online play only.</summary>
+    protected override void OnSceneStart() => ConnectionDebugButton?.Object.SetActive(GameManager.Instance.Sandbox);
+
     public void ToggleConnectionDebug() => ShowConnectionDebug = !ShowConnectionDebug;
 
     protected override void OnFrame()

@@ -58,9 +58,11 @@ public sealed class PlacementScene : SceneDefinition
         BuildBoard(canvas, board);
         BuildPicker(engine, canvas, board, naval);
         BuildBottomBar(canvas, board);
+        // The online views lie under the loading panel, the reconnect panel over it.
+        OnlinePlacementUi.Build(builder, canvas, board);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
-        OnlinePlacementUi.Build(builder, canvas, board);
+        OnlinePlacementUi.BuildReconnectPanel(canvas, board);
         templates.Object.SetActive(false);
         // A new player meets the instructions of the chosen mode here, the first time only.
         TutorialOverlay.Build(builder, canvas);

@@ -135,6 +135,8 @@ public sealed class OnlinePlacementTests
             Assert.True(OnlineBoardPeers.Board(peers.A).OnlineLevelRequested);
             Assert.False(OnlineBoardPeers.Board(peers.B).OnlineLevelRequested);
             Assert.True(OnlineBoardPeers.Board(peers.B).LoadingScreen!.ActiveSelf);
+            // The loading panel covers the turn strip; nothing of the board is left to press.
+            Assert.DoesNotContain(UiMap.Collect(peers.B.Engine), w => w.Reachable && w.Name is "OnlineGoButton" or "CellB_r0_c0" or "BackButton");
         }
     }
 
