@@ -62,6 +62,13 @@ public sealed class RpsDemoConnect : Behaviour
     public void ApplyUserIdAndConnect()
     {
         NetworkSession net = session ?? NetworkSession.Of(Engine);
+        if (net.IsConnectedAndReady && !net.InRoom)
+        {
+            // Still connected after a rejoin that did not work: look for a room again.
+            Log.Info("Connected without a room; finding one");
+            OnConnectedToMaster();
+            return;
+        }
         Loader?.SetActive(true);
         string name = NetworkSession.DefaultNickName;
         if (InputField is not null && !string.IsNullOrEmpty(InputField.Text))

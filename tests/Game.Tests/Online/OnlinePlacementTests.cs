@@ -53,6 +53,26 @@ public sealed class OnlinePlacementTests
         Assert.Equal("Alice", peers.A.Engine.Preferences.GetString(NetworkSession.NickNameKey));
     }
 
+    [Fact]
+    public void A_stored_room_that_is_gone_is_forgotten_and_the_next_connect_press_finds_a_room()
+    {
+        using var peers = new OnlineBoardPeers();
+        peers.A.Engine.Preferences.SetString(NetworkSession.PreviousRoomKey, "GONE0001");
+        peers.Open(peers.A, 500);
+        OnlineBoardPeers.Connect(peers.A, "Alice");
+        peers.RunUntil(() => peers.A.Log.Contains("OnJoinRoomFailed: "), "the rejoin refused");
+        peers.Run(0.5);
+
+        Assert.True(peers.SA.IsConnectedAndReady);
+        Assert.False(peers.SA.InRoom);
+        Assert.False(peers.A.Engine.Preferences.HasKey(NetworkSession.PreviousRoomKey));
+        Assert.True(OnlineBoardPeers.Core(peers.A).ConnectUiView!.ActiveSelf);
+
+        OnlineBoardPeers.Connect(peers.A, "Alice");
+        peers.RunUntil(() => peers.SA.InRoom, "Alice in a new room");
+        Assert.Equal(peers.SA.Room!.Name, peers.A.Engine.Preferences.GetString(NetworkSession.PreviousRoomKey));
+    }
+
     [Theory]
     [InlineData(30, -20)]
     [InlineData(500, 450)]
