@@ -206,13 +206,26 @@ public sealed class OnlinePlacementTests
         Assert.True(peers.B.Log.Contains("OnTurnFinished: "));
     }
 
-    [Fact]
-    public void The_opponent_leaving_during_placement_disconnects_and_shows_the_reconnect_panel()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_opponent_leaving_during_placement_disconnects_and_shows_the_reconnect_panel(bool leaves)
     {
         using var peers = new OnlineBoardPeers();
         peers.Meet();
-        peers.SB.LeaveRoom();
-        peers.RunUntil(() => !peers.SA.IsConnected, "Alice disconnected");
+        if (leaves)
+        {
+            peers.SB.LeaveRoom();
+        }
+        else
+        {
+            // A dropped player stays in the room as inactive for its time, then is gone.
+            peers.SB.Disconnect();
+            peers.Run(10);
+            Assert.True(peers.SA.IsConnected);
+            Assert.False(OnlineBoardPeers.Core(peers.A).DisconnectedPanel!.ActiveSelf);
+        }
+        peers.RunUntil(() => !peers.SA.IsConnected, "Alice disconnected", maxFrames: 20 * 60);
         peers.Run(0.5);
 
         Assert.True(peers.A.Log.Contains("Other player disconnected! "));
