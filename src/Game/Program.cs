@@ -22,6 +22,7 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Screen the splash leads to instead of the main menu, by name or build index (e.g. PlayerSelection or 3)." };
         var resources = new Option<string?>("--resources") { Description = "Folder to read the game's data (catalogues, levels, pictures) from instead of the data next to the program." };
         var uiMap = new Option<string?>("--ui-map") { Description = "File the window writes every second: each shown interactive widget with its rectangle, text and state." };
+        var server = new Option<string?>("--server") { Description = "Room server for online play, HOST:PORT (default: the ServerAddress preference, else 127.0.0.1 on the fixed port; on this machine the game starts one when none answers)." };
 
         var root = new RootCommand("Battlegrid: build an army on the grid and watch it fight.")
         {
@@ -32,6 +33,7 @@ public static class Program
             uiMap,
             scene,
             resources,
+            server,
         };
         root.Subcommands.Add(SimulateCommand.Create());
         root.SetAction(result =>
@@ -60,6 +62,15 @@ public static class Program
                     error.WriteLine($"--scene {Battlegrid.Engine.LogText.Quote(named)} is none of the scenes of the build list: {all} (or a screen's index 0 to {Enum.GetValues<Scenes>().Length - 1})");
                     return 1;
                 }
+            }
+            if (result.GetValue(server) is string serverText)
+            {
+                if (!ServerAddress.TryParse(serverText, out _, out string serverError))
+                {
+                    error.WriteLine($"--server: {serverError}");
+                    return 1;
+                }
+                NetworkSession.CommandLineServer = serverText;
             }
             string? resourceDir = result.GetValue(resources);
             if (resourceDir is not null && !Directory.Exists(resourceDir))

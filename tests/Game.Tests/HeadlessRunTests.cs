@@ -69,4 +69,15 @@ public sealed class HeadlessRunTests : IDisposable
         (exit, _) = RunGame("--headless", "--seconds", "ten");
         Assert.NotEqual(0, exit);
     }
+
+    [Theory]
+    [InlineData("10.0.0.1:99999")]
+    [InlineData("127.0.0.1:port")]
+    public void A_server_option_that_is_not_host_and_port_is_refused_with_the_reason(string server)
+    {
+        (int exit, string output) = RunGame("--headless", "--seconds", "0", "--data-dir", dataFolder, "--server", server);
+        Assert.Equal(1, exit);
+        Assert.Contains("--server: ", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(SavePath));
+    }
 }

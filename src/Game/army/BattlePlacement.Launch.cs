@@ -26,7 +26,7 @@ public sealed partial class BattlePlacement
         ScreenBanner.PutAway(bannerView);
         if (Online)
         {
-            Log.Warning("The online launch goes through the match controller; this screen has none yet");
+            PlayOnline();
             return;
         }
         Game.TeamA = new List<CellProperties>(TeamA);
@@ -73,6 +73,7 @@ public sealed partial class BattlePlacement
     public void BackButton()
     {
         ScreenBanner.PutAway(bannerView);
+        DisconnectIfOnline();
         Engine.Scenes.Load((int)Scenes.MainMenu);
     }
 

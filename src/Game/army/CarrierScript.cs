@@ -18,6 +18,16 @@ public sealed class CarrierScript : Behaviour
     /// <summary>Forgets the live carrier, as a new process would.</summary>
     internal static void ResetProcessState() => Instance = null;
 
+    /// <summary>The live carrier of <paramref name="engine"/> (each engine of a process has its own).</summary>
+    public static CarrierScript? Of(GameEngine engine)
+    {
+        if (Instance is { IsDestroyed: false } kept && kept.Engine == engine)
+        {
+            return kept;
+        }
+        return engine.FindByName("Carrier")?.GetComponent<CarrierScript>();
+    }
+
     protected override void OnSceneStart()
     {
         if (!FirstLiveOne.Keep(ref Instance, this))

@@ -69,8 +69,11 @@ public sealed class PlacementScene : SceneDefinition
         BuildBottomBar(canvas, board);
         BuildStatsPanel(canvas);
         LayoutDialog.Build(canvas, board);
+        // The online views lie under the loading panel, the reconnect panel over it.
+        OnlinePlacementUi.Build(builder, canvas, board);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
+        OnlinePlacementUi.BuildReconnectPanel(canvas, board);
         templates.Object.SetActive(false);
         // A new player meets the instructions of the chosen mode here, the first time only.
         TutorialOverlay.Build(builder, canvas);
