@@ -566,12 +566,13 @@ public sealed class RoomService
         {
             throw new ProtocolViolationException($"an inactive-player time of {ttl} ms");
         }
-        if (group is not null && !groupDown)
+        if (group is not null && !groupDown && !here)
         {
+            // Asked here, made on the least loaded live server; the one sent to is counted busier at once (the
+            // directory's load comes with heartbeats), so a burst of new rooms spreads over the group.
             try
             {
-                var servers = group.Directory.LiveServers(now);
-                var target = here ? null : servers.FirstOrDefault();
+                var target = group.Directory.LiveServers(now).FirstOrDefault();
                 group.Directory.CountPending(target?.Id ?? group.ServerId);
                 if (target is not null && target.Id != group.ServerId)
                 {
