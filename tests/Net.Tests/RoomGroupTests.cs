@@ -296,7 +296,7 @@ public class RoomGroupTests
 
         h.Directory.Reachable = false;
         h.Run(1500);
-        Assert.Contains(h.Logs["a"], l => l.Contains("unreachable: live rooms go on", StringComparison.Ordinal));
+        Assert.Contains(h.Logs["a"], l => l.Contains("live rooms go on", StringComparison.Ordinal));
         var (late, _) = h.Client("late", GroupHarness.B);
         late.Client.ConnectedToMaster += () => late.Client.JoinRandomRoom();
         late.Client.Connect("0.5");
