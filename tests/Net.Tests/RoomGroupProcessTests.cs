@@ -15,8 +15,13 @@ namespace Battlegrid.Net.Tests;
 public sealed class RedisFactAttribute : FactAttribute
 {
     public RedisFactAttribute()
+        : this(Environment.GetEnvironmentVariable("CI"), Environment.GetEnvironmentVariable("PATH"))
     {
-        Skip = !WindowTools.UnderCi(Environment.GetEnvironmentVariable("CI")) && WindowTools.Missing(RedisGroup.Server) is string reason
+    }
+
+    internal RedisFactAttribute(string? ci, string? path)
+    {
+        Skip = !WindowTools.UnderCi(ci) && WindowTools.Missing(path, RedisGroup.Server) is string reason
             ? "needs Redis for the server group: " + reason
             : null;
     }
@@ -173,6 +178,22 @@ internal sealed class GroupPlayer : IDisposable
     }
 
     public void Dispose() => Link.Dispose();
+}
+
+public class RedisFactTests
+{
+    [Theory]
+    [InlineData(null, "/nowhere", true)]
+    [InlineData("true", "/nowhere", false)]
+    public void Without_redis_server_the_group_tests_skip_saying_why_except_under_ci(string? ci, string path, bool skipped)
+    {
+        string? skip = new RedisFactAttribute(ci, path).Skip;
+        Assert.Equal(skipped, skip is not null);
+        if (skipped)
+        {
+            Assert.Equal("needs Redis for the server group: not installed: redis-server (apt-get install redis-server)", skip);
+        }
+    }
 }
 
 [Collection("sockets")]
