@@ -211,6 +211,25 @@ public class RoomGroupTests
     }
 
     [Fact]
+    public void A_client_whose_link_cannot_move_hears_that_the_join_failed_and_stays_connected()
+    {
+        var h = new GroupHarness();
+        var (host, _) = h.Client("host", GroupHarness.A);
+        host.Client.ConnectedToMaster += () => host.Client.CreateRoom(new RoomOptions { MaxPlayers = 2 });
+        host.Client.Connect("0.5");
+        h.Run(100);
+        var fixedLink = new TestClient(h.Servers[GroupHarness.B].CreateTransport(), "fixed");
+        h.Clients.Add((fixedLink, null!));
+        fixedLink.Client.ConnectedToMaster += () => fixedLink.Client.JoinRandomRoom();
+        fixedLink.Client.Connect("0.5");
+        h.Run(100);
+
+        Assert.Equal(["ready", "random join failed: this connection cannot move to another server"], fixedLink.Reports);
+        Assert.Equal(ClientState.ConnectedToMaster, fixedLink.Client.State);
+        Assert.Equal(1, h.Servers[GroupHarness.B].Service.Stats.Connections);
+    }
+
+    [Fact]
     public void A_new_room_goes_to_the_least_loaded_server_even_when_asked_at_the_busy_one()
     {
         var h = new GroupHarness();
