@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Battlegrid.Net.Client;
+using Battlegrid.Net.Group;
 using Battlegrid.Net.Protocol;
 using Battlegrid.Net.Transport;
 
@@ -12,7 +13,11 @@ using Battlegrid.Net.Transport;
 // speed, flags, position, rotation, hit points) go out at the replication tick rate, plus a death call
 // now and then, against a room server process on loopback. For each N it prints the server's CPU share of
 // one core (from /proc/<pid>/stat) and the relay time from the sender's send to the receiver's read.
-//   dotnet run -c Release --project bench/RoomServer [-- sizes...] [--seconds S]
+// With --servers N the same traffic is spread over a group of N room servers sharing one Redis
+// (redis-server, started here on a free port): the hosts connect to the servers in turn and their rooms go
+// to the least loaded server, the others join a random room through any server and are sent on to it. It
+// then prints the reservations per second that Redis sustains.
+//   dotnet run -c Release --project bench/RoomServer [-- sizes...] [--seconds S] [--servers N]
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -20,8 +25,14 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var sizeArgs = new List<int>();
 double measureSeconds = 10;
 var serverExtra = new List<string>();
+int groupSize = 0;
 for (int i = 0; i < args.Length; i++)
 {
+    if (args[i] == "--servers" && i + 1 < args.Length)
+    {
+        groupSize = int.Parse(args[++i], CultureInfo.InvariantCulture);
+        continue;
+    }
     if (args[i] == "--seconds" && i + 1 < args.Length)
     {
         measureSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
@@ -43,46 +54,97 @@ string serverDll = Path.Combine(AppContext.BaseDirectory, "Battlegrid.RoomServer
 long clockTicks = 100; // USER_HZ on Linux
 
 Console.WriteLine($"Each client: {Units} units, 6 values each at {NetProtocol.TickRate} ticks/s, a death call every 2 s; rooms of two; {workers} client threads in this process; {measureSeconds:0} s measured after {WarmUpSeconds:0} s.");
-Console.WriteLine($"Machine: {Environment.ProcessorCount} cores. The server runs as its own process (Release), on 127.0.0.1.");
+Console.WriteLine(groupSize > 0
+    ? $"Machine: {Environment.ProcessorCount} cores. A group of {groupSize} room servers (Release, each its own process) sharing one redis-server, all on 127.0.0.1."
+    : $"Machine: {Environment.ProcessorCount} cores. The server runs as its own process (Release), on 127.0.0.1.");
 Console.WriteLine();
-Console.WriteLine("| clients | rooms | server CPU (% of one core) | messages in/s | KiB in/s | relay p50 ms | relay p99 ms | ticks received | clients dropped |");
-Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine(groupSize > 0
+    ? "| servers | clients | rooms | CPU of all servers (% of one core) | busiest server (% of one core) | messages in/s | relay p50 ms | relay p99 ms | clients sent on | ticks received | clients dropped |"
+    : "| clients | rooms | server CPU (% of one core) | messages in/s | KiB in/s | relay p50 ms | relay p99 ms | ticks received | clients dropped |");
+Console.WriteLine(groupSize > 0 ? "|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|" : "|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 
 foreach (int n in sizes)
 {
     Run(n);
 }
+if (groupSize > 0)
+{
+    MeasureReservations();
+}
 return 0;
 
-void Run(int n)
+Process StartProcess(string file, IEnumerable<string> arguments, List<string> lines)
 {
-    int port = FreePort();
-    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-    foreach (string a in new[] { "exec", serverDll, "--port", port.ToString(CultureInfo.InvariantCulture), "--status-seconds", "1" }.Concat(serverExtra))
+    var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (string a in arguments)
     {
         start.ArgumentList.Add(a);
     }
-    using var server = Process.Start(start) ?? throw new InvalidOperationException("the room server did not start");
-    var serverLines = new List<string>();
-    server.OutputDataReceived += (_, e) =>
+    var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");
+    process.OutputDataReceived += (_, e) =>
     {
         if (e.Data is not null)
         {
-            lock (serverLines)
+            lock (lines)
             {
-                serverLines.Add(e.Data);
+                lines.Add(e.Data);
             }
         }
     };
-    server.BeginOutputReadLine();
-    server.BeginErrorReadLine();
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    return process;
+}
+
+(Process Redis, string Address, string Folder) StartRedis()
+{
+    int redisPort = FreeTcpPort();
+    string folder = Directory.CreateTempSubdirectory("battlegrid-bench-redis-").FullName;
+    var lines = new List<string>();
+    var redis = StartProcess("redis-server", ["--port", redisPort.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder], lines);
+    Wait(() => { lock (lines) { return lines.Any(l => l.Contains("Ready to accept connections", StringComparison.Ordinal)); } }, 20_000, "redis-server to start");
+    return (redis, $"127.0.0.1:{redisPort}", folder);
+}
+
+void Stop(Process process)
+{
+    if (!process.HasExited)
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(5000);
+    }
+    process.Dispose();
+}
+
+void Run(int n)
+{
+    var redis = groupSize > 0 ? StartRedis() : default;
+    var ports = new List<int>();
+    var servers = new List<Process>();
+    var serverLines = new List<string>();
     var clients = new List<BenchClient>();
     try
     {
-        Wait(() => { lock (serverLines) { return serverLines.Any(l => l.Contains("listening", StringComparison.Ordinal)); } }, 20_000, "the server to listen");
+        for (int s = 0; s < Math.Max(1, groupSize); s++)
+        {
+            int port = FreePort();
+            var arguments = new List<string> { "exec", serverDll, "--port", port.ToString(CultureInfo.InvariantCulture), "--status-seconds", "1" };
+            arguments.AddRange(serverExtra);
+            if (groupSize > 0)
+            {
+                arguments.AddRange(["--redis", redis.Address, "--public", $"127.0.0.1:{port}"]);
+            }
+            ports.Add(port);
+            servers.Add(StartProcess("dotnet", arguments, serverLines));
+        }
+        Wait(() => { lock (serverLines) { return serverLines.Count(l => l.Contains("listening", StringComparison.Ordinal)) == servers.Count; } }, 30_000, "the servers to listen");
+        if (groupSize > 0)
+        {
+            Wait(() => { lock (serverLines) { return serverLines.Any(l => l.Contains($"group: {groupSize} servers", StringComparison.Ordinal)); } }, 20_000, "the servers to see each other");
+        }
         for (int i = 0; i < n; i++)
         {
-            clients.Add(new BenchClient(port, i));
+            clients.Add(new BenchClient(ports[i % ports.Count], i));
         }
         var slices = Enumerable.Range(0, workers).Select(w => clients.Where((_, i) => i % workers == w).ToArray()).ToArray();
         using var stop = new CancellationTokenSource();
@@ -111,9 +173,9 @@ void Run(int n)
             c.Measuring = true;
         }
         var wall = Stopwatch.StartNew();
-        long cpuBefore = CpuTicks(server.Id);
+        long[] cpuBefore = [.. servers.Select(p => CpuTicks(p.Id))];
         Thread.Sleep(TimeSpan.FromSeconds(measureSeconds));
-        long cpuAfter = CpuTicks(server.Id);
+        long[] cpuAfter = [.. servers.Select(p => CpuTicks(p.Id))];
         double seconds = wall.Elapsed.TotalSeconds;
         foreach (var c in clients)
         {
@@ -124,9 +186,17 @@ void Run(int n)
 
         var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
         long expected = (long)(clients.Count(c => c.Armed) * NetProtocol.TickRate * seconds);
-        double cpu = (cpuAfter - cpuBefore) / (double)clockTicks / seconds * 100;
-        bool disconnected = clients.Any(c => !c.Client.InRoom);
-        Console.WriteLine($"| {n} | {n / 2} | {cpu:0} | {RatePerSecond(serverLines, "msg/s")} | {RatePerSecond(serverLines, "KiB/s")} | {Percentile(latencies, 0.50):0.0} | {Percentile(latencies, 0.99):0.0} | {latencies.Length} of ~{expected} | {(disconnected ? "clients dropped!" : "0")} |");
+        double[] cpus = [.. cpuAfter.Zip(cpuBefore, (a, b) => (a - b) / (double)clockTicks / seconds * 100)];
+        int dropped = clients.Count(c => !c.Client.InRoom);
+        if (groupSize > 0)
+        {
+            int moved = clients.Count(c => c.Moved);
+            Console.WriteLine($"| {groupSize} | {n} | {n / 2} | {cpus.Sum():0} | {cpus.Max():0} | {RatePerSecond(serverLines, "msg/s", servers.Count)} | {Percentile(latencies, 0.50):0.0} | {Percentile(latencies, 0.99):0.0} | {moved} | {latencies.Length} of ~{expected} | {dropped} |");
+        }
+        else
+        {
+            Console.WriteLine($"| {n} | {n / 2} | {cpus[0]:0} | {RatePerSecond(serverLines, "msg/s")} | {RatePerSecond(serverLines, "KiB/s")} | {Percentile(latencies, 0.50):0.0} | {Percentile(latencies, 0.99):0.0} | {latencies.Length} of ~{expected} | {(dropped > 0 ? "clients dropped!" : "0")} |");
+        }
     }
     finally
     {
@@ -134,11 +204,46 @@ void Run(int n)
         {
             c.Dispose();
         }
-        if (!server.HasExited)
+        servers.ForEach(Stop);
+        if (redis.Redis is not null)
         {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit(5000);
+            Stop(redis.Redis);
+            Directory.Delete(redis.Folder, recursive: true);
         }
+    }
+}
+
+// Reservations Redis sustains: rooms of 16 listed for one server, then places reserved from 16 threads at once for 3 s.
+void MeasureReservations()
+{
+    var redis = StartRedis();
+    try
+    {
+        using var directory = new RedisRoomDirectory(redis.Address, heartbeatTtlMs: 60_000, reservationTtlMs: 60_000);
+        const int Rooms = 50_000;
+        var listed = Enumerable.Range(0, Rooms).Select(r => new RoomListing($"R{r}", "bench", "0.5", 16, 0, true)).ToList();
+        directory.Heartbeat(new GroupServer("bench", "127.0.0.1:1", Rooms, 0, 0), listed, 0);
+        long count = 0;
+        var clock = Stopwatch.StartNew();
+        var threads = Enumerable.Range(0, 16).Select(t => new Thread(() =>
+        {
+            for (int i = 0; clock.ElapsedMilliseconds < 3000; i++)
+            {
+                if (directory.ReserveRandom("0.5", $"{t}-{i}", 0) is not null)
+                {
+                    Interlocked.Increment(ref count);
+                }
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Console.WriteLine();
+        Console.WriteLine($"Reservations Redis sustains (the reservation script, 16 threads of one process, 50,000 rooms of 16): {count / clock.Elapsed.TotalSeconds:0} per second.");
+    }
+    finally
+    {
+        Stop(redis.Redis);
+        Directory.Delete(redis.Folder, recursive: true);
     }
 }
 
@@ -180,12 +285,12 @@ static long CpuTicks(int pid)
 }
 
 // The mean of the server's own status lines over the measured window (it prints one a second).
-static string RatePerSecond(List<string> lines, string unit)
+static string RatePerSecond(List<string> lines, string unit, int servers = 1)
 {
     string[] recent;
     lock (lines)
     {
-        recent = lines.Where(l => l.Contains("status:", StringComparison.Ordinal)).TakeLast(5).ToArray();
+        recent = lines.Where(l => l.Contains("status:", StringComparison.Ordinal)).TakeLast(5 * servers).ToArray();
     }
     var values = new List<double>();
     foreach (string line in recent)
@@ -201,7 +306,16 @@ static string RatePerSecond(List<string> lines, string unit)
             values.Add(v);
         }
     }
-    return values.Count == 0 ? "?" : values.Average().ToString("0", CultureInfo.InvariantCulture);
+    return values.Count == 0 ? "?" : (values.Average() * servers).ToString("0", CultureInfo.InvariantCulture);
+}
+
+static int FreeTcpPort()
+{
+    var probe = new TcpListener(IPAddress.Loopback, 0);
+    probe.Start();
+    int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+    probe.Stop();
+    return port;
 }
 
 static int FreePort()
@@ -247,11 +361,13 @@ internal sealed class BenchClient : IDisposable
         };
         Client.JoinRandomFailed += _ => Client.JoinRandomRoom();
         Client.ObjectCreated += o => Client.Calls.Register(o.Id, new Unit());
+        Client.MovedToServer += _ => Moved = true;
         Client.StreamReceived += OnStream;
     }
 
     public RoomClient Client { get; }
     public volatile bool Armed;
+    public volatile bool Moved;
     public volatile bool Measuring;
     public bool Joined => Client.InRoom;
     public bool Paired => Client.Room?.PlayerCount == 2 && Client.Objects.Count >= Units;

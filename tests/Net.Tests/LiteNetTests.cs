@@ -263,8 +263,8 @@ public sealed class LiteNetTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, 1, "refused by the server: protocol 2 is not this server's protocol 1")]
-    [InlineData(1, 2, "refused by the server: 2 channels where the server uses 1")]
+    [InlineData(1, 1, "refused by the server: protocol 1 is not this server's protocol 2")]
+    [InlineData(2, 2, "refused by the server: 2 channels where the server uses 1")]
     public void A_client_of_another_protocol_or_channel_count_gets_the_reason(int protocol, int channels, string cause)
     {
         var server = StartServer();

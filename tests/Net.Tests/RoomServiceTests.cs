@@ -56,8 +56,9 @@ public class RoomServiceTests
     }
 
     [Theory]
-    [InlineData(2, 1, "protocol 2 is not this server's protocol 1")]
-    [InlineData(1, 3, "3 channels where the server uses 1")]
+    [InlineData(1, 1, "protocol 1 is not this server's protocol 2")]
+    [InlineData(3, 1, "protocol 3 is not this server's protocol 2")]
+    [InlineData(2, 3, "3 channels where the server uses 1")]
     public void A_client_of_another_protocol_or_channel_count_is_refused_with_the_reason(int protocol, int channels, string reason)
     {
         var h = new Harness();

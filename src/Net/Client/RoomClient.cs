@@ -39,6 +39,15 @@ public sealed class RoomClient : IClientTransportEvents
     private bool rejoinOnConnect;
     private byte[] connectionToken = [];
     private bool rejoining;
+    /// <summary>What to ask again once connected to the server a redirect named, or null.</summary>
+    private (RedirectIntent Intent, string Room, string Ticket)? afterMove;
+    private RoomOptions lastCreate = new();
+    private int movesLeft;
+    /// <summary>Set when a redirect came: the rest of that message was the old server's and is dropped.</summary>
+    private bool moved;
+
+    /// <summary>Moves between servers for one request at most; past that the request fails (servers sending a client in circles).</summary>
+    private const int MaxMoves = 3;
 
     public RoomClient(IClientTransport transport, NetLog? log = null, NetLimits? limits = null)
     {
@@ -97,6 +106,9 @@ public sealed class RoomClient : IClientTransportEvents
     public event Action? JoinedRoom;
     public event Action<string>? JoinRoomFailed;
     public event Action<string>? ConnectionFailed;
+
+    /// <summary>The server sent this client to another server of its group (the address); it connects there by itself and asks again.</summary>
+    public event Action<string>? MovedToServer;
     public event Action? LeftRoom;
     public event Action<RoomPlayer>? PlayerEntered;
     public event Action<RoomPlayer>? PlayerLeft;
@@ -156,6 +168,7 @@ public sealed class RoomClient : IClientTransportEvents
             return false;
         }
         rejoinOnConnect = true;
+        movesLeft = MaxMoves;
         return StartConnect();
     }
 
@@ -180,6 +193,7 @@ public sealed class RoomClient : IClientTransportEvents
         }
         BeginOp(ClientOp.JoinRandom);
         State = ClientState.Joining;
+        movesLeft = MaxMoves;
         return true;
     }
 
@@ -189,12 +203,20 @@ public sealed class RoomClient : IClientTransportEvents
         {
             return false;
         }
+        movesLeft = MaxMoves;
+        SendCreate(options, here: false);
+        return true;
+    }
+
+    private void SendCreate(RoomOptions options, bool here)
+    {
+        lastCreate = options;
         BeginOp(ClientOp.CreateRoom);
         outgoing.Byte((byte)Math.Clamp(options.MaxPlayers, 0, 255));
         outgoing.Int(options.PlayerTtlMs);
         outgoing.Bool(options.IsOpen);
+        outgoing.Bool(here);
         State = ClientState.Joining;
-        return true;
     }
 
     /// <summary>Returns to room <paramref name="name"/>, in which this player is still listed, with <see cref="SessionToken"/>.</summary>
@@ -209,6 +231,7 @@ public sealed class RoomClient : IClientTransportEvents
             log.Warning($"rejoin refused: room name of {name.Length} characters");
             return false;
         }
+        movesLeft = MaxMoves;
         SendRejoin(name);
         return true;
     }
@@ -616,6 +639,7 @@ public sealed class RoomClient : IClientTransportEvents
     {
         bool wasInRoom = InRoom;
         State = ClientState.Disconnected;
+        afterMove = null;
         inbox.Clear();
         heldRest = null;
         outgoing.Clear();
@@ -649,10 +673,11 @@ public sealed class RoomClient : IClientTransportEvents
 
     private void HandleOps(int ops)
     {
-        for (int i = 0; i < ops && State != ClientState.Disconnected; i++)
+        moved = false;
+        for (int i = 0; i < ops && State != ClientState.Disconnected && !moved; i++)
         {
             HandleOp((ServerOp)reader.Byte());
-            if (!IsMessageQueueRunning && i + 1 < ops && State != ClientState.Disconnected)
+            if (!IsMessageQueueRunning && i + 1 < ops && State != ClientState.Disconnected && !moved)
             {
                 // A handler stopped the queue (a level load): the rest of this message waits with it.
                 heldRest = reader.SliceBack(reader.Position, reader.Position + reader.Remaining).ToArray();
@@ -684,6 +709,7 @@ public sealed class RoomClient : IClientTransportEvents
             case ServerOp.Stream: OnStream(); break;
             case ServerOp.LoadLevel: OnLoadLevel(); break;
             case ServerOp.RoomOpen: OnRoomOpen(); break;
+            case ServerOp.Redirect: OnRedirect(); break;
             default: throw new ProtocolViolationException($"unknown server operation {(byte)op}");
         }
     }
@@ -695,6 +721,26 @@ public sealed class RoomClient : IClientTransportEvents
         State = ClientState.ConnectedToMaster;
         log.Info($"connected to the room server as \"{NickName}\", user id \"{UserId}\"");
         connectionToken = token;
+        if (afterMove is { } next)
+        {
+            afterMove = null;
+            switch (next.Intent)
+            {
+                case RedirectIntent.JoinReserved:
+                    BeginOp(ClientOp.JoinReserved);
+                    outgoing.String(next.Room);
+                    outgoing.String(next.Ticket);
+                    State = ClientState.Joining;
+                    break;
+                case RedirectIntent.CreateRoom:
+                    SendCreate(lastCreate, here: true);
+                    break;
+                default:
+                    SendRejoin(next.Room);
+                    break;
+            }
+            return;
+        }
         if (rejoinOnConnect)
         {
             rejoinOnConnect = false;
@@ -764,9 +810,10 @@ public sealed class RoomClient : IClientTransportEvents
         }
     }
 
-    private void OnJoinFailed(bool random)
+    private void OnJoinFailed(bool random) => OnJoinFailedWith(random, reader.String(limits.MaxStringValueChars, "reason"));
+
+    private void OnJoinFailedWith(bool random, string reason)
     {
-        string reason = reader.String(limits.MaxStringValueChars, "reason");
         if (State == ClientState.Joining)
         {
             State = ClientState.ConnectedToMaster;
@@ -963,6 +1010,57 @@ public sealed class RoomClient : IClientTransportEvents
     private void OnRoomOpen()
     {
         CurrentRoom().IsOpen = reader.Bool();
+    }
+
+    /// <summary>
+    /// The room lives on another server of the group: this link closes, the client connects there (still
+    /// "connecting" to the game) and asks again. The game hears of it only through <see cref="MovedToServer"/>.
+    /// </summary>
+    private void OnRedirect()
+    {
+        string address = reader.String(limits.MaxStringValueChars, "server address");
+        var intent = (RedirectIntent)reader.Byte();
+        string room = reader.String(limits.MaxRoomNameChars, "room name");
+        string ticket = reader.String(limits.MaxRoomNameChars, "reservation ticket");
+        if (State != ClientState.Joining || intent is < RedirectIntent.JoinReserved or > RedirectIntent.RejoinRoom)
+        {
+            throw new ProtocolViolationException($"a move to another server ({intent}) while {State}");
+        }
+        int colon = address.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+        {
+            throw new ProtocolViolationException($"\"{address}\" is not a server address");
+        }
+        if (movesLeft-- <= 0 || !transport.MoveTo(address[..colon], port))
+        {
+            string reason = movesLeft < 0 ? $"sent from server to server more than {MaxMoves} times" : "this connection cannot move to another server";
+            log.Error($"move to {address} refused: {reason}");
+            OnJoinFailedWith(intent == RedirectIntent.RejoinRoom ? false : true, reason);
+            return;
+        }
+        log.Info($"the room is on server {address}: moving there");
+        bool keepRejoining = intent == RedirectIntent.RejoinRoom;
+        transport.Disconnect();
+        inbox.Clear();
+        heldRest = null;
+        outgoing.Clear();
+        outgoingOps = 0;
+        afterMove = (intent, room, ticket);
+        moved = true;
+        rejoining = keepRejoining;
+        State = ClientState.Connecting;
+        var hello = new Hello { GameVersion = GameVersion, Name = NickName, UserId = UserId };
+        try
+        {
+            transport.Connect(hello.Encode());
+        }
+        catch (Exception e)
+        {
+            afterMove = null;
+            Closed($"could not connect to server {address}: {e.Message}");
+            return;
+        }
+        Raise(MovedToServer, address);
     }
 
     // ---- Reporting: a handler that throws is logged and the stream goes on ----

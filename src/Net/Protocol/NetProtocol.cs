@@ -4,7 +4,8 @@ namespace Battlegrid.Net.Protocol;
 public static class NetProtocol
 {
     /// <summary>Version of our own wire format. A client of another version is refused at connect time.</summary>
-    public const int Version = 1;
+    /// <remarks>Version 2: servers of a group send a client to the server of its room, and a create may ask for a room on this very server.</remarks>
+    public const int Version = 2;
 
     /// <summary>
     /// LiteNetLib channels per delivery method. Both ends must use the same count and the library never

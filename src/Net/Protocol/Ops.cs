@@ -16,6 +16,8 @@ public enum ClientOp : byte
     Stream = 11,
     LoadLevel = 12,
     SetRoomOpen = 13,
+    /// <summary>Takes the place a server of the group reserved for this player in a room of this server.</summary>
+    JoinReserved = 14,
 }
 
 /// <summary>What the server tells a client; one byte in front of each operation of a frame.</summary>
@@ -39,6 +41,19 @@ public enum ServerOp : byte
     Stream = 16,
     LoadLevel = 17,
     RoomOpen = 18,
+    /// <summary>The room asked for lives on another server of the group: connect there and ask again.</summary>
+    Redirect = 19,
+}
+
+/// <summary>What a client asks again of the server it is sent to.</summary>
+public enum RedirectIntent : byte
+{
+    /// <summary>Take the place reserved for it (room and ticket).</summary>
+    JoinReserved = 1,
+    /// <summary>Create its room there.</summary>
+    CreateRoom = 2,
+    /// <summary>Rejoin the named room there.</summary>
+    RejoinRoom = 3,
 }
 
 /// <summary>Who a remote call goes to.</summary>

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Battlegrid.Net.Group;
 using Battlegrid.Net.Protocol;
 
 namespace Battlegrid.Net.Server;
@@ -27,6 +28,13 @@ public sealed class RoomService
     private readonly WireReader reader = new();
     private long objectSequence;
     private long now;
+    /// <summary>The group this server belongs to, or null when it runs alone.</summary>
+    private readonly RoomGroupOptions? group;
+    /// <summary>True while the directory cannot be reached: live rooms go on, joins across the group are refused.</summary>
+    private bool groupDown;
+    private long nextHeartbeat;
+    private long lastReservations = -1;
+    private long lastReservationsAt;
 
     public RoomService(IRoomServiceOutput output, RoomServiceOptions? options = null, NetLog? log = null)
     {
@@ -37,7 +45,11 @@ public sealed class RoomService
 #pragma warning disable RS0030 // The service knows no engine: a seed given for tests makes room names repeatable; nothing secret is drawn from it.
         seeded = this.options.Seed is int seed ? new Random(seed) : null;
 #pragma warning restore RS0030
+        group = this.options.Group;
     }
+
+    /// <summary>True when this server belongs to a group and its directory answers.</summary>
+    public bool GroupReachable => group is not null && !groupDown;
 
     public RoomServiceStats Stats { get; } = new();
 
@@ -215,7 +227,93 @@ public sealed class RoomService
                 RemovePlayer(room, player, $"inactive for {room.PlayerTtlMs} ms");
             }
         }
+        if (group is not null && now >= nextHeartbeat)
+        {
+            nextHeartbeat = now + group.HeartbeatMs;
+            Heartbeat();
+        }
         Flush();
+    }
+
+    private RoomListing Listing(ServerRoom room) => new(room.Name, group!.ServerId, room.GameVersion, room.MaxPlayers, room.Players.Count, room.Open);
+
+    /// <summary>Registers this server with its load and rooms, and reads the group's totals for the status line.</summary>
+    private void Heartbeat()
+    {
+        var directory = group!.Directory;
+        try
+        {
+            directory.Heartbeat(new GroupServer(group.ServerId, group.PublicAddress, rooms.Count, Stats.Players, connections.Count), [.. roomOrder.Select(Listing)], now);
+            var live = directory.LiveServers(now);
+            long reservations = directory.Reservations(now);
+            Stats.GroupServers = live.Count;
+            Stats.GroupRooms = live.Sum(s => s.Rooms);
+            if (lastReservations >= 0 && now > lastReservationsAt)
+            {
+                Stats.ReservationsPerSecond = Math.Max(0, reservations - lastReservations) * 1000.0 / (now - lastReservationsAt);
+            }
+            lastReservations = reservations;
+            lastReservationsAt = now;
+            if (groupDown)
+            {
+                groupDown = false;
+                log.Info($"the room directory answers again: server {group.ServerId} registered again with its {rooms.Count} rooms");
+            }
+        }
+        catch (DirectoryUnavailableException e)
+        {
+            GroupFailed(e);
+        }
+    }
+
+    private void GroupFailed(DirectoryUnavailableException e)
+    {
+        if (!groupDown)
+        {
+            groupDown = true;
+            log.Warning($"{e.Message}: live rooms go on, joins across the group are refused until it answers");
+        }
+        Stats.GroupServers = 0;
+        Stats.ReservationsPerSecond = 0;
+    }
+
+    /// <summary>Tells the directory about a room that changed (not waiting for it).</summary>
+    private void List(ServerRoom room)
+    {
+        if (group is null || groupDown)
+        {
+            return;
+        }
+        try
+        {
+            group.Directory.ListRoom(Listing(room), now);
+        }
+        catch (DirectoryUnavailableException e)
+        {
+            GroupFailed(e);
+        }
+    }
+
+    /// <summary>Takes this server and its rooms out of the directory (a clean stop).</summary>
+    public void LeaveGroup()
+    {
+        if (group is null)
+        {
+            return;
+        }
+        try
+        {
+            foreach (var room in roomOrder)
+            {
+                group.Directory.UnlistRoom(room.Name, room.GameVersion);
+            }
+            group.Directory.Leave(group.ServerId);
+            log.Info($"server {group.ServerId} left the group");
+        }
+        catch (DirectoryUnavailableException e)
+        {
+            log.Warning($"{e.Message}: the directory forgets this server when its heartbeat runs out");
+        }
     }
 
     /// <summary>Hands every queued frame to the transport.</summary>
@@ -295,6 +393,7 @@ public sealed class RoomService
             case ClientOp.Stream: Stream(peer); break;
             case ClientOp.LoadLevel: LoadLevel(peer); break;
             case ClientOp.SetRoomOpen: SetRoomOpen(peer); break;
+            case ClientOp.JoinReserved: JoinReserved(peer); break;
             default: throw new ProtocolViolationException($"unknown operation {(byte)op}");
         }
     }
@@ -327,6 +426,11 @@ public sealed class RoomService
     private void JoinRandom(ServerConnection peer)
     {
         NotInRoom(peer);
+        if (group is not null)
+        {
+            JoinRandomInGroup(peer);
+            return;
+        }
         var room = roomOrder.FirstOrDefault(r => r.GameVersion == peer.GameVersion && r.Open && r.Players.Count < r.MaxPlayers);
         if (room is null)
         {
@@ -339,11 +443,120 @@ public sealed class RoomService
         AddPlayer(room, peer);
     }
 
+    private void JoinRandomFailed(ServerConnection peer, string reason)
+    {
+        scratch.Clear();
+        scratch.Byte((byte)ServerOp.JoinRandomFailed);
+        scratch.String(reason);
+        Queue(peer, scratch.Span);
+    }
+
+    /// <summary>A place is reserved in the group's directory: here it is taken at once, elsewhere the client is sent there with its ticket.</summary>
+    private void JoinRandomInGroup(ServerConnection peer)
+    {
+        if (groupDown)
+        {
+            JoinRandomFailed(peer, "the room directory of the server group is unreachable: no joins until it is back");
+            return;
+        }
+        string ticket = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+        Reservation? reservation;
+        try
+        {
+            reservation = group!.Directory.ReserveRandom(peer.GameVersion, ticket, now);
+        }
+        catch (DirectoryUnavailableException e)
+        {
+            GroupFailed(e);
+            JoinRandomFailed(peer, "the room directory of the server group is unreachable: no joins until it is back");
+            return;
+        }
+        if (reservation is null)
+        {
+            JoinRandomFailed(peer, $"no open room with a free place for game version {peer.GameVersion}");
+            return;
+        }
+        Stats.Reservations++;
+        if (reservation.ServerId == group.ServerId)
+        {
+            Claim(peer, reservation.Room, ticket);
+            return;
+        }
+        Redirect(peer, reservation.Address, RedirectIntent.JoinReserved, reservation.Room, ticket);
+    }
+
+    private void Redirect(ServerConnection peer, string address, RedirectIntent intent, string room, string ticket)
+    {
+        Stats.Redirects++;
+        log.Info($"{peer.Describe()} sent to {address} ({intent} {room})");
+        scratch.Clear();
+        scratch.Byte((byte)ServerOp.Redirect);
+        scratch.String(address);
+        scratch.Byte((byte)intent);
+        scratch.String(room);
+        scratch.String(ticket);
+        Queue(peer, scratch.Span);
+    }
+
+    private void JoinReserved(ServerConnection peer)
+    {
+        string name = reader.String(limits.MaxRoomNameChars, "room name");
+        string ticket = reader.String(limits.MaxRoomNameChars, "reservation ticket");
+        NotInRoom(peer);
+        if (group is null)
+        {
+            JoinRandomFailed(peer, "this server is in no group: it holds no reserved places");
+            return;
+        }
+        Claim(peer, name, ticket);
+    }
+
+    /// <summary>Turns a reservation into a player of a room of this server, if the room still has the place.</summary>
+    private void Claim(ServerConnection peer, string name, string ticket)
+    {
+        string? failure = null;
+        if (!rooms.TryGetValue(name, out var room))
+        {
+            failure = $"there is no room {name} on this server";
+        }
+        else if (room.GameVersion != peer.GameVersion)
+        {
+            failure = $"room {name} is of game version {room.GameVersion}";
+        }
+        else if (room.Players.Count >= room.MaxPlayers || !room.Open)
+        {
+            failure = $"room {name} is full or closed";
+        }
+        else
+        {
+            try
+            {
+                if (!group!.Directory.Claim(name, ticket, now))
+                {
+                    failure = $"the place reserved in room {name} ran out";
+                }
+            }
+            catch (DirectoryUnavailableException e)
+            {
+                GroupFailed(e);
+                failure = "the room directory of the server group is unreachable: no joins until it is back";
+            }
+        }
+        if (failure is not null || room is null)
+        {
+            log.Info($"reserved join of {peer.Describe()} refused: {failure}");
+            JoinRandomFailed(peer, failure ?? "");
+            return;
+        }
+        AddPlayer(room, peer);
+    }
+
     private void CreateRoom(ServerConnection peer)
     {
         int maxPlayers = reader.Byte();
         int ttl = reader.Int();
         bool open = reader.Bool();
+        bool here = reader.Bool();
         NotInRoom(peer);
         if (maxPlayers < 1 || maxPlayers > limits.MaxPlayersPerRoom)
         {
@@ -353,10 +566,30 @@ public sealed class RoomService
         {
             throw new ProtocolViolationException($"an inactive-player time of {ttl} ms");
         }
+        if (group is not null && !groupDown && !here)
+        {
+            // Asked here, made on the least loaded live server; the one sent to is counted busier at once (the
+            // directory's load comes with heartbeats), so a burst of new rooms spreads over the group.
+            try
+            {
+                var target = group.Directory.LiveServers(now).FirstOrDefault();
+                group.Directory.CountPending(target?.Id ?? group.ServerId);
+                if (target is not null && target.Id != group.ServerId)
+                {
+                    Redirect(peer, target.Address, RedirectIntent.CreateRoom, "", "");
+                    return;
+                }
+            }
+            catch (DirectoryUnavailableException e)
+            {
+                GroupFailed(e);
+            }
+        }
         string name;
         do
         {
-            name = NewToken(4);
+            // In a group the name carries this server's id, so two servers never make the same name.
+            name = NewToken(4) + (group is null ? "" : "-" + group.ServerId);
         }
         while (rooms.ContainsKey(name));
         var room = new ServerRoom(name, peer.GameVersion, maxPlayers, ttl, open);
@@ -384,6 +617,7 @@ public sealed class RoomService
         WritePlayer(scratch, player);
         SendToRoom(room, scratch.Span, player);
         CountPlayers();
+        List(room);
     }
 
     private void RejoinRoom(ServerConnection peer)
@@ -393,6 +627,21 @@ public sealed class RoomService
         NotInRoom(peer);
         string? failure = null;
         ServerPlayer? player = null;
+        if (!rooms.ContainsKey(name) && group is not null && !groupDown)
+        {
+            try
+            {
+                if (group.Directory.Find(name, now) is { } elsewhere && elsewhere.Id != group.ServerId)
+                {
+                    Redirect(peer, elsewhere.Address, RedirectIntent.RejoinRoom, name, "");
+                    return;
+                }
+            }
+            catch (DirectoryUnavailableException e)
+            {
+                GroupFailed(e);
+            }
+        }
         if (!rooms.TryGetValue(name, out var room))
         {
             failure = $"there is no room {name}";
@@ -478,6 +727,17 @@ public sealed class RoomService
             roomOrder.Remove(room);
             Stats.Rooms = rooms.Count;
             log.Info($"room {room.Name} closed: nobody left in it");
+            if (group is not null && !groupDown)
+            {
+                try
+                {
+                    group.Directory.UnlistRoom(room.Name, room.GameVersion);
+                }
+                catch (DirectoryUnavailableException e)
+                {
+                    GroupFailed(e);
+                }
+            }
         }
         else if (room.HostNumber == player.Number)
         {
@@ -490,6 +750,10 @@ public sealed class RoomService
             SendToRoom(room, scratch.Span, null);
         }
         CountPlayers();
+        if (room.Players.Count > 0)
+        {
+            List(room);
+        }
     }
 
     private void SetPlayerProperties(ServerConnection peer)
@@ -754,6 +1018,7 @@ public sealed class RoomService
         var (room, player) = InRoom(peer);
         HostOnly(room, player, "opening or closing the room");
         room.Open = open;
+        List(room);
         log.Info($"room {room.Name}: {(open ? "opened" : "closed")} to new players");
         scratch.Clear();
         scratch.Byte((byte)ServerOp.RoomOpen);

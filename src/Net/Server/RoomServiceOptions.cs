@@ -1,3 +1,4 @@
+using Battlegrid.Net.Group;
 using Battlegrid.Net.Protocol;
 
 namespace Battlegrid.Net.Server;
@@ -17,6 +18,9 @@ public sealed class RoomServiceOptions
 
     /// <summary>Seed of the room names and user ids (tests); null draws them from the system's secure source. Session tokens are always secure.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The group of servers this one belongs to, or null to run alone.</summary>
+    public RoomGroupOptions? Group { get; init; }
 
     /// <summary>Frames bigger than this are split before they go to the transport.</summary>
     public int OutgoingFrameBytes { get; init; } = 8 * 1024;

@@ -13,6 +13,12 @@ public interface IClientTransport
 
     /// <summary>Hands what arrived since the last poll to <paramref name="events"/>, on the caller's thread, and sends what is queued.</summary>
     void Poll(IClientTransportEvents events);
+
+    /// <summary>
+    /// Points the next <see cref="Connect"/> at another server (a server of the group sends the client to the one
+    /// that holds its room). False when this transport cannot move.
+    /// </summary>
+    bool MoveTo(string host, int port) => false;
 }
 
 public interface IClientTransportEvents

@@ -16,8 +16,8 @@ namespace Battlegrid.Net.Transport;
 /// </summary>
 public sealed class LiteNetClientTransport : IClientTransport, INetEventListener, IDisposable
 {
-    private readonly string host;
-    private readonly int port;
+    private string host;
+    private int port;
     private readonly bool manualMode;
     private readonly NetLog log;
     private readonly NetManager manager;
@@ -63,6 +63,17 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         peer = manager.Connect(new IPEndPoint(address, port), writer);
         sent = true;
     }
+
+    public bool MoveTo(string newHost, int newPort)
+    {
+        log.Info($"moving from {host}:{port} to {newHost}:{newPort}");
+        host = newHost;
+        port = newPort;
+        return true;
+    }
+
+    /// <summary>The server connected to (or to be connected to next).</summary>
+    public string Address => $"{host}:{port}";
 
     public void Send(ReadOnlySpan<byte> frame)
     {
