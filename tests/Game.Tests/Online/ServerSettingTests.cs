@@ -21,6 +21,29 @@ public sealed class ServerSettingTests
         Assert.Equal(new ServerAddress(host, port), address);
     }
 
+    [Fact]
+    public void A_client_sent_to_another_server_of_the_group_connects_there_until_the_session_starts_over()
+    {
+        var network = new Battlegrid.Net.Transport.InMemoryNetwork();
+        var asked = new List<ServerAddress?>();
+        var link = new SessionTransport(moved =>
+        {
+            asked.Add(moved);
+            return network.CreateTransport();
+        });
+
+        link.Connect([]);
+        Assert.True(link.MoveTo("10.0.0.7", 27962));
+        link.Disconnect();
+        link.Connect([]);
+        link.Connect([]);
+        link.ForgetMove();
+        link.Connect([]);
+
+        Assert.Equal([null, new ServerAddress("10.0.0.7", 27962), new ServerAddress("10.0.0.7", 27962), null], asked);
+        link.Dispose();
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData(":4000", "names no host")]

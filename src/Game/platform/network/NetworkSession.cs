@@ -208,6 +208,7 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
     /// <summary>Connects with the server setting and <paramref name="gameVersion"/> ("0.5" land, "0.8" naval); players meet only their own version.</summary>
     public bool Connect(string gameVersion)
     {
+        transport.ForgetMove();
         ResolveServer(log: true);
         return Client.Connect(gameVersion ?? "");
     }
@@ -626,14 +627,14 @@ public sealed class NetworkSession : IGameSystem<NetworkSession>, IDisposable
         return ServerAddress.Default;
     }
 
-    private IClientTransport MakeTransport()
+    private IClientTransport MakeTransport(ServerAddress? movedTo)
     {
-        ServerAddress server = ResolveServer(log: false);
+        ServerAddress server = movedTo ?? ResolveServer(log: false);
         if (TransportFactory is { } factory)
         {
             return factory(server);
         }
-        if (StartsEmbeddedServer && server.IsLoopback && EmbeddedServer is null && NothingListensOn(server.Port))
+        if (movedTo is null && StartsEmbeddedServer && server.IsLoopback && EmbeddedServer is null && NothingListensOn(server.Port))
         {
             StartEmbeddedServer(server.Port);
         }
