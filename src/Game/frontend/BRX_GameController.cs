@@ -36,6 +36,9 @@ public sealed class BRX_GameController : Behaviour
     public SFX_Objects SFX_Elements = new();
     public UiText? CoinsReward;
     public UiText? XPReward;
+    /// <summary>The winning card's line after a free battle, which opens no campaign level.</summary>
+    public const string FreeBattleWon = "Free battle won.";
+
     public UiImage? RankIcon;
     public UiImage? RankFill;
     public UiText? RankName;
@@ -562,15 +565,24 @@ public sealed class BRX_GameController : Behaviour
             }
         }
         BRX_SaveLoad.SaveProgress(Engine);
+        ShowResultRank();
+        BRX_SaveLoad.SaveProgress(Engine);
+    }
+
+    /// <summary>The saved rank's badge and name on the winning card, whether or not the battle paid anything.</summary>
+    private void ShowResultRank()
+    {
+        Rank rank = (SaveData.Instance ??= new SaveData()).CurrentRank;
         if (RankIcon is not null)
         {
-            RankIcon.Sprite = XPManager.Instance?.GetRankBadge(progress.CurrentRank) ?? RankIcon.Sprite;
+            RankIcon.Sprite = XPManager.Instance?.GetRankBadge(rank) ?? RankIcon.Sprite;
+            // An image with no picture draws as a white square: hide it rather than show that.
+            RankIcon.Object.SetActive(RankIcon.Sprite is not null);
         }
         if (RankName is not null)
         {
-            RankName.Text = XPManager.NameOf(progress.CurrentRank);
+            RankName.Text = XPManager.NameOf(rank);
         }
-        BRX_SaveLoad.SaveProgress(Engine);
     }
 
     private void AddXp(SaveData progress, int amount)
@@ -611,6 +623,11 @@ public sealed class BRX_GameController : Behaviour
             }
             else
             {
+                ShowResultRank();
+                if (Game.AIMode && Game_Elements.LevelComplete?.Transform.Find("Card/Subtitle")?.Object.GetComponent<UiText>() is UiText line)
+                {
+                    line.Text = FreeBattleWon;
+                }
                 Game_Elements.LevelComplete?.SetActive(true);
             }
         }

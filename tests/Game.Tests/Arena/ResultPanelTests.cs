@@ -33,7 +33,7 @@ public sealed class ResultPanelTests : IDisposable
         xpAmount = xp,
     };
 
-    private void Open(int teamA, int teamB, Rank rank, int unitXp)
+    private void Open(int teamA, int teamB, Rank rank, int unitXp, bool freeMode = false)
     {
         GameStartup.InitializeGame(Engine);
         SaveData.Instance!.Coins = StartCoins;
@@ -44,7 +44,7 @@ public sealed class ResultPanelTests : IDisposable
         Engine.Instantiate(Engine.Resources.LoadTemplate(SplashScreenScene.RankControllerTemplate)!).GetComponent<XPManager>()!.GetPlayerRank();
         GameManager game = GameManager.Instance;
         game.CurrentLevel = 1;
-        game.AIMode = false;
+        game.AIMode = freeMode;
         game.NavalMode = false;
         game.SessionStatus = 1;
         game.TeamA = Enumerable.Range(0, teamA).Select(c => Unit(c, price: 120, xp: unitXp)).ToList();
@@ -113,6 +113,23 @@ public sealed class ResultPanelTests : IDisposable
         Assert.True((int)now > (int)Rank.One);
         Assert.True(IsShown(panel, "Promotion"));
         Assert.Equal($"Promoted to {XPManager.NameOf(now)}!", Shown(panel, "Promotion"));
+    }
+
+    [Fact]
+    public void A_won_free_battle_says_so_and_shows_the_saved_rank_s_badge()
+    {
+        Open(teamA: 2, teamB: 1, rank: Rank.Three, unitXp: 0, freeMode: true);
+        context.RunFor(3);
+        Kill(MatrixGrid.TeamBName);
+        context.RunFor(6);
+
+        SceneObject panel = Controller.Game_Elements.LevelComplete!;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(BRX_GameController.FreeBattleWon, Shown(panel, "Subtitle"));
+        UiImage badge = Controller.RankIcon!;
+        Assert.NotNull(badge.Sprite);
+        Assert.Same(XPManager.Instance!.GetRankBadge(Rank.Three), badge.Sprite);
+        Assert.Equal(XPManager.NameOf(Rank.Three), Shown(panel, "RankName"));
     }
 
     [Fact]
