@@ -119,6 +119,11 @@ public sealed class OnlinePlayer
         // The save file is written once, so the record the screens read and pay from is on disk.
         BRX_SaveLoad.LoadProgress(engine);
         BRX_SaveLoad.SaveProgress(engine);
+        NetworkSession session = NetworkSession.Of(engine);
+        session.PlayerLeft += p => Say($"player {p.NickName} left the room");
+        session.PlayerActivityChanged += p => Say($"player {p.NickName} is {(p.IsInactive ? "inactive" : "back")}");
+        session.HostChanged += p => Say($"player {p.NickName} is the host now");
+        session.ConnectionFailed += cause => Say("connection failed: " + cause);
         engine.Scenes.Load((int)Scenes.PlayerSelection);
         var clock = Stopwatch.StartNew();
         double next = 0;
@@ -130,7 +135,7 @@ public sealed class OnlinePlayer
             int? code = Drive();
             if (code is int done)
             {
-                NetworkSession.Of(engine).Disconnect();
+                session.Disconnect();
                 engine.Step(FrameSeconds);
                 return done;
             }
