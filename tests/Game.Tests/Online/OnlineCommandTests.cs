@@ -34,6 +34,23 @@ public sealed class OnlineCommandTests : IDisposable
         Assert.Empty(result.Output.Trim());
     }
 
+    [Fact]
+    public void A_server_that_does_not_answer_is_reported_as_lost_with_exit_code_4_and_no_server_is_started_instead()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp))
+        {
+            probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            port = ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        string program = Path.Combine(AppContext.BaseDirectory, "battlegrid.dll");
+        ChildResult result = ChildProcess.Run("dotnet", [program, "online", "--server", "127.0.0.1:" + port, "--name", "A", "--army", Path.Combine(folder, "army.json"), "--data-dir", Path.Combine(folder, "data")], TimeSpan.FromSeconds(90));
+
+        Assert.True(result.ExitCode == OnlinePlayer.Lost, result.All);
+        Assert.Contains("lost: the server cannot be reached", result.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("in room ", result.Output, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         try
