@@ -40,9 +40,9 @@ internal sealed class OnlineMatchProcesses : IDisposable
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private ChildProcess Start(string file, IEnumerable<string> arguments)
+    private ChildProcess Start(string file, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        ChildProcess child = ChildProcess.Start(file, arguments);
+        ChildProcess child = ChildProcess.Start(file, arguments, environment);
         processes.Add(child);
         return child;
     }
@@ -50,12 +50,18 @@ internal sealed class OnlineMatchProcesses : IDisposable
     public string DataDir(string name) => Path.Combine(Folder, name);
 
     /// <summary>Starts a scripted player with this army (JSON text) and waits until it is in a room.</summary>
-    public ChildProcess Player(string name, string army, params string[] more)
+    public ChildProcess Player(string name, string army, params string[] more) => Player(name, army, null, ["--data-dir", DataDir(name), .. more]);
+
+    /// <summary>A scripted player with no --data-dir: the player's own data folder (given by the environment) must stay untouched.</summary>
+    public ChildProcess PlayerWithoutDataDir(string name, string army, string playersFolder, params string[] more) =>
+        Player(name, army, new Dictionary<string, string?> { ["BATTLEGRID_DATA_DIR"] = playersFolder }, more);
+
+    private ChildProcess Player(string name, string army, IReadOnlyDictionary<string, string?>? environment, string[] more)
     {
         string armyFile = Path.Combine(Folder, name + ".army.json");
         File.WriteAllText(armyFile, army);
         string program = Path.Combine(AppContext.BaseDirectory, "battlegrid.dll");
-        ChildProcess player = Start("dotnet", new[] { program, "online", "--server", "127.0.0.1:" + Port, "--name", name, "--army", armyFile, "--data-dir", DataDir(name) }.Concat(more));
+        ChildProcess player = Start("dotnet", new[] { program, "online", "--server", "127.0.0.1:" + Port, "--name", name, "--army", armyFile }.Concat(more), environment);
         Assert.True(player.WaitForOutput(o => o.Contains("in room ", StringComparison.Ordinal), StartWait), name + " found no room:\n" + player.Everything());
         return player;
     }

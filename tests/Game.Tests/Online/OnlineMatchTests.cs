@@ -46,13 +46,16 @@ public sealed class OnlineMatchTests
     }
 
     [Fact]
-    public void A_naval_match_is_fought_with_ships_and_a_player_who_does_not_press_Go_is_launched_by_the_timer()
+    public void A_naval_match_is_fought_with_ships_and_a_player_who_does_not_press_Go_is_launched_by_the_timer_and_no_data_dir_leaves_the_players_save_alone()
     {
         const string boat = """{"Units": [{"Name": "Patrol Boat", "Row": 0, "Column": 4}]}""";
         const string boats = """{"Units": [{"Name": "Patrol Boat", "Row": 0, "Column": 3}, {"Name": "Patrol Boat", "Row": 0, "Column": 5}]}""";
         using var run = new OnlineMatchProcesses();
         ChildProcess alice = run.Player("Alice", boat, "--naval", "--no-go");
-        ChildProcess bob = run.Player("Bob", boats, "--naval");
+        // Bob plays on a scratch save: his own data folder is not touched.
+        string bobsFolder = run.DataDir("Bob's own");
+        Directory.CreateDirectory(bobsFolder);
+        ChildProcess bob = run.PlayerWithoutDataDir("Bob", boats, bobsFolder, "--naval");
 
         Assert.True(alice.WaitForExit(MatchWait) == 0, alice.Everything());
         Assert.True(bob.WaitForExit(MatchWait) == 0, bob.Everything());
@@ -61,5 +64,6 @@ public sealed class OnlineMatchTests
         JsonElement a = Assert.Single(OnlineMatchProcesses.Matches(alice)), b = Assert.Single(OnlineMatchProcesses.Matches(bob));
         Assert.NotEqual(a.GetProperty("outcome").GetString(), b.GetProperty("outcome").GetString());
         Assert.True(OnlineMatchProcesses.Says(bob, "turn 1: army placed on Team B: 2 units"), bob.Output);
+        Assert.Empty(Directory.GetFileSystemEntries(bobsFolder));
     }
 }
