@@ -36,6 +36,7 @@ public static class Program
             server,
         };
         root.Subcommands.Add(SimulateCommand.Create());
+        root.Subcommands.Add(OnlineCommand.Create());
         root.SetAction(result =>
         {
             double? limit = result.GetValue(seconds);

@@ -108,6 +108,16 @@ public sealed partial class BattlePlacement
         LoadingScreen?.SetActive(true);
     }
 
+    /// <summary>Online: empties this peer's own grid and places the army on it, cells as given, by the board's rules (a scripted player's placement).</summary>
+    internal LayoutPlacement PlaceOwnArmy(IReadOnlyList<ArmyFileEntry> units)
+    {
+        var placed = new LayoutPlacement();
+        ClearGrid();
+        Place(units, BoardUnits(), placed);
+        UpdateUI();
+        return placed;
+    }
+
     /// <summary>Leaving an online board ends the connection.</summary>
     private void DisconnectIfOnline()
     {

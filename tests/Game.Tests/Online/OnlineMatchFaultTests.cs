@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Battlegrid.Testing;
+
+namespace Battlegrid.Game.Tests.Online;
+
+/// <summary>Online matches of scripted player processes when a player or the server is killed.</summary>
+public sealed class OnlineMatchFaultTests
+{
+    private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(60);
+
+    /// <summary>Riflemen in the back row, so that the battle takes a while before anyone is hit.</summary>
+    private const string Rear = """{"Units": [{"Name": "Rifleman", "Row": 7, "Column": 4}]}""";
+    private const string RearStrong = """{"Units": [{"Name": "Rifleman", "Row": 7, "Column": 3}, {"Name": "Rifleman", "Row": 7, "Column": 4}, {"Name": "Rifleman", "Row": 7, "Column": 5}, {"Name": "Rifleman", "Row": 6, "Column": 4}]}""";
+
+    [Fact]
+    public void A_player_killed_during_placement_makes_the_other_report_the_lost_opponent()
+    {
+        using var run = new OnlineMatchProcesses();
+        // The host's turn timer may launch the battle before the dropped player's inactive time is over; the
+        // battle is then won by the one who stayed, and the second match finds the opponent gone.
+        ChildProcess alice = run.Player("Alice", Rear, "--no-go", "--matches", "2");
+        ChildProcess bob = run.Player("Bob", Rear, "--no-go");
+        Assert.True(bob.WaitForOutput(o => o.Contains("turn 1: army placed", StringComparison.Ordinal), OnlineMatchProcesses.StartWait), bob.Everything());
+
+        bob.Kill();
+
+        int code = alice.WaitForExit(ExitWait);
+        Assert.True(code == OnlinePlayer.Lost, alice.Everything());
+        Assert.Contains("lost: ", alice.Output, StringComparison.Ordinal);
+        Assert.Contains("player Bob is inactive", alice.Output, StringComparison.Ordinal);
+        Assert.All(OnlineMatchProcesses.Matches(alice), m => Assert.Equal("VICTORY", m.GetProperty("outcome").GetString()));
+    }
+
+    [Fact]
+    public void A_player_killed_in_the_battle_makes_the_other_the_paid_winner_within_30_seconds()
+    {
+        using var run = new OnlineMatchProcesses();
+        // The one who stays has the weaker army: only the other's leaving makes it win.
+        ChildProcess alice = run.Player("Alice", Rear);
+        ChildProcess bob = run.Player("Bob", RearStrong);
+        Assert.True(bob.WaitForOutput(o => o.Contains("battle 1 begins", StringComparison.Ordinal), OnlineMatchProcesses.StartWait), bob.Everything());
+        Assert.True(alice.WaitForOutput(o => o.Contains("battle 1 begins", StringComparison.Ordinal), OnlineMatchProcesses.StartWait), alice.Everything());
+        var clock = Stopwatch.StartNew();
+
+        bob.Kill();
+
+        Assert.True(alice.WaitForOutput(o => o.Contains("\"outcome\"", StringComparison.Ordinal), TimeSpan.FromSeconds(30)), alice.Everything());
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 30);
+        JsonElement match = Assert.Single(OnlineMatchProcesses.Matches(alice));
+        Assert.Equal("VICTORY", match.GetProperty("outcome").GetString());
+        Assert.True(alice.WaitForExit(ExitWait) == 0, alice.Everything());
+        Assert.Equal((-50 + 10, 20), run.Saved("Alice"));
+    }
+
+    [Fact]
+    public void The_server_killed_makes_both_players_report_the_loss_and_keep_their_saves()
+    {
+        using var run = new OnlineMatchProcesses();
+        ChildProcess alice = run.Player("Alice", Rear, "--no-go");
+        ChildProcess bob = run.Player("Bob", Rear, "--no-go");
+        foreach (ChildProcess player in new[] { alice, bob })
+        {
+            Assert.True(player.WaitForOutput(o => o.Contains("turn 1: army placed", StringComparison.Ordinal), OnlineMatchProcesses.StartWait), player.Everything());
+        }
+        (int Coins, int XP) aliceSaved = run.Saved("Alice"), bobSaved = run.Saved("Bob");
+
+        run.Server.Kill();
+
+        Assert.True(alice.WaitForExit(ExitWait) == OnlinePlayer.Lost, alice.Everything());
+        Assert.True(bob.WaitForExit(ExitWait) == OnlinePlayer.Lost, bob.Everything());
+        Assert.Contains("lost: ", alice.Output, StringComparison.Ordinal);
+        Assert.Contains("lost: ", bob.Output, StringComparison.Ordinal);
+        Assert.Equal((-50, 0), aliceSaved);
+        Assert.Equal(aliceSaved, run.Saved("Alice"));
+        Assert.Equal(bobSaved, run.Saved("Bob"));
+    }
+}
