@@ -149,7 +149,9 @@ public sealed class OnlineMatchInWindowTests : IDisposable
         GameWindow.WaitFor(() => host.ReadLog().Split("Scene 'PlayerSelection' loaded").Length > 2, StepWait, "the host's return to the board");
         GameWindow.WaitFor(() => guest.ReadLog().Split("Scene 'PlayerSelection' loaded").Length > 2, StepWait, "the guest's return to the board");
         host.WaitForLog("OnTurnBegins() turn: 2", StepWait);
-        guest.WaitForLog("OnTurnBegins() turn: 2", StepWait);
+        // The guest may be back after the host began turn 2; its board then starts in that turn.
+        GameWindow.WaitFor(() => guest.ReadLog() is string log && (log.Contains("OnTurnBegins() turn: 2", StringComparison.Ordinal) || log.Contains("2 Is the turn", StringComparison.Ordinal)),
+            StepWait, "turn 2 on the guest's board");
         host.Screenshot("host-back");
         Assert.Equal(960, Saved(host, "Coins"));
         Assert.Equal(1000, Saved(guest, "Coins"));
