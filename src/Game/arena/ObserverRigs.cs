@@ -25,9 +25,12 @@ public static class ObserverRigs
     private const float BottomMargin = 84f;
 
     /// <summary>The keys of each rig, in the small hint line of its controls and in the battle's help.</summary>
-    public const string FieldCameraKeys = "WASD or arrows fly · right-drag looks · wheel zooms · Q/E or Ctrl/Space lower and raise · Esc pauses";
-    public const string DroneKeys = "A/D or right-drag orbit · W/S or wheel zoom · Q/E or Ctrl/Space lower and raise · Esc pauses";
-    public const string TrenchCameraKeys = "A/D or arrows change unit · W/S or wheel zoom · right-drag swings round · Esc pauses";
+    public const string FieldCameraKeys = "WASD or arrows fly · right-drag looks · wheel zooms · Q/E or Ctrl/Space lower and raise" + PauseKey;
+    public const string DroneKeys = "A/D or right-drag orbit · W/S or wheel zoom · Q/E or Ctrl/Space lower and raise" + PauseKey;
+    public const string TrenchCameraKeys = "A/D or arrows change unit · W/S or wheel zoom · right-drag swings round" + PauseKey;
+
+    /// <summary>The end of each hint that names the pause key.</summary>
+    public const string PauseKey = " · Esc pauses";
 
     /// <summary>Seconds the key hint stays each time a rig is switched to, before it fades.</summary>
     public const float KeyHintSeconds = 8f;
@@ -37,20 +40,25 @@ public static class ObserverRigs
     /// canvas (transparent and inert until a rig is switched to). Element 0 is player 1.
     /// </summary>
     /// <param name="reach">How far from the centre the battle reaches (half the field's length); the cameras keep within a little more.</param>
-    public static Player_Attributes[] Build(SceneBuilder builder, UiCanvas canvas, Vector3 battleCentre, float reach = 54f)
+    /// <param name="canPause">False in an online battle, which cannot be paused: the hints then leave out the pause key.</param>
+    public static Player_Attributes[] Build(SceneBuilder builder, UiCanvas canvas, Vector3 battleCentre, float reach = 54f, bool canPause = true)
     {
         UiRect holder = UiBuilder.Box(canvas, "ObserverControls");
         holder.Fill();
         return
         [
-            FieldCamera(builder, holder, battleCentre, reach),
-            Drone(builder, holder, battleCentre, reach),
-            TrenchCamera(builder, holder, battleCentre),
+            FieldCamera(builder, holder, battleCentre, reach, canPause),
+            Drone(builder, holder, battleCentre, reach, canPause),
+            TrenchCamera(builder, holder, battleCentre, canPause),
         ];
     }
 
-    private static (SceneObject Rig, UiRect Controls, UiControlGroup Group) Rig(SceneBuilder builder, UiRect holder, string name, string keys, Vector3 position, Vector3 lookAt)
+    private static (SceneObject Rig, UiRect Controls, UiControlGroup Group) Rig(SceneBuilder builder, UiRect holder, string name, string keys, Vector3 position, Vector3 lookAt, bool canPause)
     {
+        if (!canPause)
+        {
+            keys = keys.Replace(PauseKey, string.Empty, StringComparison.Ordinal);
+        }
         SceneObject rig = builder.CreateObject(name, position);
         rig.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(lookAt - position), Vector3.UnitY);
         rig.AddComponent<Camera>().Priority = CameraPriority;
@@ -74,10 +82,10 @@ public static class ObserverRigs
         return (rig, controls, group);
     }
 
-    private static Player_Attributes FieldCamera(SceneBuilder builder, UiRect holder, Vector3 centre, float reach)
+    private static Player_Attributes FieldCamera(SceneBuilder builder, UiRect holder, Vector3 centre, float reach, bool canPause)
     {
         float limit = reach * 1.3f;
-        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, FieldCameraName, FieldCameraKeys, centre + new Vector3(0, 22, -40), centre);
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, FieldCameraName, FieldCameraKeys, centre + new Vector3(0, 22, -40), centre, canPause);
         CameraMovement flying = rig.AddComponent<CameraMovement>();
         rig.AddComponent<OpeningView>();
         flying.MoveSpeed = 20f * reach / 54f;
@@ -103,9 +111,9 @@ public static class ObserverRigs
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
     }
 
-    private static Player_Attributes Drone(SceneBuilder builder, UiRect holder, Vector3 centre, float reach)
+    private static Player_Attributes Drone(SceneBuilder builder, UiRect holder, Vector3 centre, float reach, bool canPause)
     {
-        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, DroneName, DroneKeys, centre + new Vector3(0, 22, -40), centre);
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, DroneName, DroneKeys, centre + new Vector3(0, 22, -40), centre, canPause);
         ObserverDrone drone = rig.AddComponent<ObserverDrone>();
         rig.AddComponent<OpeningView>();
         drone.Centre = centre;
@@ -123,9 +131,9 @@ public static class ObserverRigs
         return new Player_Attributes { PlayerObject = rig, PlayerControls = group };
     }
 
-    private static Player_Attributes TrenchCamera(SceneBuilder builder, UiRect holder, Vector3 centre)
+    private static Player_Attributes TrenchCamera(SceneBuilder builder, UiRect holder, Vector3 centre, bool canPause)
     {
-        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, TrenchCameraName, TrenchCameraKeys, centre + new Vector3(0, 1.2f, -30), centre);
+        (SceneObject rig, UiRect controls, UiControlGroup group) = Rig(builder, holder, TrenchCameraName, TrenchCameraKeys, centre + new Vector3(0, 1.2f, -30), centre, canPause);
         rig.GetComponent<Camera>()!.FieldOfView = 70f;
         ObserverTrenchCam trench = rig.AddComponent<ObserverTrenchCam>();
         trench.TeamTag = "TeamA";

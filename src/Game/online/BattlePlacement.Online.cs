@@ -24,7 +24,9 @@ public sealed partial class BattlePlacement
         {
             CurrentTeam = Teams.Team_A;
             SetButtonText(TeamA_Button, session.NickName);
-            SetButtonText(TeamB_Button, NotConnectedName);
+            // Back from a battle, the other player may have sent its name call while this board was not
+            // open yet: the room already knows who it is.
+            SetButtonText(TeamB_Button, session.Opponent?.NickName ?? NotConnectedName);
             SetInteractable(TeamA_Button, true);
             SetInteractable(TeamB_Button, false);
             CellParent_1?.Object.SetActive(true);

@@ -35,7 +35,8 @@ public sealed class SandboxScene : SceneDefinition
         BuildResult(arena);
 
         int rows = arena.Rows;
-        Player_Attributes[] rigs = ObserverRigs.Build(builder, canvas, Vector3.Zero, field.FrontDistance + field.CellSpacing * rows);
+        // Both devices run at one speed, so there is no pause: the key hints do not offer one.
+        Player_Attributes[] rigs = ObserverRigs.Build(builder, canvas, Vector3.Zero, field.FrontDistance + field.CellSpacing * rows, canPause: false);
         BRX_GameController controller;
         using (engine.BeginCreation())
         {

@@ -83,6 +83,20 @@ public sealed class OnlineBattleTests
     }
 
     [Fact]
+    public void The_camera_key_hints_of_an_online_battle_promise_no_pause()
+    {
+        using var peers = new BattlePeers();
+        peers.StartBattle(e => Riflemen(e, 1), e => Riflemen(e, 1));
+
+        foreach (GameEngine engine in new[] { peers.A.Engine, peers.B.Engine })
+        {
+            List<UiText> hints = engine.FindAll<UiText>().Where(t => t.Object.Name == "KeyHint").ToList();
+            Assert.Equal(3, hints.Count);
+            Assert.All(hints, hint => Assert.DoesNotContain("Esc", hint.Text, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void The_owners_units_fight_and_move_and_their_copies_follow_the_stream_without_a_routine_of_their_own()
     {
         using var peers = new BattlePeers();

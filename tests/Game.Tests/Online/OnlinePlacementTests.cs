@@ -114,6 +114,20 @@ public sealed class OnlinePlacementTests
         Assert.Equal("DemoNick", OnlineBoardPeers.Board(peers.B).TeamA_Button!.Object.GetComponentInChildren<UiText>()!.Text);
     }
 
+    [Fact]
+    public void The_host_back_on_the_board_after_the_other_player_names_it_on_the_team_button()
+    {
+        using var peers = new OnlineBoardPeers();
+        peers.Meet();
+        // The other player came back from the battle first: its name call reached the host while the
+        // host was still in the battle. The host's board, opened now, names the player from the room.
+        peers.A.Engine.Scenes.Load((int)Scenes.PlayerSelection);
+        peers.Run(0.5);
+
+        Assert.Equal("Bob", OnlineBoardPeers.Board(peers.A).TeamB_Button!.Object.GetComponentInChildren<UiText>()!.Text);
+        Assert.Equal("Alice", OnlineBoardPeers.Board(peers.A).TeamA_Button!.Object.GetComponentInChildren<UiText>()!.Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
