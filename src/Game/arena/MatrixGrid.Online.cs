@@ -306,7 +306,14 @@ public sealed partial class MatrixGrid
         string me = NetworkNames.ForMarkup(session?.NickName);
         StatusPanel?.Object.SetActive(true);
         SandboxPanel?.Object.SetActive(true);
-        if (TeamName == OwnTeam)
+        // An army that fielded nothing wins nothing: when both sides came empty, whichever empty-army
+        // result arrived first must not pay a match nobody fought.
+        bool fieldedNothing = (OwnTeam == TeamAName ? TeamATotalSize : TeamBTotalSize) == 0;
+        if (TeamName == OwnTeam && fieldedNothing)
+        {
+            Log.Info($"Battle over: {OwnTeam} is named the winner but fielded no unit; nothing is won");
+        }
+        if (TeamName == OwnTeam && !fieldedNothing)
         {
             Outcome = VictoryText;
             Log.Info($"Battle over: {VictoryText} for {OwnTeam}");

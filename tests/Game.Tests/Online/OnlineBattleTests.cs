@@ -202,6 +202,22 @@ public sealed class OnlineBattleTests
     }
 
     [Fact]
+    public void Two_empty_armies_win_nothing_on_either_side()
+    {
+        using var peers = new BattlePeers();
+        (int Coins, int XP) aliceBefore = BattlePeers.Saved(peers.A);
+        (int Coins, int XP) bobBefore = BattlePeers.Saved(peers.B);
+        peers.StartBattle(e => [], e => [], waitForArmies: false);
+        peers.RunUntil(() => peers.ArenaA.ResultStatus != MatrixGrid.GameStatus.Undecisive && peers.ArenaB.ResultStatus != MatrixGrid.GameStatus.Undecisive, "the result on both sides");
+        peers.Run(10);
+
+        Assert.Equal(MatrixGrid.DefeatText, peers.ArenaA.Outcome);
+        Assert.Equal(MatrixGrid.DefeatText, peers.ArenaB.Outcome);
+        Assert.Equal(aliceBefore, BattlePeers.Saved(peers.A));
+        Assert.Equal(bobBefore, BattlePeers.Saved(peers.B));
+    }
+
+    [Fact]
     public void A_second_final_result_changes_nothing()
     {
         using var peers = new BattlePeers();
