@@ -266,46 +266,11 @@ public sealed class WreckTests : IDisposable
         }
     }
 
-    /// <summary>A naval battle fought to its end: how it ended, when, every unit every 1.5 s and at the end, and the most wrecks that stood at once.</summary>
     private (string? Outcome, double Seconds, List<string> Trace, int MostWrecks) FightToTheEnd(int cap, string[] blue, string[] red)
     {
         context?.Dispose();
         context = new GameTestContext(withScenes: true);
-        WreckYard.CapByDefault = cap;
-        GameStartup.InitializeGame(Engine);
-        BattleSimulation.PrepareArmies(Engine, new SimulationSettings { Naval = true, Blue = blue.Select(Order).ToList(), Red = red.Select(Order).ToList() });
-        Engine.Scenes.Load(nameof(Scenes.GamePlay));
-        using var trace = new StringWriter();
-        double start = -1;
-        double next = 0;
-        int most = 0;
-        string? outcome = null;
-        while (start < 0 || Engine.Time.Now - start < 300)
-        {
-            Step();
-            if (MatrixGrid.Instance is not MatrixGrid arena)
-            {
-                continue;
-            }
-            if (start < 0)
-            {
-                start = next = Engine.Time.Now;
-            }
-            if (Engine.Time.Now >= next)
-            {
-                UnitTrace.Write(Engine, trace, Engine.Time.Now - start);
-                next += 1.5;
-            }
-            most = Math.Max(most, WreckYard.Instance?.Live.Count ?? 0);
-            if (arena.Outcome is string decided)
-            {
-                outcome = decided;
-                break;
-            }
-        }
-        double seconds = Engine.Time.Now - start;
-        UnitTrace.Write(Engine, trace, seconds);
-        return (outcome, seconds, trace.ToString().Split('\n').ToList(), most);
+        return TracedBattle.Fight(context, cap, naval: true, blue, red, yard => yard.Live.Count);
     }
 
     [Fact]

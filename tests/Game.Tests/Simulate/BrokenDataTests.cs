@@ -6,32 +6,13 @@ namespace Battlegrid.Game.Tests.Simulate;
 /// </summary>
 public sealed class BrokenDataTests : IDisposable
 {
-    private static readonly string GameData = Path.Combine(AppContext.BaseDirectory, "data");
+    private readonly GameDataCopy data = new("data");
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "battlegrid-tests", "data-" + Guid.NewGuid().ToString("N"));
+    private string Root => data.Root;
 
-    public BrokenDataTests()
-    {
-        foreach (string file in Directory.EnumerateFiles(GameData, "*", SearchOption.AllDirectories))
-        {
-            string copy = Path.Combine(root, Path.GetRelativePath(GameData, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-    }
+    public void Dispose() => data.Dispose();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private string Soldiers => Path.Combine(root, "Database", "Soldiers.xml");
+    private string Soldiers => Path.Combine(Root, "Database", "Soldiers.xml");
 
     private void Truncate(string file, int length) => File.WriteAllText(file, File.ReadAllText(file)[..length]);
 
@@ -41,14 +22,14 @@ public sealed class BrokenDataTests : IDisposable
     /// <summary>A rifleman whose collider centre physics cannot use.</summary>
     private void HugeColliderCentre()
     {
-        string template = Path.Combine(root, "Database", "Infantry", "0", "Prefab", "Rifleman.json");
+        string template = Path.Combine(Root, "Database", "Infantry", "0", "Prefab", "Rifleman.json");
         string text = File.ReadAllText(template);
         int at = text.IndexOf("\"Center\"", StringComparison.Ordinal);
         int value = text.IndexOf("0.9", at, StringComparison.Ordinal);
         File.WriteAllText(template, text[..value] + "3.4e38" + text[(value + 3)..]);
     }
 
-    private SimulateInvocation Run(params string[] args) => SimulateInvocation.Run([.. args, "--resources", root, "--max-seconds", "2"]);
+    private SimulateInvocation Run(params string[] args) => SimulateInvocation.Run([.. args, "--resources", Root, "--max-seconds", "2"]);
 
     public static TheoryData<string, string[], string[]> Refused => new()
     {

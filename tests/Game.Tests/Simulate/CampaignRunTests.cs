@@ -9,36 +9,17 @@ namespace Battlegrid.Game.Tests.Simulate;
 /// </summary>
 public sealed class CampaignRunTests : IDisposable
 {
-    private static readonly string GameData = Path.Combine(AppContext.BaseDirectory, "data");
+    private readonly GameDataCopy data = new("campaign");
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "battlegrid-tests", "campaign-" + Guid.NewGuid().ToString("N"));
+    private string Root => data.Root;
 
-    public CampaignRunTests()
-    {
-        foreach (string file in Directory.EnumerateFiles(GameData, "*", SearchOption.AllDirectories))
-        {
-            string copy = Path.Combine(root, Path.GetRelativePath(GameData, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => data.Dispose();
 
     /// <summary>The campaign of fixture folder <paramref name="name"/> in place of the shipped land campaign.</summary>
     private void UseCampaign(string name) =>
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "Campaign", name, "LandCampaign.json"), Path.Combine(root, "Levels", "LandCampaign.json"), overwrite: true);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "Campaign", name, "LandCampaign.json"), Path.Combine(Root, "Levels", "LandCampaign.json"), overwrite: true);
 
-    private SimulateInvocation Run(params string[] args) => SimulateInvocation.Run(["--campaign", "--resources", root, "--max-seconds", "300", .. args]);
+    private SimulateInvocation Run(params string[] args) => SimulateInvocation.Run(["--campaign", "--resources", Root, "--max-seconds", "300", .. args]);
 
     private static string Row(JsonElement battle) =>
         string.Join(" | ",

@@ -1,0 +1,60 @@
+using Battlegrid.Engine;
+using Xunit;
+
+namespace Battlegrid.Game.Tests.Arena;
+
+/// <summary>
+/// A battle fought to its end on the game's own battle scene with the wreck yard at a given cap:
+/// how it ended, when, every unit every 1.5 s and at the end, and the most of what the yard keeps
+/// (wrecks or bodies) that stood at once. Fighting the same armies at two caps shows whether what
+/// the yard leaves behind changes the battle.
+/// </summary>
+internal static class TracedBattle
+{
+    public static (string? Outcome, double Seconds, List<string> Trace, int MostStanding) Fight(
+        GameTestContext context, int cap, bool naval, string[] blue, string[] red, Func<WreckYard, int> standing)
+    {
+        GameEngine engine = context.Engine;
+        WreckYard.CapByDefault = cap;
+        GameStartup.InitializeGame(engine);
+        BattleSimulation.PrepareArmies(engine, new SimulationSettings { Naval = naval, Blue = blue.Select(Order).ToList(), Red = red.Select(Order).ToList() });
+        engine.Scenes.Load(nameof(Scenes.GamePlay));
+        using var trace = new StringWriter();
+        double start = -1;
+        double next = 0;
+        int most = 0;
+        string? outcome = null;
+        while (start < 0 || engine.Time.Now - start < 300)
+        {
+            engine.Step(1f / 60f);
+            if (MatrixGrid.Instance is not MatrixGrid arena)
+            {
+                continue;
+            }
+            if (start < 0)
+            {
+                start = next = engine.Time.Now;
+            }
+            if (engine.Time.Now >= next)
+            {
+                UnitTrace.Write(engine, trace, engine.Time.Now - start);
+                next += 1.5;
+            }
+            most = Math.Max(most, WreckYard.Instance is WreckYard yard ? standing(yard) : 0);
+            if (arena.Outcome is string decided)
+            {
+                outcome = decided;
+                break;
+            }
+        }
+        double seconds = engine.Time.Now - start;
+        UnitTrace.Write(engine, trace, seconds);
+        return (outcome, seconds, trace.ToString().Split('\n').ToList(), most);
+    }
+
+    private static ArmyOrder Order(string text)
+    {
+        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
+        return order!;
+    }
+}
