@@ -73,10 +73,22 @@ public static class OnlinePlacementUi
     public static void BuildReconnectPanel(UiCanvas canvas, BattlePlacement board)
     {
         RpsCore core = board.RPSCoreScriptObject!.GetComponent<RpsCore>()!;
-        (SceneObject panel, _) = GameUi.Modal(canvas, "DisconnectedPanel", "Connection lost", "The opponent or the connection is gone.", new Vector2(520, 280),
+        (SceneObject panel, UiPanel box) = GameUi.Modal(canvas, "DisconnectedPanel", RpsCore.LostTitle, RpsCore.LostMessage, new Vector2(520, 280),
             new UiButtonSpec("ReconnectButton", "Reconnect", GameLook.Green, core.OnClickReConnectAndRejoin),
             new UiButtonSpec("MenuButton", "Main menu", GameUi.Slate, board.BackButton));
         core.DisconnectedPanel = panel;
+        foreach (UiText text in box.Object.GetComponentsInChildren<UiText>(includeInactive: true))
+        {
+            if (text.Object.Name == "Title")
+            {
+                core.DisconnectedTitle = text;
+            }
+            else if (text.Object.Name == "Message")
+            {
+                core.DisconnectedMessage = text;
+            }
+        }
+        core.ReconnectButton = box.Object.GetComponentsInChildren<UiButton>(includeInactive: true).FirstOrDefault(b => b.Object.Name == "ReconnectButton")?.Object;
         panel.SetActive(false);
     }
 }
