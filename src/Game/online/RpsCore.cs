@@ -67,6 +67,7 @@ public sealed class RpsCore : Behaviour, ITurnListener
     private RoomPlayer? away;
     private double awaySince;
     private bool launchHeld;
+    private int pauseAskedFor;
 
     private static bool Online => GameManager.Instance.Sandbox;
 
@@ -108,6 +109,11 @@ public sealed class RpsCore : Behaviour, ITurnListener
             {
                 board.SetUiCellsInteractable = true;
                 board.SetTeam();
+            }
+            if (session.Opponent is { IsInactive: true } gone)
+            {
+                // The opponent dropped on the way back from the battle: this turn waits for it too.
+                OnPlayerActivityChanged(gone);
             }
         }
     }
@@ -157,6 +163,12 @@ public sealed class RpsCore : Behaviour, ITurnListener
         turnManager.Update();
         if (away is not null)
         {
+            // A turn that began while the opponent was already away (back from a battle) is held once it runs.
+            if (!turnManager.IsPaused && !turnManager.IsOver && pauseAskedFor != turnManager.Turn)
+            {
+                pauseAskedFor = turnManager.Turn;
+                turnManager.Pause();
+            }
             ShowAway();
         }
         else if (session.IsConnected && DisconnectedPanel.ActiveSelf)
@@ -382,6 +394,7 @@ public sealed class RpsCore : Behaviour, ITurnListener
             away = player;
             awaySince = Engine.Time.UnscaledNow;
             Log.Warning($"{player.NickName} lost the connection during turn {turnManager.Turn}; the turn waits for them up to {AwaySeconds(0):0} s");
+            pauseAskedFor = turnManager.Turn;
             turnManager.Pause();
             ShowAway();
             return;

@@ -17,6 +17,9 @@ public sealed class ShotTracer : Behaviour
     /// <summary>Seconds a round flies at most, however far its end.</summary>
     public const float MaxFlight = 4f;
 
+    /// <summary>Rounds in the air at once at most on one device; more are not shown (a stream cannot bury the screen in them).</summary>
+    public const int MaxInFlight = 256;
+
     public Vector3 End;
 
     public float Speed = DefaultSpeed;
@@ -28,12 +31,26 @@ public sealed class ShotTracer : Behaviour
     public float LineTime;
 
     private float flown;
+    private InFlight? counted;
+
+    /// <summary>The rounds of this kind in the air on one engine.</summary>
+    public sealed class InFlight : IGameSystem<InFlight>
+    {
+        private InFlight()
+        {
+        }
+
+        public int Count { get; internal set; }
+
+        public static InFlight Create(GameEngine engine) => new();
+    }
 
     /// <summary>Fires a round that only shows, of the <paramref name="round"/> template (a plain bright one when none), from one point to another.</summary>
     public static ShotTracer? Fly(GameEngine engine, Template? round, Vector3 from, Vector3 to)
     {
         Vector3 path = to - from;
-        if (path.LengthSquared() < 1e-4f)
+        InFlight inFlight = engine.GetSystem<InFlight>();
+        if (path.LengthSquared() < 1e-4f || inFlight.Count >= MaxInFlight)
         {
             return null;
         }
@@ -45,6 +62,8 @@ public sealed class ShotTracer : Behaviour
             shot.Transform.Rotation = rotation;
             ShotTracer tracer = shot.AddComponent<ShotTracer>();
             tracer.End = to;
+            tracer.counted = inFlight;
+            inFlight.Count++;
             foreach (Behaviour part in shot.GetComponentsInChildren<Behaviour>(includeInactive: true))
             {
                 switch (part)
@@ -122,6 +141,15 @@ public sealed class ShotTracer : Behaviour
             return;
         }
         Transform.Position += towards / left * step;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (counted is not null)
+        {
+            counted.Count--;
+            counted = null;
+        }
     }
 
     private void Arrive()

@@ -116,4 +116,30 @@ public sealed class OnlineAwayTests
         peers.Run(2);
         Assert.Equal(1, peers.A.Log.Count(Launched));
     }
+
+    [Fact]
+    public void An_opponent_who_dropped_on_the_way_back_from_the_battle_holds_the_next_turn_too()
+    {
+        using var peers = new OnlineBoardPeers();
+        peers.Meet();
+        peers.Place(peers.A, 0, 0);
+        peers.Place(peers.B, 0, 0);
+        OnlineBoardPeers.Board(peers.A).GOButton!.Click();
+        OnlineBoardPeers.Board(peers.B).GOButton!.Click();
+        peers.RunUntil(() => peers.B.Log.Contains(Launched), "the launch");
+
+        // Bob drops in the battle; Alice comes back to the placement screen alone.
+        peers.SB.Disconnect();
+        peers.Run(0.5);
+        peers.A.Engine.Scenes.Load((int)Scenes.PlayerSelection);
+        RpsCore alice = null!;
+        peers.RunUntil(() => (alice = OnlineBoardPeers.Core(peers.A)).turnManager?.Turn == 2 && alice.turnManager.IsPaused, "turn 2 held on Alice's board");
+        peers.Run(0.5);
+        Assert.True(alice.DisconnectedPanel!.ActiveSelf);
+        Assert.Equal(RpsCore.AwayTitle, alice.DisconnectedTitle!.Text);
+
+        peers.Run(15);
+        Assert.InRange(alice.turnManager!.RemainingSecondsInTurn, 19f, 20f);
+        Assert.Equal(1, peers.A.Log.Count(Launched));
+    }
 }

@@ -127,4 +127,21 @@ public sealed class OnlineShotTests
         Assert.True(Vector3.Distance(mine.Transform.Position, copy.Transform.Position) < 1f);
         Assert.Empty(peers.B.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text));
     }
+
+    [Fact]
+    public void Shown_rounds_in_the_air_are_capped_and_each_is_gone_once_it_lands()
+    {
+        using var context = new GameTestContext();
+        GameEngine engine = context.Engine;
+        int made = Enumerable.Range(0, ShotTracer.MaxInFlight + 40).Count(_ => ShotTracer.Fly(engine, null, Vector3.Zero, new Vector3(0, 0, 10)) is not null);
+
+        Assert.Equal(ShotTracer.MaxInFlight, made);
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+        Assert.Empty(engine.FindAll<ShotTracer>());
+        Assert.Equal(0, engine.GetSystem<ShotTracer.InFlight>().Count);
+        Assert.NotNull(ShotTracer.Fly(engine, null, Vector3.Zero, new Vector3(0, 0, 10)));
+    }
 }
