@@ -99,4 +99,50 @@ public class TurnManagerTests
         h.Run(20_500);
         Assert.Equal(["begins 2", "time ends 2"], fresh.Reports);
     }
+
+    [Fact]
+    public void A_held_turn_stands_still_for_both_peers_reports_no_time_end_and_goes_on_from_where_it_was()
+    {
+        var (h, a, la, b, lb, _, _) = Pair();
+        a.Turn = 1;
+        h.Run(15_000);
+        Assert.True(a.Pause());
+        h.Run(100);
+        Assert.True(b.IsPaused && a.IsPaused);
+        float left = b.RemainingSecondsInTurn;
+        Assert.InRange(left, 4.7f, 5.1f);
+        Assert.False(b.Pause(), "a held turn is not held again");
+
+        h.Run(30_000);
+        Assert.Equal(left, b.RemainingSecondsInTurn);
+        Assert.Equal(left, a.RemainingSecondsInTurn);
+        Assert.DoesNotContain("time ends 1", la.Reports);
+        Assert.DoesNotContain("time ends 1", lb.Reports);
+
+        Assert.True(b.Resume());
+        h.Run(100);
+        Assert.False(a.IsPaused || b.IsPaused);
+        Assert.InRange(a.RemainingSecondsInTurn, left - 0.3f, left);
+        h.Run(4_000);
+        Assert.DoesNotContain("time ends 1", la.Reports);
+        h.Run(1_500);
+        Assert.Single(la.Reports, "time ends 1");
+        Assert.Single(lb.Reports, "time ends 1");
+        Assert.Equal(["begins 1", "time ends 1"], la.Reports);
+    }
+
+    [Fact]
+    public void A_new_turn_is_never_held_by_the_last_ones_pause()
+    {
+        var (h, a, _, b, _, _, _) = Pair();
+        a.Turn = 1;
+        h.Run(1_000);
+        a.Pause();
+        h.Run(100);
+        a.Turn = 2;
+        h.Run(100);
+        Assert.False(b.IsPaused);
+        Assert.InRange(b.RemainingSecondsInTurn, 19.7f, 20f);
+        Assert.False(b.Resume(), "nothing to resume");
+    }
 }

@@ -24,14 +24,15 @@ public static class UiMarkup
 
     private readonly record struct Tag(int Start, int Length, Color? Opens);
 
-    public static IReadOnlyList<TextRun> Parse(string? text, Color baseColor)
+    /// <summary>The runs of the text; <paramref name="names"/> gives colours for names before the ones every text knows (case-insensitive keys are up to the caller).</summary>
+    public static IReadOnlyList<TextRun> Parse(string? text, Color baseColor, IReadOnlyDictionary<string, Color>? names = null)
     {
         var runs = new List<TextRun>();
         if (string.IsNullOrEmpty(text))
         {
             return runs;
         }
-        List<Tag> tags = FindTags(text);
+        List<Tag> tags = FindTags(text, names);
         HashSet<int> paired = PairTags(tags);
         var colours = new Stack<Color>();
         var piece = new StringBuilder();
@@ -63,7 +64,7 @@ public static class UiMarkup
     /// <summary>The text as it shows, without the tags that take effect.</summary>
     public static string Plain(string? text) => string.Concat(Parse(text, Color.White).Select(r => r.Text));
 
-    private static List<Tag> FindTags(string text)
+    private static List<Tag> FindTags(string text, IReadOnlyDictionary<string, Color>? names)
     {
         var tags = new List<Tag>();
         for (int i = text.IndexOf('<'); i >= 0; i = text.IndexOf('<', i + 1))
@@ -84,7 +85,11 @@ public static class UiMarkup
                 continue;
             }
             string value = text.Substring(i + OpenPrefix.Length, end - i - OpenPrefix.Length).Trim('"', '\'');
-            if (Color.TryParse(value, out Color colour))
+            if (names is not null && names.TryGetValue(value, out Color named))
+            {
+                tags.Add(new Tag(i, end - i + 1, named));
+            }
+            else if (Color.TryParse(value, out Color colour))
             {
                 tags.Add(new Tag(i, end - i + 1, colour));
             }

@@ -7,6 +7,7 @@ public sealed class UiText : UiGraphic
     private IReadOnlyList<TextRun>? runs;
     private Color runsColour;
     private bool markup = true;
+    private IReadOnlyDictionary<string, Color>? markupNames;
     private float? size;
     private float? minSize;
 
@@ -54,6 +55,20 @@ public sealed class UiText : UiGraphic
         }
     }
 
+    /// <summary>
+    /// The colours this text shows for colour names in its markup ("blue" → a given tone), before the
+    /// names every text knows; null or a name not listed keeps those.
+    /// </summary>
+    public IReadOnlyDictionary<string, Color>? MarkupNames
+    {
+        get => markupNames;
+        set
+        {
+            markupNames = value;
+            runs = null;
+        }
+    }
+
     /// <summary>A single line wider than the rectangle is drawn smaller, down to MinSize, instead of running over.</summary>
     public bool ShrinkToFit { get; set; }
 
@@ -77,7 +92,7 @@ public sealed class UiText : UiGraphic
             if (runs is null || runsColour != colour)
             {
                 runsColour = colour;
-                runs = Markup ? UiMarkup.Parse(text, colour) : (text.Length == 0 ? [] : [new TextRun(text, colour)]);
+                runs = Markup ? UiMarkup.Parse(text, colour, markupNames) : (text.Length == 0 ? [] : [new TextRun(text, colour)]);
             }
             return runs;
         }

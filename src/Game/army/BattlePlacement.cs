@@ -161,6 +161,12 @@ public sealed partial class BattlePlacement : Behaviour
         ShowRank();
         GenerateCellGrid(CellParent_1, 1);
         GenerateCellGrid(CellParent_2, 2);
+        if (Online && !NetworkSession.Of(Engine).InRoom)
+        {
+            // No grid before the room says which team this player places (SetTeam).
+            CellParent_1?.Object.SetActive(false);
+            CellParent_2?.Object.SetActive(false);
+        }
         if (!Game.NavalMode)
         {
             GetMilitaryData(SoldiersData, CatalogueReader.Soldiers);

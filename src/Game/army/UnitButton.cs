@@ -15,6 +15,9 @@ public abstract class UnitButton : Behaviour, IPointerEnterHandler, IPointerExit
     public UiImage? Icon;
     public UiImage? RankIcon;
     public UiText? Price;
+
+    /// <summary>The coin beside the price; hidden with it online, where nothing costs coins.</summary>
+    public SceneObject? PriceCoin;
     public SceneObject? Locked;
     public UiText? UnitName;
     public BattlePlacement? Battle;
@@ -101,6 +104,10 @@ public abstract class UnitButton : Behaviour, IPointerEnterHandler, IPointerExit
         if (Price is not null)
         {
             Price.Text = RecordPrice.ToString(CultureInfo.InvariantCulture);
+            // Online the coins are "∞" and a unit costs nothing: a price would only mislead.
+            bool priced = !GameManager.Instance.Sandbox;
+            Price.Object.SetActive(priced);
+            PriceCoin?.SetActive(priced);
         }
         if (UnitName is not null)
         {

@@ -36,15 +36,16 @@ public static class OnlinePlacementUi
         GameUi.Label(strip, "TurnLabel", "TURN", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(8, 10), new Vector2(48, 20), GameLook.DimText);
         core.TurnText = GameUi.Label(strip, "TurnText", "0", 22, FontStyle.Bold, UiAlign.Left, new Vector2(54, 5), new Vector2(34, 30));
         UiImage track = UiBuilder.Image(strip, "TimerTrack", GameUi.Slate);
-        track.Rect().Pin(Vector2.Zero, new Vector2(92, 15), new Vector2(120, 10));
+        track.Rect().Pin(Vector2.Zero, new Vector2(96, 15), new Vector2(110, 10));
         track.CornerRadius = 4;
         UiImage fill = UiBuilder.Image(track, "TimerFillImage", GameLook.Gold);
         fill.Rect().Fill();
         fill.CornerRadius = 4;
         core.TimerFillImage = fill.Rect();
-        core.TimeText = GameUi.Label(strip, "TimeText", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(218, 9), new Vector2(114, 22));
-        core.LocalPlayerText = GameUi.Label(strip, "LocalPlayerText", "YOU   00", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(336, 9), new Vector2(84, 22), GameUi.TeamA);
-        core.RemotePlayerText = GameUi.Label(strip, "RemotePlayerText", RpsCore.WaitingText, GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(424, 9), new Vector2(264, 22), GameUi.TeamB);
+        // The time has room to its right: "12.5 SECONDS" never runs into the players' labels.
+        core.TimeText = GameUi.Label(strip, "TimeText", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(218, 9), new Vector2(140, 22));
+        core.LocalPlayerText = GameUi.Label(strip, "LocalPlayerText", "YOU   00", GameLook.SmallSize, FontStyle.Bold, UiAlign.Left, new Vector2(376, 9), new Vector2(88, 22), GameUi.TeamA);
+        core.RemotePlayerText = GameUi.Label(strip, "RemotePlayerText", RpsCore.WaitingText, GameLook.SmallSize, FontStyle.Bold, UiAlign.Right, new Vector2(476, 9), new Vector2(212, 22), GameUi.TeamB);
         core.RemotePlayerText.ShrinkToFit = true;
         core.RemotePlayerText.MinSize = 10;
         strip.Object.SetActive(false);
@@ -73,10 +74,22 @@ public static class OnlinePlacementUi
     public static void BuildReconnectPanel(UiCanvas canvas, BattlePlacement board)
     {
         RpsCore core = board.RPSCoreScriptObject!.GetComponent<RpsCore>()!;
-        (SceneObject panel, _) = GameUi.Modal(canvas, "DisconnectedPanel", "Connection lost", "The opponent or the connection is gone.", new Vector2(520, 280),
+        (SceneObject panel, UiPanel box) = GameUi.Modal(canvas, "DisconnectedPanel", RpsCore.LostTitle, RpsCore.LostMessage, new Vector2(520, 280),
             new UiButtonSpec("ReconnectButton", "Reconnect", GameLook.Green, core.OnClickReConnectAndRejoin),
             new UiButtonSpec("MenuButton", "Main menu", GameUi.Slate, board.BackButton));
         core.DisconnectedPanel = panel;
+        foreach (UiText text in box.Object.GetComponentsInChildren<UiText>(includeInactive: true))
+        {
+            if (text.Object.Name == "Title")
+            {
+                core.DisconnectedTitle = text;
+            }
+            else if (text.Object.Name == "Message")
+            {
+                core.DisconnectedMessage = text;
+            }
+        }
+        core.ReconnectButton = box.Object.GetComponentsInChildren<UiButton>(includeInactive: true).FirstOrDefault(b => b.Object.Name == "ReconnectButton")?.Object;
         panel.SetActive(false);
     }
 }

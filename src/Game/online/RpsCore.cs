@@ -9,7 +9,10 @@ namespace Battlegrid.Game;
 /// The online placement turn: the room's turn manager (one turn of 20 seconds), the Go button, the timer
 /// and the two players' labels, the launch of the battle by the host when both pressed Go or the time is
 /// over, the match fee of the player who was waiting, and the reconnect panel when the opponent or the
-/// connection is gone. Offline it hides its panels and does nothing else.
+/// connection is gone. An opponent who drops during placement holds the turn: its time stands still for
+/// both, no battle is launched, and the panel says whom the turn waits for and how long; when the
+/// opponent is back the turn goes on, and when its time in the room is over this player disconnects as
+/// for an opponent who left. Offline it hides its panels and does nothing else.
 /// </summary>
 public sealed class RpsCore : Behaviour, ITurnListener
 {
@@ -26,6 +29,9 @@ public sealed class RpsCore : Behaviour, ITurnListener
     public const string WaitingText = "waiting for another player        00";
     public const string SecondsSuffix = " SECONDS";
     public const string LabelGap = "        ";
+    public const string LostTitle = "Connection lost";
+    public const string LostMessage = "The opponent or the connection is gone.";
+    public const string AwayTitle = "Opponent away";
 
     public SceneObject? ConnectUiView;
     public UiText? DissconnectedError;
@@ -48,8 +54,20 @@ public sealed class RpsCore : Behaviour, ITurnListener
     /// <summary>The name field of the connect view: the debug keys keep still while the player types.</summary>
     public UiTextInput? NameField;
 
+    /// <summary>The reconnect panel's title, message and Reconnect button (the panel also tells whom a held turn waits for).</summary>
+    public UiText? DisconnectedTitle;
+    public UiText? DisconnectedMessage;
+    public SceneObject? ReconnectButton;
+
+    /// <summary>The opponent this turn waits for (dropped, still in the room as inactive); null when nobody is away.</summary>
+    public RoomPlayer? AwayPlayer => away;
+
     private NetworkSession? session;
     private int launchSentForTurn;
+    private RoomPlayer? away;
+    private double awaySince;
+    private bool launchHeld;
+    private int pauseAskedFor;
 
     private static bool Online => GameManager.Instance.Sandbox;
 
@@ -75,6 +93,7 @@ public sealed class RpsCore : Behaviour, ITurnListener
         session.PlayerLeft += OnPlayerLeftRoom;
         session.ConnectionFailed += OnConnectionFailed;
         session.LeftRoom += OnLeftRoom;
+        session.PlayerActivityChanged += OnPlayerActivityChanged;
         RefreshUIViews();
         if (GoButton is not null)
         {
@@ -91,6 +110,11 @@ public sealed class RpsCore : Behaviour, ITurnListener
                 board.SetUiCellsInteractable = true;
                 board.SetTeam();
             }
+            if (session.Opponent is { IsInactive: true } gone)
+            {
+                // The opponent dropped on the way back from the battle: this turn waits for it too.
+                OnPlayerActivityChanged(gone);
+            }
         }
     }
 
@@ -103,6 +127,7 @@ public sealed class RpsCore : Behaviour, ITurnListener
             session.PlayerLeft -= OnPlayerLeftRoom;
             session.ConnectionFailed -= OnConnectionFailed;
             session.LeftRoom -= OnLeftRoom;
+            session.PlayerActivityChanged -= OnPlayerActivityChanged;
             session = null;
         }
         turnManager?.Dispose();
@@ -136,7 +161,17 @@ public sealed class RpsCore : Behaviour, ITurnListener
             return;
         }
         turnManager.Update();
-        if (session.IsConnected && DisconnectedPanel.ActiveSelf)
+        if (away is not null)
+        {
+            // A turn that began while the opponent was already away (back from a battle) is held once it runs.
+            if (!turnManager.IsPaused && !turnManager.IsOver && pauseAskedFor != turnManager.Turn)
+            {
+                pauseAskedFor = turnManager.Turn;
+                turnManager.Pause();
+            }
+            ShowAway();
+        }
+        else if (session.IsConnected && DisconnectedPanel.ActiveSelf)
         {
             DisconnectedPanel.SetActive(false);
         }
@@ -320,6 +355,9 @@ public sealed class RpsCore : Behaviour, ITurnListener
 
     private void OnPlayerLeftRoom(RoomPlayer player)
     {
+        away = null;
+        launchHeld = false;
+        ShowLost();
         Log.Warning("Other player disconnected! " + player);
         MyView?.RPC(nameof(DisconnectAll), RpcTarget.All);
         if (session is not null)
@@ -329,7 +367,93 @@ public sealed class RpsCore : Behaviour, ITurnListener
         DisconnectedPanel?.SetActive(true);
     }
 
-    private void OnConnectionFailed(string cause) => DisconnectedPanel?.SetActive(true);
+    private void OnConnectionFailed(string cause)
+    {
+        away = null;
+        ShowLost();
+        DisconnectedPanel?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The opponent dropped (it stays in the room as inactive for the room's time) or came back. While it is
+    /// away the turn is held for both and no battle starts; back, the turn goes on from where it stood, and a
+    /// launch that came due meanwhile happens then.
+    /// </summary>
+    private void OnPlayerActivityChanged(RoomPlayer player)
+    {
+        if (session is not { InRoom: true } || turnManager is null || player.Number == session.LocalNumber)
+        {
+            return;
+        }
+        if (player.IsInactive)
+        {
+            if (away is not null)
+            {
+                return;
+            }
+            away = player;
+            awaySince = Engine.Time.UnscaledNow;
+            Log.Warning($"{player.NickName} lost the connection during turn {turnManager.Turn}; the turn waits for them up to {AwaySeconds(0):0} s");
+            pauseAskedFor = turnManager.Turn;
+            turnManager.Pause();
+            ShowAway();
+            return;
+        }
+        if (away is null || away.Number != player.Number)
+        {
+            return;
+        }
+        away = null;
+        Log.Info($"{player.NickName} is back; turn {turnManager.Turn} goes on with {turnManager.RemainingSecondsInTurn:0.0} s left");
+        turnManager.Resume();
+        ShowLost();
+        DisconnectedPanel?.SetActive(false);
+        if (launchHeld || turnManager.IsCompletedByAll)
+        {
+            launchHeld = false;
+            OnTurnCompleted(turnManager.Turn);
+        }
+    }
+
+    /// <summary>Seconds the away opponent may still come back in, counted from when it dropped.</summary>
+    private double AwaySeconds(double since)
+    {
+        int ttl = session?.Room?.PlayerTtlMs ?? RpsDemoConnect.PlayerTtlMs;
+        return Math.Max(0, ttl / 1000.0 - since);
+    }
+
+    private void ShowAway()
+    {
+        if (away is null || DisconnectedPanel is null)
+        {
+            return;
+        }
+        string name = NetworkNames.ForMarkup(away.NickName);
+        double left = Math.Ceiling(AwaySeconds(Engine.Time.UnscaledNow - awaySince));
+        SetText(DisconnectedTitle, AwayTitle);
+        SetText(DisconnectedMessage, $"{name} lost the connection. The turn waits for them to come back: {left.ToString("0", CultureInfo.InvariantCulture)} s.");
+        ReconnectButton?.SetActive(false);
+        if (!DisconnectedPanel.ActiveSelf)
+        {
+            DisconnectedPanel.SetActive(true);
+        }
+    }
+
+    /// <summary>The panel's own words again: the connection or the opponent is gone, and Reconnect is offered.</summary>
+    private void ShowLost()
+    {
+        SetText(DisconnectedTitle, LostTitle);
+        SetText(DisconnectedMessage, LostMessage);
+        ReconnectButton?.SetActive(true);
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text is not null && text.Text != value)
+        {
+            text.Text = value;
+        }
+    }
 
     private void OnLeftRoom()
     {
@@ -347,6 +471,13 @@ public sealed class RpsCore : Behaviour, ITurnListener
         Log.Info("OnTurnCompleted: " + turn.ToString(CultureInfo.InvariantCulture));
         if (session is null || turnManager is null)
         {
+            return;
+        }
+        if (away is not null)
+        {
+            // No battle against a player who is not there: it starts when the opponent is back.
+            launchHeld = true;
+            Log.Info($"The battle waits: {away.NickName} is away");
             return;
         }
         session.AutomaticallySyncScene = true;

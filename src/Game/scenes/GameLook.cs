@@ -18,6 +18,20 @@ public static class GameLook
     public static readonly Color Text = Color.White;
     public static readonly Color DimText = new(0xA0, 0xA8, 0xB4);
 
+    /// <summary>The light blue at the top of the sky, a blue that reads on the dark panels.</summary>
+    public static readonly Color SkyBlue = new(0x9C, 0xC9, 0xF0);
+
+    /// <summary>
+    /// The colour names of texts with markup on a dark panel (the online result lines), in the look's tones:
+    /// "blue" the sky's light blue, "red" and "green" the look's own; pure blue on slate does not read.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Color> ReadableNames = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["blue"] = SkyBlue,
+        ["red"] = Red,
+        ["green"] = Green,
+    };
+
     /// <summary>An option of an open drop-down list, and the chosen one (in the border's slate).</summary>
     public static readonly Color ListItem = new(0x28, 0x31, 0x3F);
 

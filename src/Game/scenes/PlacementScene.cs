@@ -351,6 +351,7 @@ public sealed class PlacementScene : SceneDefinition
         UiImage coin = UiBuilder.Image(button, "PriceCoin", Color.White, engine.Resources.LoadSprite(PlacementArt.Coin));
         coin.Rect().Pin(Vector2.Zero, new Vector2(8, 104), new Vector2(20, 20));
         coin.RaycastTarget = false;
+        unit.PriceCoin = coin.Object;
         unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(31, 102), new Vector2(CardSize.X - 34, 24), GameLook.Gold);
         unit.Price.ShrinkToFit = true;
         unit.Price.RaycastTarget = false;

@@ -113,6 +113,7 @@ public sealed class SandboxScene : SceneDefinition
         UiText headline = UiBuilder.Text(online, "SandboxText", string.Empty, GameLook.BodySize, FontStyle.Bold, UiAlign.Center);
         headline.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(440, 40));
         headline.Shadow = true;
+        headline.MarkupNames = GameLook.ReadableNames;
         arena.NetworkName1Text = UiBuilder.Text(online, "NetworkName1Text", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Left);
         arena.NetworkName1Text.Rect().Pin(new Vector2(0, 0), new Vector2(16, 60), new Vector2(200, 22));
         arena.NetworkName1Text.Color = GameUi.TeamA;
@@ -126,6 +127,7 @@ public sealed class SandboxScene : SceneDefinition
         coins.RaycastTarget = false;
         UiText earned = UiBuilder.Text(coinsBox, "SandboxTextCoins", string.Empty, GameLook.BodySize, FontStyle.Regular, UiAlign.Center);
         earned.Rect().Fill();
+        earned.MarkupNames = GameLook.ReadableNames;
         arena.SandboxPanel = panel;
         arena.SandboxPanelCoins = coins;
         arena.SandboxText = headline;

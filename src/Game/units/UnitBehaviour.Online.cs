@@ -6,8 +6,8 @@ namespace Battlegrid.Game;
 /// <summary>
 /// A unit in a match between two players. Each player's device creates and runs its own army; the
 /// other device holds copies of it that take their state, speed, flags and pose from the owner's
-/// replication stream, run no fighting routine of their own, and die only when the owner's death
-/// call arrives.
+/// replication stream, run no fighting routine of their own, show the owner's shots (<see cref="ShotEcho"/>),
+/// and die only when the owner's death call arrives.
 /// </summary>
 public abstract partial class UnitBehaviour : INetworkCreated, INetworkStreamed
 {
@@ -17,6 +17,8 @@ public abstract partial class UnitBehaviour : INetworkCreated, INetworkStreamed
     public void OnNetworkCreated(NetworkView view)
     {
         ViewId = view.ViewID;
+        // The unit's shots, and a turret's aim, travel on its stream after its own values and its hit points.
+        ShotEcho.Attach(this, owner: view.IsMine);
         if (view.IsMine)
         {
             return;

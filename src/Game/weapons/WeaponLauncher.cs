@@ -65,6 +65,9 @@ public sealed class WeaponLauncher : WeaponBase
 
     public float ReloadingProcess;
 
+    /// <summary>Told of every shot as it leaves, with the barrel exit's position; an online match shows it on the other player's device.</summary>
+    public Action<WeaponLauncher, Vector3>? ShotFired;
+
     private double nextFireTime;
     private SceneObject? target;
     private double timetolockcount;
@@ -233,6 +236,7 @@ public sealed class WeaponLauncher : WeaponBase
             audioSource.PlayOneShot(clip);
         }
 
+        ShotFired?.Invoke(this, exitPosition);
         nextFireTime += FireRate;
     }
 

@@ -4,13 +4,16 @@ namespace Battlegrid.Net.Client;
 /// Timed turns kept in the room, so every peer sees the same turn: the room property "Turn" holds the
 /// turn number and "TStart" the server time (ms) it began; a move is a cached room event (code 1, or 2 for
 /// the final move, with the keys "turn" and "move"), and a player who finished the turn is marked in the
-/// room property "FToA" + its number. Call <see cref="Update"/> every frame for the time end.
+/// room property "FToA" + its number. Call <see cref="Update"/> every frame for the time end. A turn can be
+/// held (<see cref="Pause"/>): "TPause" then holds the milliseconds that were left, the time stands still for
+/// every peer and its end is not reported until <see cref="Resume"/> starts the clock again from there.
 /// </summary>
 public sealed class TurnManager : IDisposable
 {
     public const string TurnKey = "Turn";
     public const string TurnStartKey = "TStart";
     public const string FinishedKeyPrefix = "FToA";
+    public const string PauseKey = "TPause";
     public const byte MoveEventCode = 1;
     public const byte FinalMoveEventCode = 2;
     public const string EventTurnKey = "turn";
@@ -42,15 +45,52 @@ public sealed class TurnManager : IDisposable
         {
             [TurnKey] = value,
             [TurnStartKey] = client.ServerTimestamp,
+            [PauseKey] = null,
         });
     }
 
     /// <summary>Server time (ms) at which the current turn began.</summary>
     public long TurnStart => client.Room?.Properties.GetValueOrDefault(TurnStartKey) is long start ? start : 0;
 
-    public float ElapsedTimeInTurn => (client.ServerTimestamp - TurnStart) / 1000f;
+    public float ElapsedTimeInTurn => PausedLeftMs is long left ? TurnDuration - left / 1000f : (client.ServerTimestamp - TurnStart) / 1000f;
 
     public float RemainingSecondsInTurn => Math.Max(0f, TurnDuration - ElapsedTimeInTurn);
+
+    /// <summary>The turn's time is held for every peer ("TPause" is in the room).</summary>
+    public bool IsPaused => PausedLeftMs is not null;
+
+    private long? PausedLeftMs => client.Room?.Properties.GetValueOrDefault(PauseKey) switch
+    {
+        long left => Math.Max(0L, left),
+        int left => Math.Max(0, left),
+        _ => null,
+    };
+
+    /// <summary>Holds the running turn's time where it is, for every peer; nothing when no turn runs, it is over or already held.</summary>
+    public bool Pause()
+    {
+        if (Turn <= 0 || IsOver || IsPaused)
+        {
+            return false;
+        }
+        long left = (long)Math.Ceiling(RemainingSecondsInTurn * 1000.0);
+        return client.SetRoomProperties(new Dictionary<string, object?> { [PauseKey] = left });
+    }
+
+    /// <summary>Starts a held turn's time again with what was left of it; nothing when the turn is not held.</summary>
+    public bool Resume()
+    {
+        if (PausedLeftMs is not long left)
+        {
+            return false;
+        }
+        long elapsed = (long)(TurnDuration * 1000.0) - left;
+        return client.SetRoomProperties(new Dictionary<string, object?>
+        {
+            [TurnStartKey] = client.ServerTimestamp - Math.Max(0L, elapsed),
+            [PauseKey] = null,
+        });
+    }
 
     public bool IsOver => RemainingSecondsInTurn <= 0f;
 
@@ -104,7 +144,7 @@ public sealed class TurnManager : IDisposable
             }
             lastSeenTurn = turn;
         }
-        if (turn > 0 && IsOver && timeEndReportedFor != turn)
+        if (turn > 0 && !IsPaused && IsOver && timeEndReportedFor != turn)
         {
             timeEndReportedFor = turn;
             try

@@ -27,6 +27,20 @@ public sealed class UiMarkupTests
     }
 
     [Theory]
+    [InlineData("VICTORY | <color=blue> Ann </color> WINS", "[VICTORY | ]#FFFFFF[ Ann ]#9CC9F0[ WINS]#FFFFFF")]
+    [InlineData("<color=BLUE>a</color>", "[a]#9CC9F0")]
+    [InlineData("<color=red>a</color>", "[a]#FF0000")]
+    [InlineData("<color=#0000FF>a</color>", "[a]#0000FF")]
+    public void A_texts_own_colour_names_come_before_the_common_ones_and_other_names_keep_theirs(string markup, string expected)
+    {
+        var names = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase) { ["blue"] = Color.FromHex("#9CC9F0") };
+
+        IReadOnlyList<TextRun> runs = UiMarkup.Parse(markup, Color.White, names);
+
+        Assert.Equal(expected, string.Concat(runs.Select(r => $"[{r.Text}]{r.Color.ToHex()}")));
+    }
+
+    [Theory]
     [InlineData("<color=red>Bob</color>")]
     [InlineData("</color>x")]
     [InlineData("a<b")]

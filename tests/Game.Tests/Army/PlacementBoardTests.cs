@@ -205,10 +205,12 @@ public sealed class PlacementBoardTests : IDisposable
 
         fixture.Click("Bazooka");
         Assert.Equal(300, board.TempItem.ObjPrice);
-        // No grid is chosen until the match controller assigns one: every placement hears the limit.
-        fixture.Click(Cell(0, 0));
+        // No grid is chosen until the match controller assigns one: no grid shows, and a placement on a cell hears the limit.
+        Assert.False(fixture.IsShown(Cell(0, 0)));
+        board.CellParent_1!.Object.GetComponentsInChildren<UICell>(includeInactive: true).First(c => c.Object.Name == Cell(0, 0)).ToggleGridCell();
         Assert.Equal(1, Notices(UICell.LimitMessage));
-        board.CurrentTeam = Teams.Team_A;
+        Assert.Empty(board.TeamA);
+        board.SetTeam(1);
         fixture.Click(Cell(0, 0));
         Assert.Single(board.TeamA);
         Assert.True(board.GOButton!.Interactable);

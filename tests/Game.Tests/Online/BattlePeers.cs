@@ -113,6 +113,8 @@ public sealed class BattlePeers : IDisposable
         {
             if (!gone.Contains(side.Engine))
             {
+                // The scene's pool of rounds and effects is one per process: each device's rounds fly in its own world, as on two machines.
+                WeaponSystem.Pool = side.Engine.FindFirst<ObjectPoolManager>();
                 side.Engine.Step(Frame);
                 Network.Step();
             }

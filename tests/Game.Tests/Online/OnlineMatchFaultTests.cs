@@ -14,11 +14,9 @@ public sealed class OnlineMatchFaultTests
     private const string RearStrong = """{"Units": [{"Name": "Rifleman", "Row": 7, "Column": 3}, {"Name": "Rifleman", "Row": 7, "Column": 4}, {"Name": "Rifleman", "Row": 7, "Column": 5}, {"Name": "Rifleman", "Row": 6, "Column": 4}]}""";
 
     [Fact]
-    public void A_player_killed_during_placement_makes_the_other_report_the_lost_opponent()
+    public void A_player_killed_during_placement_holds_the_turn_with_the_wait_panel_and_then_the_other_reports_the_lost_opponent_without_a_battle()
     {
         using var run = new OnlineMatchProcesses();
-        // The host's turn timer may launch the battle before the dropped player's inactive time is over; the
-        // battle is then won by the one who stayed, and the second match finds the opponent gone.
         ChildProcess alice = run.Player("Alice", Rear, "--no-go", "--matches", "2");
         ChildProcess bob = run.Player("Bob", Rear, "--no-go");
         Assert.True(bob.WaitForOutput(o => o.Contains("turn 1: army placed", StringComparison.Ordinal), OnlineMatchProcesses.StartWait), bob.Everything());
@@ -27,9 +25,18 @@ public sealed class OnlineMatchFaultTests
 
         int code = alice.WaitForExit(ExitWait);
         Assert.True(code == OnlinePlayer.Lost, alice.Everything());
-        Assert.Contains("lost: ", alice.Output, StringComparison.Ordinal);
-        Assert.Contains("player Bob is inactive", alice.Output, StringComparison.Ordinal);
-        Assert.All(OnlineMatchProcesses.Matches(alice), m => Assert.Equal("VICTORY", m.GetProperty("outcome").GetString()));
+        string said = alice.Output;
+        // The server notices Bob gone; the turn waits for him with the panel up, longer than the turn's 20 seconds.
+        int away = said.IndexOf("player Bob is inactive", StringComparison.Ordinal);
+        int panel = said.IndexOf("panel: " + RpsCore.AwayTitle, StringComparison.Ordinal);
+        int left = said.IndexOf("player Bob left the room", StringComparison.Ordinal);
+        int lost = said.IndexOf("panel: " + RpsCore.LostTitle, StringComparison.Ordinal);
+        Assert.True(away >= 0 && panel > away && left > panel && lost > left, alice.Everything());
+        Assert.Contains("lost: ", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("battle 1 begins", said, StringComparison.Ordinal);
+        Assert.Empty(OnlineMatchProcesses.Matches(alice));
+        // The fee paid when Bob arrived, and nothing won against a player who was not there.
+        Assert.Equal((-50, 0), run.Saved("Alice"));
     }
 
     [Fact]

@@ -233,11 +233,12 @@ public sealed class OnlinePlacementTests
         }
         else
         {
-            // A dropped player stays in the room as inactive for its time, then is gone.
+            // A dropped player stays in the room as inactive for its time, then is gone; meanwhile the panel says whom the turn waits for.
             peers.SB.Disconnect();
             peers.Run(10);
             Assert.True(peers.SA.IsConnected);
-            Assert.False(OnlineBoardPeers.Core(peers.A).DisconnectedPanel!.ActiveSelf);
+            Assert.True(OnlineBoardPeers.Core(peers.A).DisconnectedPanel!.ActiveSelf);
+            Assert.Equal(RpsCore.AwayTitle, OnlineBoardPeers.Core(peers.A).DisconnectedTitle!.Text);
         }
         peers.RunUntil(() => !peers.SA.IsConnected, "Alice disconnected", maxFrames: 20 * 60);
         peers.Run(0.5);

@@ -50,6 +50,7 @@ public sealed class OnlinePlayer
     private (int Coins, int XP) before;
     private double battleStart;
     private string? lostReason;
+    private string shownPanel = string.Empty;
 
     private OnlinePlayer(OnlinePlayerSettings settings, TextWriter output, GameEngine engine, string savePath, IReadOnlyList<ArmyFileEntry> army)
     {
@@ -185,6 +186,10 @@ public sealed class OnlinePlayer
         {
             return Fight(session);
         }
+        if (scene == nameof(Scenes.PlayerSelection))
+        {
+            SayPanel(engine.FindFirst<RpsCore>());
+        }
         if (lostReason is not null)
         {
             Say("lost: " + lostReason);
@@ -291,6 +296,18 @@ public sealed class OnlinePlayer
             return Lost;
         }
         return null;
+    }
+
+    /// <summary>Says when the board's reconnect panel comes or goes, or changes its title (an opponent away, the connection lost).</summary>
+    private void SayPanel(RpsCore? core)
+    {
+        string panel = core?.DisconnectedPanel is { ActiveSelf: true } ? core.DisconnectedTitle?.Text ?? "shown" : string.Empty;
+        if (panel == shownPanel)
+        {
+            return;
+        }
+        Say(panel.Length > 0 ? "panel: " + panel : "panel hidden");
+        shownPanel = panel;
     }
 
     /// <summary>The coins and experience in the save file now.</summary>

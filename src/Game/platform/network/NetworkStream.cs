@@ -64,6 +64,12 @@ public sealed class NetworkStream
     /// <summary>A read went wrong this tick (logged); further reads give defaults.</summary>
     public bool IsBroken { get; private set; }
 
+    /// <summary>
+    /// While reading: a value is left to read. Values added at the end of a stream are read only when the
+    /// writer sent them, so a stream without them is still read in full without a break.
+    /// </summary>
+    public bool HasNext => reader is not null && !IsBroken && !reader.AtEnd;
+
     public void SendNext(int value) => Write(value);
 
     public void SendNext(float value) => Write(value);
