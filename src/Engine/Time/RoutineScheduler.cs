@@ -140,6 +140,7 @@ public sealed class RoutineScheduler
     /// </summary>
     internal void Tick()
     {
+        RaiseResuming();
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -153,6 +154,31 @@ public sealed class RoutineScheduler
         {
             running.RemoveAll(static entry => !entry.Handle.IsRunning || entry.Handle.Run != entry.Run);
             removedCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// Raised once a frame just before the due routines are resumed, while the world stands as the
+    /// routines will find it: a game system may work out in advance what they will read.
+    /// </summary>
+    public event Action? Resuming;
+
+    private void RaiseResuming()
+    {
+        if (Resuming is not { } handlers)
+        {
+            return;
+        }
+        foreach (Action handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception ex)
+            {
+                engine.Failures.Report($"{nameof(Resuming)}:{handler.Method.DeclaringType?.FullName}.{handler.Method.Name}", $"A {nameof(Resuming)} handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw", ex);
+            }
         }
     }
 
