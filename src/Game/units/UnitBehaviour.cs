@@ -341,7 +341,6 @@ public abstract partial class UnitBehaviour : Behaviour
         {
             Weapon.FireRate = AttackDelay * 0.5f;
         }
-        Engine.GetSystem<UnitBrains>().Join(this);
         StartRoutine(UpdateAIState());
     }
 

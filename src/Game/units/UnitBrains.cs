@@ -21,7 +21,10 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
     private const int BlockSize = 32;
 
     private readonly GameEngine engine;
-    private readonly List<UnitBehaviour> units = new();
+    // The units whose state routine waits, by the time the wait ends; an entry whose unit has
+    // begun another wait since (another stamp), died or gone is dropped when it comes up.
+    private readonly PriorityQueue<(UnitBehaviour Unit, long Stamp), double> waiting = new();
+    private readonly List<(UnitBehaviour Unit, long Stamp)> early = new();
     private readonly List<UnitBehaviour> due = new();
     private readonly Dictionary<string, (TargetIndex Index, int Version)> indexes = new(StringComparer.Ordinal);
     private int searchSection;
@@ -51,41 +54,37 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 
     internal static long SearchedAheadInParallel { get; private set; }
 
-    /// <summary>Takes a unit whose state machine has started; it leaves when it dies or is destroyed.</summary>
-    internal void Join(UnitBehaviour unit)
-    {
-        if (!unit.InBrains)
-        {
-            unit.InBrains = true;
-            units.Add(unit);
-        }
-    }
+    // Called as a unit's state routine begins its wait: the unit is looked at again once that wait is over.
+    internal void Waits(UnitBehaviour unit, double dueAt, long stamp) => waiting.Enqueue((unit, stamp), dueAt);
 
     private void LookAhead()
     {
-        if (units.Count == 0 || !LookAheadOn)
+        if (waiting.Count == 0 || !LookAheadOn)
         {
             return;
         }
         long frame = engine.Time.Frame;
         double now = engine.Time.Now;
         due.Clear();
-        int kept = 0;
-        for (int i = 0; i < units.Count; i++)
+        while (waiting.TryPeek(out (UnitBehaviour Unit, long Stamp) entry, out double dueAt) && dueAt <= now)
         {
-            UnitBehaviour unit = units[i];
-            if (unit.IsDestroyed || unit.State == AIState.DEAD)
+            waiting.Dequeue();
+            switch (entry.Unit.ComingStep(entry.Stamp, frame))
             {
-                unit.InBrains = false;
-                continue;
-            }
-            units[kept++] = unit;
-            if (unit.WillSearch(frame, now))
-            {
-                due.Add(unit);
+                case StepComing.Search:
+                    due.Add(entry.Unit);
+                    break;
+                case StepComing.NextFrame:
+                    // The wait began this very frame (a wait of no time), so its step is in the next one.
+                    early.Add(entry);
+                    break;
             }
         }
-        units.RemoveRange(kept, units.Count - kept);
+        foreach ((UnitBehaviour Unit, long Stamp) entry in early)
+        {
+            waiting.Enqueue(entry, now);
+        }
+        early.Clear();
         if (due.Count == 0)
         {
             return;
@@ -135,9 +134,9 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 
 public abstract partial class UnitBehaviour
 {
-    // The look-ahead's part of a unit: when its next state step is due, and the search worked out for it.
-    internal bool InBrains;
-    private double stepDueAt = double.MaxValue;
+    // The look-ahead's part of a unit: its current wait, and the search worked out for it.
+    private UnitBrains? brains;
+    private long stepWaitStamp;
     private long stepWaitFrame = long.MaxValue;
     private TargetIndex? plannedIndex;
     private long plannedFrame = -1;
@@ -148,29 +147,38 @@ public abstract partial class UnitBehaviour
     /// <summary>Whether the nearest enemy by <see cref="TargetIndex"/> is what this kind's search takes (so it can be found ahead).</summary>
     protected virtual bool SearchesNearest => true;
 
-    // Called as the state routine begins its wait: the scheduler resumes it at the same time, worked out the same way.
+    // Called as the state routine begins its wait: the scheduler resumes it at this time, worked out the same way.
     private void StepWaitBegins()
     {
         stepWaitFrame = Engine.Time.Frame;
-        stepDueAt = Engine.Time.Now + Math.Max(0f, UpdateInterval);
+        stepWaitStamp++;
+        (brains ??= Engine.GetSystem<UnitBrains>()).Waits(this, Engine.Time.Now + Math.Max(0f, UpdateInterval), stepWaitStamp);
     }
 
-    // Whether the step due this frame will search: searching with no live target (read only; HasTarget drops a dead one).
-    internal bool WillSearch(long frame, double now)
+    // What the step that is due now will do, as far as the look-ahead cares; reads only (HasTarget would drop a dead target).
+    internal StepComing ComingStep(long stamp, long frame)
     {
-        if (stepWaitFrame >= frame || now < stepDueAt || !Object.ActiveInHierarchy || State != AIState.SEARCHING || !SearchesNearest || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
+        if (stamp != stepWaitStamp || IsDestroyed || State == AIState.DEAD || !Object.ActiveInHierarchy)
         {
-            return false;
+            return StepComing.None;
+        }
+        if (stepWaitFrame >= frame)
+        {
+            return StepComing.NextFrame;
+        }
+        if (State != AIState.SEARCHING || !SearchesNearest || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
+        {
+            return StepComing.None;
         }
         if (Target is not null)
         {
             SceneObject obj = Target.Object;
             if (!(obj.IsDestroyed || obj.IsDestroyPending || !obj.ActiveInHierarchy))
             {
-                return false;
+                return StepComing.None;
             }
         }
-        return true;
+        return StepComing.Search;
     }
 
     /// <summary>Whether a search was worked out ahead for this unit's step of this frame and not yet taken.</summary>
@@ -204,4 +212,12 @@ public abstract partial class UnitBehaviour
         }
         return TargetIndex.For(Engine, TargetTag).Nearest(from);
     }
+}
+
+/// <summary>What a unit's step that is due will do, as far as the look-ahead cares.</summary>
+internal enum StepComing
+{
+    None,
+    Search,
+    NextFrame,
 }
