@@ -39,20 +39,15 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
     public static UnitBrains Create(GameEngine engine) => new(engine);
 
     /// <summary>Searches from this many a frame on go over the workers; tests lower it to take that path with a few units.</summary>
-    internal int ParallelFrom { get; set; } = ParallelFromByDefault;
+    internal int ParallelFrom { get; set; } = DefaultParallelFrom;
 
     /// <summary>Whether searches are worked out ahead at all (tests compare the battle without).</summary>
-    internal bool LookAheadOn { get; set; } = LookAheadByDefault;
+    internal bool LookAheadOn { get; set; } = true;
 
-    /// <summary>What new engines start with; tests change them around battles they build through the game's own entry points.</summary>
-    internal static int ParallelFromByDefault = DefaultParallelFrom;
+    /// <summary>Searches worked out ahead so far, and how many of them went over the workers (for tests).</summary>
+    internal long SearchedAhead { get; private set; }
 
-    internal static bool LookAheadByDefault = true;
-
-    /// <summary>Searches worked out ahead in this process, and how many of them went over the workers (for tests).</summary>
-    internal static long SearchedAhead { get; private set; }
-
-    internal static long SearchedAheadInParallel { get; private set; }
+    internal long SearchedAheadInParallel { get; private set; }
 
     // Called as a unit's state routine begins its wait: the unit is looked at again once that wait is over.
     internal void Waits(UnitBehaviour unit, double dueAt, long stamp) => waiting.Enqueue((unit, stamp), dueAt);

@@ -10,33 +10,50 @@ namespace Battlegrid.Game.Tests.Units;
 /// battle must be fought exactly as with every search made in the step itself, on any number of
 /// threads, and an answer the world has overtaken before the step must not be taken.
 /// </summary>
-public sealed class UnitBrainsTests : IDisposable
+public sealed class UnitBrainsTests
 {
-    public void Dispose()
+    /// <summary>A battle on the game's battle scene: how it ended, when, every unit every 1.5 s, and the searches that went over the workers.</summary>
+    private static (string? Outcome, double Seconds, List<string> Trace, long InParallel) Fight(bool lookAhead, int threads, bool naval, string[] blue, string[] red)
     {
-        UnitBrains.LookAheadByDefault = true;
-        UnitBrains.ParallelFromByDefault = UnitBrains.DefaultParallelFrom;
-        GameStartup.ResetProcessState();
-    }
-
-    private static (SimulationResult Result, List<string> Trace) Fight(bool lookAhead, int threads, bool naval, string[] blue, string[] red)
-    {
-        UnitBrains.LookAheadByDefault = lookAhead;
+        using var context = new GameTestContext(withScenes: true);
+        GameEngine engine = context.Engine;
+        UnitBrains brains = engine.GetSystem<UnitBrains>();
+        brains.LookAheadOn = lookAhead;
         // Every frame's searches go over the workers, however few.
-        UnitBrains.ParallelFromByDefault = 1;
-        using var log = new StringWriter();
-        SimulationResult result = BattleSimulation.Run(new SimulationSettings
+        brains.ParallelFrom = 1;
+        engine.Workers.Threads = threads;
+        GameStartup.InitializeGame(engine);
+        BattleSimulation.PrepareArmies(engine, new SimulationSettings { Naval = naval, Blue = blue.Select(Order).ToList(), Red = red.Select(Order).ToList() });
+        engine.Scenes.Load(nameof(Scenes.GamePlay));
+        using var trace = new StringWriter();
+        double start = -1;
+        double next = 0;
+        string? outcome = null;
+        while (start < 0 || engine.Time.Now - start < 240)
         {
-            Naval = naval,
-            Blue = blue.Select(Order).ToList(),
-            Red = red.Select(Order).ToList(),
-            Seed = 5,
-            MaxSeconds = 240,
-            TraceEvery = 1.5,
-            Threads = threads,
-        }, log);
-        List<string> trace = log.ToString().Split('\n').Where(l => l.StartsWith("-- ", StringComparison.Ordinal) || l.StartsWith("Team", StringComparison.Ordinal)).ToList();
-        return (result, trace);
+            engine.Step(1f / 60f);
+            if (MatrixGrid.Instance is not MatrixGrid arena)
+            {
+                continue;
+            }
+            if (start < 0)
+            {
+                start = next = engine.Time.Now;
+            }
+            if (engine.Time.Now >= next)
+            {
+                UnitTrace.Write(engine, trace, engine.Time.Now - start);
+                next += 1.5;
+            }
+            if (arena.Outcome is string decided)
+            {
+                outcome = decided;
+                break;
+            }
+        }
+        double seconds = engine.Time.Now - start;
+        UnitTrace.Write(engine, trace, seconds);
+        return (outcome, seconds, trace.ToString().Split('\n').ToList(), brains.SearchedAheadInParallel);
     }
 
     private static ArmyOrder Order(string text)
@@ -45,32 +62,27 @@ public sealed class UnitBrainsTests : IDisposable
         return order!;
     }
 
-    private static string Survivors(IReadOnlyList<SurvivorCount> counts) => string.Join(", ", counts.Select(c => c.ToString()));
-
     [Theory]
     [InlineData(false, new[] { "Rifleman:30", "Machine Gunner:10", "Sniper:5" }, new[] { "Walker:25", "Brute:10", "Runner:10" })]
     [InlineData(true, new[] { "Gunboat:6", "Patrol Boat:6" }, new[] { "Missile Boat:6", "Corvette:2" })]
     public void A_battle_is_the_same_with_searches_worked_out_ahead_on_one_or_four_threads(bool naval, string[] blue, string[] red)
     {
-        (SimulationResult plain, List<string> plainTrace) = Fight(lookAhead: false, threads: 1, naval, blue, red);
-        long before = UnitBrains.SearchedAheadInParallel;
-        (SimulationResult one, List<string> oneTrace) = Fight(lookAhead: true, threads: 1, naval, blue, red);
-        Assert.Equal(before, UnitBrains.SearchedAheadInParallel);
-        (SimulationResult four, List<string> fourTrace) = Fight(lookAhead: true, threads: 4, naval, blue, red);
-        Assert.True(UnitBrains.SearchedAheadInParallel > before, "no search went over the workers");
+        (string? outcome, double seconds, List<string> trace, _) = Fight(lookAhead: false, threads: 1, naval, blue, red);
+        var one = Fight(lookAhead: true, threads: 1, naval, blue, red);
+        var four = Fight(lookAhead: true, threads: 4, naval, blue, red);
 
-        Assert.NotEqual(SimulationResult.Undecided, plain.Outcome);
-        Assert.True(plainTrace.Count > 10, $"only {plainTrace.Count} trace lines");
-        foreach ((SimulationResult result, List<string> trace) in new[] { (one, oneTrace), (four, fourTrace) })
+        Assert.NotNull(outcome);
+        Assert.True(trace.Count > 100, $"only {trace.Count} trace lines");
+        Assert.Equal(0, one.InParallel);
+        Assert.True(four.InParallel > 0, "no search went over the workers");
+        foreach (var run in new[] { one, four })
         {
-            Assert.Equal(plain.Outcome, result.Outcome);
-            Assert.Equal(plain.Seconds, result.Seconds);
-            Assert.Equal(Survivors(plain.TeamA), Survivors(result.TeamA));
-            Assert.Equal(Survivors(plain.TeamB), Survivors(result.TeamB));
-            Assert.Equal(plainTrace.Count, trace.Count);
-            for (int i = 0; i < plainTrace.Count; i++)
+            Assert.Equal(outcome, run.Outcome);
+            Assert.Equal(seconds, run.Seconds);
+            Assert.Equal(trace.Count, run.Trace.Count);
+            for (int i = 0; i < trace.Count; i++)
             {
-                Assert.True(plainTrace[i] == trace[i], $"trace line {i}:\n  plain {plainTrace[i]}\n  ahead {trace[i]}");
+                Assert.True(trace[i] == run.Trace[i], $"trace line {i}:\n  plain {trace[i]}\n  ahead {run.Trace[i]}");
             }
         }
     }
