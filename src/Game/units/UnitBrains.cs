@@ -16,9 +16,9 @@ namespace Battlegrid.Game;
 public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 {
     /// <summary>Below this many searches a frame they are not split over the workers.</summary>
-    public const int DefaultParallelFrom = 128;
+    public const int DefaultParallelFrom = 32;
 
-    private const int BlockSize = 32;
+    private const int BlockSize = 8;
 
     private readonly GameEngine engine;
     // The units whose state routine waits, by the time the wait ends; an entry whose unit has
@@ -142,12 +142,17 @@ public abstract partial class UnitBehaviour
     /// <summary>Whether the nearest enemy by <see cref="TargetIndex"/> is what this kind's search takes (so it can be found ahead).</summary>
     protected virtual bool SearchesNearest => true;
 
-    // Called as the state routine begins its wait: the scheduler resumes it at this time, worked out the same way.
+    // Called as the state routine begins its wait: the scheduler resumes it at this time, worked out
+    // the same way. Only a searching unit can search in its next step (the other states turn to
+    // searching first), so only those are handed to the look-ahead: most units are left alone.
     private void StepWaitBegins()
     {
         stepWaitFrame = Engine.Time.Frame;
         stepWaitStamp++;
-        (brains ??= Engine.GetSystem<UnitBrains>()).Waits(this, Engine.Time.Now + Math.Max(0f, UpdateInterval), stepWaitStamp);
+        if (State == AIState.SEARCHING && SearchesNearest && !IsRemoteCopy)
+        {
+            (brains ??= Engine.GetSystem<UnitBrains>()).Waits(this, Engine.Time.Now + Math.Max(0f, UpdateInterval), stepWaitStamp);
+        }
     }
 
     // What the step that is due now will do, as far as the look-ahead cares; reads only (HasTarget would drop a dead target).
