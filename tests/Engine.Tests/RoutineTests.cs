@@ -313,4 +313,59 @@ public sealed class RoutineTests
         Assert.Contains(nameof(Runner), error);
         Assert.Contains("routine broke", error);
     }
+    /// <summary>Routines that log each resume as (frame, their number).</summary>
+    private sealed class Resumes : Behaviour
+    {
+        public readonly List<(long Frame, int Routine)> Resumed = new();
+
+        public IEnumerator Looping(int number, Func<object?> wait)
+        {
+            while (true)
+            {
+                yield return wait();
+                Resumed.Add((Engine.Time.Frame, number));
+            }
+        }
+    }
+
+    [Fact]
+    public void Routines_due_in_one_frame_resume_in_the_order_they_were_started_whatever_they_wait_for()
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        Resumes resumes = scope.Engine.CreateObject("runner").AddComponent<Resumes>();
+        scope.Step();
+        // Waits that end together in some frames: the longer, earlier started wait must still come first.
+        Func<object?>[] waits =
+        [
+            () => Wait.ForSeconds(0.5f),
+            () => null,
+            () => Wait.ForSeconds(0.25f),
+            () => { long began = scope.Engine.Time.Frame; return Wait.UntilTrue(() => scope.Engine.Time.Frame % 3 == 0 && scope.Engine.Time.Frame != began); },
+            () => Wait.ForSeconds(0f),
+            () => Wait.ForSeconds(0.1f),
+        ];
+        var handles = waits.Select((wait, i) => resumes.StartRoutine(resumes.Looping(i, wait))).ToList();
+
+        scope.Step(60);
+        // One started again goes to the back of the order.
+        resumes.StopRoutine(handles[0]);
+        handles[0] = resumes.StartRoutine(resumes.Looping(0, waits[0]));
+        scope.Step(60);
+
+        foreach (IGrouping<long, (long Frame, int Routine)> frame in resumes.Resumed.GroupBy(r => r.Frame))
+        {
+            List<int> order = frame.Select(r => r.Routine).ToList();
+            List<int> started = frame.Key <= 61 ? [0, 1, 2, 3, 4, 5] : [1, 2, 3, 4, 5, 0];
+            Assert.Equal(started.Where(order.Contains), order);
+        }
+        Assert.Equal(120, resumes.Resumed.Count(r => r.Routine == 1));
+        Assert.Equal(120, resumes.Resumed.Count(r => r.Routine == 4));
+        Assert.InRange(resumes.Resumed.Count(r => r.Routine == 0), 3, 5);
+        Assert.InRange(resumes.Resumed.Count(r => r.Routine == 2), 7, 8);
+        // Frames where the long and the short wait end together, before and after the restart, were seen.
+        var together = resumes.Resumed.GroupBy(r => r.Frame).Where(f => f.Any(r => r.Routine == 0) && f.Any(r => r.Routine == 2)).Select(f => f.Key).ToList();
+        Assert.Contains(together, f => f <= 61);
+        Assert.Contains(together, f => f > 61);
+        Assert.Equal(6, scope.Engine.Routines.Count);
+    }
 }

@@ -293,4 +293,42 @@ public sealed class SceneTests
         Assert.Equal(new[] { "Battle", "Hud" }, scope.Engine.Scenes.Loaded.Select(s => s.Name));
         Assert.Equal("Battle", scope.Engine.Scenes.Active.Name);
     }
+    [Theory]
+    [InlineData(10, 3)]
+    [InlineData(300, 7)]
+    public void Top_level_objects_keep_their_order_through_many_parent_changes(int objects, int seed)
+    {
+        // Pooled effects are parented to a unit and back thousands of times a battle; the scene's
+        // list of top-level objects must stay in the order they became top-level, as a plain list would.
+        using var scope = new EngineScope(memoryOnly: true);
+        GameEngine engine = scope.Engine;
+        SceneObject holder = engine.CreateObject("holder");
+        var made = new List<SceneObject>();
+        for (int i = 0; i < objects; i++)
+        {
+            made.Add(engine.CreateObject($"effect {i}"));
+        }
+        var expected = engine.Scenes.Active.Roots.ToList();
+        var random = new Random(seed);
+        for (int round = 0; round < objects * 4; round++)
+        {
+            SceneObject obj = made[random.Next(made.Count)];
+            if (obj.Transform.Parent is null)
+            {
+                obj.Transform.SetParent(holder.Transform);
+                expected.Remove(obj);
+            }
+            else
+            {
+                obj.Transform.SetParent(null);
+                expected.Add(obj);
+            }
+            if (round % 97 == 0)
+            {
+                Assert.Equal(expected, engine.Scenes.Active.Roots);
+            }
+        }
+        Assert.Equal(expected, engine.Scenes.Active.Roots);
+        Assert.DoesNotContain(engine.Scenes.Active.Roots, o => o.Transform.Parent is not null);
+    }
 }

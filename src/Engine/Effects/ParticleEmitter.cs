@@ -195,7 +195,17 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
         }
     }
 
-    protected internal override void OnFrame() => Simulate(Engine.Time.Delta);
+    protected internal override void OnFrame()
+    {
+        if (count == 0 && !IsEmitting)
+        {
+            // Spent: nothing to move and nothing to throw (its box is read only while it has
+            // particles, and the next throw starts it anew). A battle keeps thousands of these
+            // until their pools take them back, so their frame ends here.
+            return;
+        }
+        Simulate(Engine.Time.Delta);
+    }
 
     /// <summary>A box around the live particles, in the space they are kept in, as of the last step.</summary>
     internal (Vector3 Min, Vector3 Max) Bounds => (boundsMin, boundsMax);

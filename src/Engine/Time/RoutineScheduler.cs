@@ -11,19 +11,36 @@ namespace Battlegrid.Engine;
 public sealed class RoutineScheduler
 {
     private readonly GameEngine engine;
-    // A handle with the run it was added for: a handle started again is added anew at the end,
-    // and its earlier place is left behind and dropped like a stopped one.
-    private readonly List<(RoutineHandle Handle, int Run)> running = new();
+    // A routine's place is the order it was started in (Place): a handle started again gets a new
+    // place at the end, and its earlier entries, left behind, are dropped like a stopped one's.
+    // Routines that wait a number of seconds are kept by the time the wait ends, so the thousands
+    // that only wait cost nothing until they are due; those that wait for the next frame, a
+    // condition or another routine are looked at every frame, in order.
+    private readonly PriorityQueue<Entry, double> timed = new();
+    private List<Entry> polled = new();
+    private List<Entry> nextPolled = new();
+    private readonly List<Entry> resumable = new();
+    private readonly List<Entry> startedInTick = new();
+    private readonly List<Entry> dueNextFrame = new();
     private readonly Dictionary<Behaviour, List<RoutineHandle>> byOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<List<RoutineHandle>> spareLists = new();
-    private int removedCount;
+    private long nextPlace;
+    private int live;
+    private bool ticking;
+
+    private readonly record struct Entry(RoutineHandle Handle, int Run, long Place)
+    {
+        public bool Current => Handle.IsRunning && Handle.Run == Run;
+    }
+
+    private static readonly Comparison<Entry> ByPlace = static (a, b) => a.Place.CompareTo(b.Place);
 
     internal RoutineScheduler(GameEngine engine)
     {
         this.engine = engine;
     }
 
-    public int Count => running.Count - removedCount;
+    public int Count => live;
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body, string? name) =>
         Begin(new RoutineHandle(owner, body, name), body);
@@ -71,7 +88,8 @@ public sealed class RoutineScheduler
             handle.IsRunning = false;
             return handle;
         }
-        running.Add((handle, handle.Run));
+        live++;
+        var entry = new Entry(handle, handle.Run, nextPlace++);
         if (!byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
         {
             list = spareLists.Count > 0 ? spareLists.Pop() : new List<RoutineHandle>();
@@ -79,7 +97,35 @@ public sealed class RoutineScheduler
         }
         list.Add(handle);
         Advance(handle);
+        Park(entry, startedInTick: ticking);
         return handle;
+    }
+
+    // Files a routine that has just begun a wait (or was looked at and goes on waiting) under the
+    // kind of its wait; one that has ended or was started again is dropped.
+    private void Park(Entry entry, bool startedInTick = false)
+    {
+        if (!entry.Current)
+        {
+            return;
+        }
+        if (entry.Handle.Waiting is WaitSeconds)
+        {
+            timed.Enqueue(entry, entry.Handle.ResumeAt);
+        }
+        else if (startedInTick)
+        {
+            // Comes after every routine of the pass under way, as it was started after them.
+            this.startedInTick.Add(entry);
+        }
+        else if (ticking)
+        {
+            nextPolled.Add(entry);
+        }
+        else
+        {
+            polled.Add(entry);
+        }
     }
 
     internal void Stop(RoutineHandle handle)
@@ -89,7 +135,7 @@ public sealed class RoutineScheduler
             return;
         }
         handle.IsRunning = false;
-        removedCount++;
+        live--;
         if (byOwner.TryGetValue(handle.Owner, out List<RoutineHandle>? list))
         {
             list.Remove(handle);
@@ -127,7 +173,7 @@ public sealed class RoutineScheduler
             if (handle.IsRunning)
             {
                 handle.IsRunning = false;
-                removedCount++;
+                live--;
             }
         }
         list.Clear();
@@ -140,19 +186,105 @@ public sealed class RoutineScheduler
     /// </summary>
     internal void Tick()
     {
-        int count = running.Count;
-        for (int i = 0; i < count; i++)
+        RaiseResuming();
+        long frame = engine.Time.Frame;
+        double now = engine.Time.Now;
+        // The routines whose seconds are up, then with those that are looked at every frame, in the order they were started.
+        resumable.Clear();
+        while (timed.TryPeek(out Entry entry, out double resumeAt) && resumeAt <= now)
         {
-            (RoutineHandle handle, int run) = running[i];
-            if (handle.IsRunning && handle.Run == run && handle.WaitBeganFrame < engine.Time.Frame && IsReady(handle))
+            timed.Dequeue();
+            if (!entry.Current)
             {
-                Advance(handle);
+                continue;
+            }
+            if (entry.Handle.WaitBeganFrame >= frame)
+            {
+                // A wait of no time begun this frame ends in the next.
+                dueNextFrame.Add(entry);
+                continue;
+            }
+            resumable.Add(entry);
+        }
+        foreach (Entry entry in dueNextFrame)
+        {
+            timed.Enqueue(entry, entry.Handle.ResumeAt);
+        }
+        dueNextFrame.Clear();
+        resumable.Sort(ByPlace);
+        ticking = true;
+        try
+        {
+            int t = 0;
+            int p = 0;
+            List<Entry> every = polled;
+            while (t < resumable.Count || p < every.Count)
+            {
+                Entry entry = p >= every.Count || (t < resumable.Count && resumable[t].Place < every[p].Place) ? resumable[t++] : every[p++];
+                RoutineHandle handle = entry.Handle;
+                if (!entry.Current)
+                {
+                    continue;
+                }
+                if (handle.WaitBeganFrame < frame && IsReady(handle))
+                {
+                    Advance(handle);
+                }
+                Park(entry);
             }
         }
-        if (removedCount > 0)
+        finally
         {
-            running.RemoveAll(static entry => !entry.Handle.IsRunning || entry.Handle.Run != entry.Run);
-            removedCount = 0;
+            ticking = false;
+            (polled, nextPolled) = (nextPolled, polled);
+            nextPolled.Clear();
+            polled.AddRange(startedInTick);
+            startedInTick.Clear();
+            resumable.Clear();
+        }
+        if (timed.Count > 1024 && timed.Count > 4 * live)
+        {
+            DropStaleTimed();
+        }
+    }
+
+    // Entries of routines stopped long before their wait would have ended are cleared out now and then.
+    private void DropStaleTimed()
+    {
+        var kept = new List<(Entry, double)>(live);
+        foreach ((Entry entry, double resumeAt) in timed.UnorderedItems)
+        {
+            if (entry.Current)
+            {
+                kept.Add((entry, resumeAt));
+            }
+        }
+        timed.Clear();
+        timed.EnqueueRange(kept);
+    }
+
+    /// <summary>
+    /// Raised once a frame just before the due routines are resumed, while the world stands as the
+    /// routines will find it: a game system may work out in advance what they will read.
+    /// </summary>
+    public event Action? Resuming;
+
+    private void RaiseResuming()
+    {
+        if (Resuming is not { } handlers)
+        {
+            return;
+        }
+        foreach (Action handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception ex)
+            {
+                engine.Failures.Report($"{nameof(Resuming)}:{handler.Method.DeclaringType?.FullName}.{handler.Method.Name}", $"A {nameof(Resuming)} handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) threw", ex);
+            }
         }
     }
 

@@ -83,6 +83,15 @@ public sealed class TargetIndex
     public SceneObject? Nearest(Vector3 from)
     {
         Refresh();
+        return NearestAsPrepared(from);
+    }
+
+    /// <summary>
+    /// The nearest object as of the last <see cref="Refresh"/>: only reads the index, so any
+    /// number of threads may search at once while nothing refreshes it.
+    /// </summary>
+    internal SceneObject? NearestAsPrepared(Vector3 from)
+    {
         if (count == 0)
         {
             return null;
@@ -159,7 +168,8 @@ public sealed class TargetIndex
         }
     }
 
-    private void Refresh()
+    /// <summary>Brings the buckets up to date with the tag's list and the world's positions, unless they already are.</summary>
+    internal void Refresh()
     {
         (long, long, int) now = (engine.Time.Frame, engine.Time.PhysicsSteps, engine.Tags.Version(tag));
         if (now == stamp)

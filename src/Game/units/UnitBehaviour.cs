@@ -181,6 +181,7 @@ public abstract partial class UnitBehaviour : Behaviour
     {
         while (true)
         {
+            StepWaitBegins();
             yield return Wait.ForSeconds(UpdateInterval);
             StepState();
         }
@@ -194,7 +195,7 @@ public abstract partial class UnitBehaviour : Behaviour
         {
             return;
         }
-        SceneObject? nearest = TargetIndex.For(Engine, TargetTag).Nearest(Transform.Position);
+        SceneObject? nearest = NearestEnemy();
         if (nearest is not null)
         {
             Target = nearest.Transform;

@@ -39,6 +39,9 @@ public sealed class ZombieAI : InfantryBehaviour
         }
     }
 
+    /// <summary>A zombie's pick draws from the engine's random numbers, so it is never worked out ahead.</summary>
+    protected override bool SearchesNearest => false;
+
     protected override void EnemyTagSet(string enemyTag)
     {
         if (zombiedamage is not null)

@@ -18,6 +18,11 @@ public class ObjectPool : Behaviour
 
     public float LifeTime;
 
+    /// <summary>The pool that made the object, and the object's place in its list.</summary>
+    internal ObjectPoolManager? Manager;
+
+    internal int PlaceInPool = -1;
+
     private Vector3 rememberedScale = Vector3.One;
     private Vector3 rememberedPosition;
     private Quaternion rememberedRotation = Quaternion.Identity;
@@ -146,6 +151,7 @@ public class ObjectPool : Behaviour
         }
         Object.SetActive(false);
         Active = false;
+        Manager?.Returned(this);
         if (Transform.Parent is not null)
         {
             // A muzzle flash hangs under the barrel it came out of; back in the pool it belongs

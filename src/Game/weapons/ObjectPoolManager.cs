@@ -5,12 +5,17 @@ namespace Battlegrid.Game;
 
 /// <summary>
 /// The scene's pool: objects made from templates that carry an <see cref="ObjectPool"/> are kept
-/// in creation order and the first one of the same template that is not in use is taken again.
+/// in creation order and the first one of the same template that is not in use is taken again
+/// (found through the returns of each template, not by looking through the pool).
 /// The list only grows. Until the scene starts every request yields nothing.
 /// </summary>
 public sealed class ObjectPoolManager : Behaviour
 {
     private List<ObjectPool>? usedObject;
+    // The objects of each template that went back to the pool, by their place in the list, so
+    // that taking one does not look through the whole pool. An entry whose object was taken since,
+    // or destroyed, is dropped when it comes up.
+    private readonly Dictionary<Template, PriorityQueue<ObjectPool, int>> returned = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>How many objects the pool has made so far.</summary>
     public int Count => usedObject?.Count ?? 0;
@@ -32,12 +37,15 @@ public sealed class ObjectPoolManager : Behaviour
             Engine.Log.Warning("ObjectPoolManager: a request without a template yields nothing");
             return null;
         }
-        foreach (ObjectPool pooled in usedObject)
+        if (returned.TryGetValue(obj, out PriorityQueue<ObjectPool, int>? waiting))
         {
-            if (!pooled.Active && pooled.Template == obj && !pooled.IsDestroyed && !pooled.Object.IsDestroyPending)
+            while (waiting.TryDequeue(out ObjectPool? pooled, out int _))
             {
-                pooled.OnSpawn(position, obj.Root.Scale, rotation, obj, lifeTime);
-                return pooled.Object;
+                if (!pooled.Active && pooled.Template == obj && !pooled.IsDestroyed && !pooled.Object.IsDestroyPending)
+                {
+                    pooled.OnSpawn(position, obj.Root.Scale, rotation, obj, lifeTime);
+                    return pooled.Object;
+                }
             }
         }
         SceneObject copy = Engine.Instantiate(obj, position, null);
@@ -54,7 +62,24 @@ public sealed class ObjectPoolManager : Behaviour
             return copy;
         }
         pool.OnSpawn(position, copy.Transform.LocalScale, rotation, obj, lifeTime);
+        pool.Manager = this;
+        pool.PlaceInPool = usedObject.Count;
         usedObject.Add(pool);
         return copy;
+    }
+
+    // Called when one of this pool's objects has gone back: it is the next of its template to take, if it is the first in the list.
+    internal void Returned(ObjectPool pooled)
+    {
+        if (pooled.Template is not Template template)
+        {
+            return;
+        }
+        if (!returned.TryGetValue(template, out PriorityQueue<ObjectPool, int>? waiting))
+        {
+            waiting = new PriorityQueue<ObjectPool, int>();
+            returned[template] = waiting;
+        }
+        waiting.Enqueue(pooled, pooled.PlaceInPool);
     }
 }

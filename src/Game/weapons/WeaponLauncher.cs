@@ -87,7 +87,8 @@ public sealed class WeaponLauncher : WeaponBase
 
     protected override void OnFrame()
     {
-        if (!OnActive)
+        // Off, or with nothing to spin, seek or reload: every unit's gun between shots.
+        if (!OnActive || (TorqueObject is null && !Seeker && !Reloading && Ammo > 0))
         {
             return;
         }

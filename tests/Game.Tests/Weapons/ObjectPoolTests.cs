@@ -23,6 +23,8 @@ public sealed class ObjectPoolTests
     [InlineData("a -0 a a", "0 0 1")]
     [InlineData("a b -0 -1 b a", "0 1 1 0")]
     [InlineData("a b -1 a", "0 1 2")]
+    [InlineData("a a a -1 -1 -0 a a a", "0 1 2 0 1 3")]
+    [InlineData("a a a a -3 -1 -2 a b a a", "0 1 2 3 1 4 2 3")]
     public void Requests_reuse_the_first_free_object_of_the_same_template_in_creation_order(string steps, string expected)
     {
         using var world = new WeaponWorld(true, ("Fx/Spark", Spark), ("Fx/Flash", Flash));

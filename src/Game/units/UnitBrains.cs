@@ -1,0 +1,223 @@
+using System.Numerics;
+using Battlegrid.Engine;
+
+namespace Battlegrid.Game;
+
+/// <summary>
+/// The units' look-ahead of the frame. Just before the routines are resumed, it finds the units
+/// whose state step is due and that will search for a target, and searches the nearest enemy of
+/// each from the world as it stands then, split in blocks over the engine's workers; each unit
+/// writes only its own answer. The step itself still runs in the routines' order on the main
+/// thread and takes the answer only while it still holds: the same frame, the same enemy list
+/// (no unit joined or left it), the searcher where it stood, and the enemy found not about to be
+/// destroyed. Otherwise the step searches again itself, so the battle is the same as without the
+/// look-ahead, and the same on any number of threads.
+/// </summary>
+public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
+{
+    /// <summary>Below this many searches a frame they are not split over the workers.</summary>
+    public const int DefaultParallelFrom = 32;
+
+    private const int BlockSize = 8;
+
+    private readonly GameEngine engine;
+    // The units whose state routine waits, by the time the wait ends; an entry whose unit has
+    // begun another wait since (another stamp), died or gone is dropped when it comes up.
+    private readonly PriorityQueue<(UnitBehaviour Unit, long Stamp), double> waiting = new();
+    private readonly List<(UnitBehaviour Unit, long Stamp)> early = new();
+    private readonly List<UnitBehaviour> due = new();
+    private readonly Dictionary<string, (TargetIndex Index, int Version)> indexes = new(StringComparer.Ordinal);
+    private int searchSection;
+
+    private UnitBrains(GameEngine engine)
+    {
+        this.engine = engine;
+        searchSection = engine.Profile.Register(BattleProfile.TargetSearch);
+        engine.Routines.Resuming += LookAhead;
+    }
+
+    public static UnitBrains Create(GameEngine engine) => new(engine);
+
+    /// <summary>Searches from this many a frame on go over the workers; tests lower it to take that path with a few units.</summary>
+    internal int ParallelFrom { get; set; } = DefaultParallelFrom;
+
+    /// <summary>Whether searches are worked out ahead at all (tests compare the battle without).</summary>
+    internal bool LookAheadOn { get; set; } = true;
+
+    /// <summary>Searches worked out ahead so far, and how many of them went over the workers (for tests).</summary>
+    internal long SearchedAhead { get; private set; }
+
+    internal long SearchedAheadInParallel { get; private set; }
+
+    // Called as a unit's state routine begins its wait: the unit is looked at again once that wait is over.
+    internal void Waits(UnitBehaviour unit, double dueAt, long stamp) => waiting.Enqueue((unit, stamp), dueAt);
+
+    private void LookAhead()
+    {
+        if (waiting.Count == 0 || !LookAheadOn)
+        {
+            return;
+        }
+        long frame = engine.Time.Frame;
+        double now = engine.Time.Now;
+        due.Clear();
+        while (waiting.TryPeek(out (UnitBehaviour Unit, long Stamp) entry, out double dueAt) && dueAt <= now)
+        {
+            waiting.Dequeue();
+            switch (entry.Unit.ComingStep(entry.Stamp, frame))
+            {
+                case StepComing.Search:
+                    due.Add(entry.Unit);
+                    break;
+                case StepComing.NextFrame:
+                    // The wait began this very frame (a wait of no time), so its step is in the next one.
+                    early.Add(entry);
+                    break;
+            }
+        }
+        foreach ((UnitBehaviour Unit, long Stamp) entry in early)
+        {
+            waiting.Enqueue(entry, now);
+        }
+        early.Clear();
+        if (due.Count == 0)
+        {
+            return;
+        }
+        using (engine.Profile.Measure(searchSection))
+        {
+            // The indexes are brought up to date here, on the main thread; from then on a search only reads them.
+            indexes.Clear();
+            foreach (UnitBehaviour unit in due)
+            {
+                if (!indexes.TryGetValue(unit.TargetTag, out (TargetIndex Index, int Version) entry))
+                {
+                    TargetIndex index = TargetIndex.For(engine, unit.TargetTag);
+                    index.Refresh();
+                    entry = (index, engine.Tags.Version(unit.TargetTag));
+                    indexes[unit.TargetTag] = entry;
+                }
+                unit.PlanSearch(entry.Index, entry.Version, frame);
+            }
+            int blocks = (due.Count + BlockSize - 1) / BlockSize;
+            if (due.Count >= ParallelFrom && engine.Workers.Threads > 1)
+            {
+                engine.Workers.Run(this, blocks);
+                SearchedAheadInParallel += due.Count;
+            }
+            else
+            {
+                for (int b = 0; b < blocks; b++)
+                {
+                    RunBlock(b);
+                }
+            }
+            SearchedAhead += due.Count;
+        }
+        due.Clear();
+    }
+
+    public void RunBlock(int block)
+    {
+        int end = Math.Min(due.Count, (block + 1) * BlockSize);
+        for (int i = block * BlockSize; i < end; i++)
+        {
+            due[i].SearchAhead();
+        }
+    }
+}
+
+public abstract partial class UnitBehaviour
+{
+    // The look-ahead's part of a unit: its current wait, and the search worked out for it.
+    private UnitBrains? brains;
+    private long stepWaitStamp;
+    private long stepWaitFrame = long.MaxValue;
+    private TargetIndex? plannedIndex;
+    private long plannedFrame = -1;
+    private int plannedVersion;
+    private Vector3 plannedFrom;
+    private SceneObject? plannedNearest;
+
+    /// <summary>Whether the nearest enemy by <see cref="TargetIndex"/> is what this kind's search takes (so it can be found ahead).</summary>
+    protected virtual bool SearchesNearest => true;
+
+    // Called as the state routine begins its wait: the scheduler resumes it at this time, worked out
+    // the same way. Only a searching unit can search in its next step (the other states turn to
+    // searching first), so only those are handed to the look-ahead: most units are left alone.
+    private void StepWaitBegins()
+    {
+        stepWaitFrame = Engine.Time.Frame;
+        stepWaitStamp++;
+        if (State == AIState.SEARCHING && SearchesNearest && !IsRemoteCopy)
+        {
+            (brains ??= Engine.GetSystem<UnitBrains>()).Waits(this, Engine.Time.Now + Math.Max(0f, UpdateInterval), stepWaitStamp);
+        }
+    }
+
+    // What the step that is due now will do, as far as the look-ahead cares; reads only (HasTarget would drop a dead target).
+    internal StepComing ComingStep(long stamp, long frame)
+    {
+        if (stamp != stepWaitStamp || IsDestroyed || State == AIState.DEAD || !Object.ActiveInHierarchy)
+        {
+            return StepComing.None;
+        }
+        if (stepWaitFrame >= frame)
+        {
+            return StepComing.NextFrame;
+        }
+        if (State != AIState.SEARCHING || !SearchesNearest || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
+        {
+            return StepComing.None;
+        }
+        if (Target is not null)
+        {
+            SceneObject obj = Target.Object;
+            if (!(obj.IsDestroyed || obj.IsDestroyPending || !obj.ActiveInHierarchy))
+            {
+                return StepComing.None;
+            }
+        }
+        return StepComing.Search;
+    }
+
+    /// <summary>Whether a search was worked out ahead for this unit's step of this frame and not yet taken.</summary>
+    internal bool HasSearchAhead(long frame) => plannedFrame == frame;
+
+    internal void PlanSearch(TargetIndex index, int version, long frame)
+    {
+        plannedIndex = index;
+        plannedVersion = version;
+        plannedFrame = frame;
+        plannedFrom = Transform.Position;
+        plannedNearest = null;
+    }
+
+    // On a worker: reads the prepared index only and writes this unit's own answer.
+    internal void SearchAhead() => plannedNearest = plannedIndex!.NearestAsPrepared(plannedFrom);
+
+    /// <summary>The nearest enemy from where the unit stands: the answer found ahead while it still holds, else a search now.</summary>
+    private SceneObject? NearestEnemy()
+    {
+        Vector3 from = Transform.Position;
+        if (plannedFrame == Engine.Time.Frame && plannedIndex is not null)
+        {
+            plannedFrame = -1;
+            // Within the frame positions stand still, and an enemy that leaves or joins changes the
+            // list's version; one about to be destroyed only drops out of the answer if it was the answer.
+            if (plannedVersion == Engine.Tags.Version(TargetTag) && plannedFrom == from && plannedNearest is not { IsDestroyPending: true })
+            {
+                return plannedNearest;
+            }
+        }
+        return TargetIndex.For(Engine, TargetTag).Nearest(from);
+    }
+}
+
+/// <summary>What a unit's step that is due will do, as far as the look-ahead cares.</summary>
+internal enum StepComing
+{
+    None,
+    Search,
+    NextFrame,
+}
