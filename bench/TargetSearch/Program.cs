@@ -6,11 +6,27 @@ using Battlegrid.Game;
 
 // The nearest-enemy search of the unit behaviours: the bucket index against the plain scan over
 // every enemy, for armies of growing size laid out as a battle (two fronts 60 m apart, 3 m cells,
-// some units already in the middle). Every search of both must find the same unit.
-//   dotnet run -c Release --project bench/TargetSearch
-int[] sizes = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [500, 1000, 2000, 4000, 8000];
-Console.WriteLine("| units | searches | scan µs/search | index µs/search | speed-up | same targets |");
-Console.WriteLine("|---:|---:|---:|---:|---:|---|");
+// some units already in the middle). Every search of both must find the same unit. Each way is
+// warmed up, then timed in rounds of whole passes over the searchers, as many passes a round as
+// make it last at least --round-ms; the figure is the median round, with the spread of the rounds
+// (the slowest over the fastest) beside it to show how steady it was.
+//   dotnet run -c Release --project bench/TargetSearch [-- sizes...] [--rounds 7] [--round-ms 200]
+var sizeList = new List<int>();
+int roundsTimed = 7;
+double roundMilliseconds = 200;
+for (int a = 0; a < args.Length; a++)
+{
+    switch (args[a])
+    {
+        case "--rounds": roundsTimed = Math.Max(1, int.Parse(args[++a], CultureInfo.InvariantCulture)); break;
+        case "--round-ms": roundMilliseconds = double.Parse(args[++a], CultureInfo.InvariantCulture); break;
+        default: sizeList.Add(int.Parse(args[a], CultureInfo.InvariantCulture)); break;
+    }
+}
+int[] sizes = sizeList.Count > 0 ? sizeList.ToArray() : [500, 1000, 2000, 4000, 8000];
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The median of {roundsTimed} rounds of at least {roundMilliseconds:0} ms each, after a warm-up of as long."));
+Console.WriteLine("| units | searches a round (scan / index) | scan µs/search | spread | index µs/search | spread | speed-up | same targets |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---|");
 foreach (int size in sizes)
 {
     using var engine = new GameEngine(new EngineOptions { Console = null });
@@ -33,32 +49,51 @@ foreach (int size in sizes)
     IReadOnlyList<SceneObject> enemies = engine.Tags.View("TeamB");
     TargetIndex index = TargetIndex.For(engine, "TeamB");
     index.Nearest(Vector3.Zero);
-    int rounds = Math.Max(1, 2_000_000 / (size * half / 2 + 1));
-    int searches = rounds * searchers.Count;
     bool same = true;
     foreach (Vector3 from in searchers)
     {
         same &= ReferenceEquals(index.Nearest(from), TargetIndex.NearestByScan(enemies, from));
     }
-    var clock = Stopwatch.StartNew();
     int found = 0;
-    for (int r = 0; r < rounds; r++)
+    (double scan, double scanSpread, long scanSearches) = Time(from => found += TargetIndex.NearestByScan(enemies, from) is null ? 0 : 1);
+    (double indexed, double indexSpread, long indexSearches) = Time(from => found += index.Nearest(from) is null ? 0 : 1);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {size} | {scanSearches} / {indexSearches} | {scan:0.000} | {scanSpread:0.00}× | {indexed:0.000} | {indexSpread:0.00}× | {scan / indexed:0.0}× | {(same ? "yes" : "NO")} |"));
+
+    // Passes over every searcher: doubled until one batch lasts a round's time (the warm-up), then timed round after round.
+    (double Median, double Spread, long Searches) Time(Action<Vector3> search)
     {
-        foreach (Vector3 from in searchers)
+        int passes = 1;
+        while (true)
         {
-            found += TargetIndex.NearestByScan(enemies, from) is null ? 0 : 1;
+            var warm = Stopwatch.StartNew();
+            for (int p = 0; p < passes; p++)
+            {
+                foreach (Vector3 from in searchers)
+                {
+                    search(from);
+                }
+            }
+            if (warm.Elapsed.TotalMilliseconds >= roundMilliseconds)
+            {
+                break;
+            }
+            passes *= 2;
         }
-    }
-    double scan = clock.Elapsed.TotalMicroseconds / searches;
-    clock.Restart();
-    for (int r = 0; r < rounds; r++)
-    {
-        foreach (Vector3 from in searchers)
+        var perSearch = new double[roundsTimed];
+        for (int r = 0; r < roundsTimed; r++)
         {
-            found += index.Nearest(from) is null ? 0 : 1;
+            var clock = Stopwatch.StartNew();
+            for (int p = 0; p < passes; p++)
+            {
+                foreach (Vector3 from in searchers)
+                {
+                    search(from);
+                }
+            }
+            perSearch[r] = clock.Elapsed.TotalMicroseconds / ((double)passes * searchers.Count);
         }
+        Array.Sort(perSearch);
+        return (perSearch[roundsTimed / 2], perSearch[^1] / perSearch[0], (long)passes * searchers.Count);
     }
-    double indexed = clock.Elapsed.TotalMicroseconds / searches;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {size} | {searches} | {scan:0.00} | {indexed:0.00} | {scan / indexed:0.0}× | {(same ? "yes" : "NO")} |"));
     GC.KeepAlive(found);
 }

@@ -11,6 +11,12 @@ using Battlegrid.Engine.Raylib;
 // (submitting to GL and presenting). Run it on a display, or under xvfb-run -a.
 //   dotnet run -c Release --project bench/Window [-- --seconds S] [--impostors off] [--counts 500,2000]
 //   one window: --count N [--screenshots DIR] (writes field-N-impostors-on|off.png into DIR)
+// A real fought battle in the game's own window: --battle 2000 fights Rifleman against Walker (half
+// each) with `battlegrid simulate --window`, on one thread and on every core (--threads N for
+// "every core"), for --battle-seconds game seconds or to its end, and reports the frames a second
+// the game counted while the battle was fought (its own frame counter over the wall time, from the
+// battle's start to its end), the median of --repeats windows (--game F: another build of battlegrid.dll). Build the game first:
+//   dotnet build -c Release src/Game && xvfb-run -a dotnet run -c Release --project bench/Window -- --battle 2000
 var options = BenchOptions.Parse(args);
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
 {
@@ -20,6 +26,10 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && strin
 if (options.Count > 0)
 {
     return Field.RunOne(options);
+}
+if (options.Battle > 0)
+{
+    return FoughtBattle.Run(options);
 }
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window 1280x720, {options.Seconds:0.#} s per field, impostors {(options.Impostors ? "on" : "off")}"));
@@ -57,8 +67,24 @@ return 0;
 
 internal sealed record BenchOptions(int Count, int[] Counts, double Seconds, bool Impostors, string? Screenshots)
 {
+    public int Battle { get; init; }
+
+    public double BattleSeconds { get; init; } = 30;
+
+    public int Threads { get; init; } = Environment.ProcessorCount;
+
+    public int Repeats { get; init; } = 3;
+
+    /// <summary>The game's program for --battle (by default the Release build in src/Game).</summary>
+    public string? Game { get; init; }
+
     public static BenchOptions Parse(string[] args)
     {
+        string? game = null;
+        int battle = 0;
+        double battleSeconds = 30;
+        int threads = Environment.ProcessorCount;
+        int repeats = 3;
         int count = 0;
         int[] counts = [500, 2000, 4000];
         double seconds = 4;
@@ -74,10 +100,15 @@ internal sealed record BenchOptions(int Count, int[] Counts, double Seconds, boo
                 case "--seconds": seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--impostors": impostors = value != "off"; break;
                 case "--screenshots": screenshots = value; break;
+                case "--battle": battle = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--battle-seconds": battleSeconds = double.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--threads": threads = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); break;
+                case "--repeats": repeats = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); break;
+                case "--game": game = value; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        return new BenchOptions(count, counts, seconds, impostors, screenshots);
+        return new BenchOptions(count, counts, seconds, impostors, screenshots) { Battle = battle, BattleSeconds = battleSeconds, Threads = threads, Repeats = repeats, Game = game };
     }
 }
 
@@ -275,5 +306,81 @@ internal sealed class Meter : Behaviour
     {
         double[] sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) * 0.5f;
+    }
+}
+
+/// <summary>The game's own window fighting a battle: the frame rate it counted while the battle was fought.</summary>
+internal static class FoughtBattle
+{
+    private const string FrameRateLine = "Frame rate: ";
+
+    public static int Run(BenchOptions options)
+    {
+        string game = Path.GetFullPath(options.Game ?? Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Game", "bin", "Release", "net10.0", "battlegrid.dll"));
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"The game's Release build is missing ({game}); run: dotnet build -c Release src/Game");
+            return 2;
+        }
+        int half = options.Battle / 2;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"The game's window, Rifleman:{half} against Walker:{half}, seed 1, the first {options.BattleSeconds:0.#} game seconds or to the end; the median of {options.Repeats} windows; renderer: {(Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == "1" ? "Mesa software (LIBGL_ALWAYS_SOFTWARE=1)" : "as the display gives")}."));
+        Console.WriteLine("| units | threads | fps (median) | each window's fps | frames | wall s |");
+        Console.WriteLine("|---:|---:|---:|---|---:|---:|");
+        foreach (int threads in new[] { 1, options.Threads }.Distinct())
+        {
+            var runs = new List<(int Frames, double Wall, double Fps)>();
+            for (int r = 0; r < options.Repeats; r++)
+            {
+                if (Window(game, half, options.BattleSeconds, threads) is { } run)
+                {
+                    runs.Add(run);
+                }
+            }
+            if (runs.Count == 0)
+            {
+                Console.WriteLine($"| {options.Battle} | {threads} | no window measured a battle, see above |");
+                continue;
+            }
+            var sorted = runs.OrderBy(r => r.Fps).ToList();
+            var median = sorted[sorted.Count / 2];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {options.Battle} | {threads} | {median.Fps:0.0} | {string.Join(", ", runs.Select(r => r.Fps.ToString("0.0", CultureInfo.InvariantCulture)))} | {median.Frames} | {median.Wall:0.0} |"));
+        }
+        return 0;
+    }
+
+    /// <summary>One window's battle; null (with the reason on standard error) when it failed or told no frame rate.</summary>
+    private static (int Frames, double Wall, double Fps)? Window(string game, int half, double seconds, int threads)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { game, "simulate", "--window", "--blue", $"Rifleman:{half}", "--red", $"Walker:{half}", "--seed", "1",
+            "--max-seconds", seconds.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture), "--verbose" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using Process child = Process.Start(start)!;
+        Task<string> errors = child.StandardError.ReadToEndAsync();
+        Task<string> output = child.StandardOutput.ReadToEndAsync();
+        // The window moves the battle on at least a tenth of a game second a frame while it draws a frame a second, and closes ten seconds after the end: far beyond that it is stuck.
+        if (!child.WaitForExit(TimeSpan.FromSeconds(seconds * 10 + 120)))
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+            Console.Error.WriteLine($"the window on {threads} threads did not close in time and was stopped");
+            return null;
+        }
+        child.WaitForExit();
+        string? line = output.Result.Split('\n').FirstOrDefault(l => l.Contains(FrameRateLine, StringComparison.Ordinal));
+        if (line is null)
+        {
+            Console.Error.WriteLine($"the window on {threads} threads told no frame rate (exit {child.ExitCode}): {errors.Result.Trim()}");
+            return null;
+        }
+        // "Frame rate: N frames in S s of the battle fought, F frames a second, T threads"
+        string[] words = line[(line.IndexOf(FrameRateLine, StringComparison.Ordinal) + FrameRateLine.Length)..].Split(' ');
+        int frames = int.Parse(words[0], CultureInfo.InvariantCulture);
+        double wall = double.Parse(words[3], CultureInfo.InvariantCulture);
+        return (frames, wall, wall > 0 ? frames / wall : 0);
     }
 }

@@ -32,6 +32,8 @@ public static class GameRunner
         engine.Log.Info($"Battlegrid starting; data folder {dataFolder}");
         GameSettings.ApplySaved(engine);
         GameScenes.Register(engine);
+        // A battle's step runs on every core (unless the player turned it off); menus on one thread.
+        BattleWorkers.Follow(engine);
         if (options.StartScene is Scenes start)
         {
             LeadSplashTo(engine, start);

@@ -6,7 +6,7 @@ namespace Battlegrid.Game;
 /// <summary>
 /// The player's settings, kept in the data folder's preferences.json: the master, music and effects
 /// volumes, the window (a size or the whole screen), the effects density, the distance past which
-/// units are drawn as pictures, and the on-screen sticks. Read when the game starts and applied at
+/// units are drawn as pictures, the on-screen sticks, and whether a battle in the window runs on every core. Read when the game starts and applied at
 /// once whenever one changes; a value out of range (an edited file) is brought back into range.
 /// </summary>
 public sealed record GameSettings
@@ -20,6 +20,7 @@ public sealed record GameSettings
     public const string EffectsDensityKey = "EffectsDensity";
     public const string ImpostorDistanceKey = "ImpostorDistance";
     public const string TouchControlsKey = "TouchControls";
+    public const string BattleThreadsKey = "BattleThreads";
 
     /// <summary>The distance past which units are drawn as pictures when nothing else is set, in metres.</summary>
     public const float DefaultImpostorDistance = 45f;
@@ -51,6 +52,9 @@ public sealed record GameSettings
 
     public bool TouchControls { get; init; }
 
+    /// <summary>Whether a battle's step runs on every core (on by default); menus always run on one thread.</summary>
+    public bool BattleThreads { get; init; } = true;
+
     /// <summary>The settings kept in the engine's preferences; what is missing takes its default.</summary>
     public static GameSettings Read(Preferences preferences)
     {
@@ -66,6 +70,7 @@ public sealed record GameSettings
             EffectsDensity = preferences.GetFloat(EffectsDensityKey, defaults.EffectsDensity),
             ImpostorDistance = preferences.GetFloat(ImpostorDistanceKey, defaults.ImpostorDistance),
             TouchControls = preferences.GetInt(TouchControlsKey, 0) != 0,
+            BattleThreads = preferences.GetInt(BattleThreadsKey, defaults.BattleThreads ? 1 : 0) != 0,
         }.Checked();
     }
 
@@ -97,12 +102,14 @@ public sealed record GameSettings
         preferences.SetFloat(EffectsDensityKey, EffectsDensity);
         preferences.SetFloat(ImpostorDistanceKey, ImpostorDistance);
         preferences.SetInt(TouchControlsKey, TouchControls ? 1 : 0);
+        preferences.SetInt(BattleThreadsKey, BattleThreads ? 1 : 0);
     }
 
     /// <summary>
     /// Puts the settings in force: the volumes on the engine's audio, the window through the
     /// engine's window control, the effects density and (while a window draws) the picture distance
-    /// on its rendering. The on-screen sticks read <see cref="TouchControlsKey"/> themselves.
+    /// on its rendering, and the battle's threads where the engine follows the scenes
+    /// (<see cref="BattleWorkers"/>). The on-screen sticks read <see cref="TouchControlsKey"/> themselves.
     /// </summary>
     public void Apply(GameEngine engine)
     {
@@ -119,6 +126,7 @@ public sealed record GameSettings
         {
             engine.Rendering.ImpostorDistance = ImpostorDistance;
         }
+        BattleWorkers.Refresh(engine);
     }
 
     /// <summary>Reads the kept settings and puts them in force; called when the game starts.</summary>
@@ -142,7 +150,7 @@ public sealed record GameSettings
 
     /// <summary>The settings in one line for the log.</summary>
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"volume {Percent(MasterVolume)} (music {Percent(MusicVolume)}, effects {Percent(EffectsVolume)}), {(Fullscreen ? "full screen" : $"window {WindowWidth}×{WindowHeight}")}, effects {DensityName(EffectsDensity)}, pictures past {(ImpostorDistance > 0f ? $"{ImpostorDistance:0} m" : "never")}, touch controls {(TouchControls ? "on" : "off")}");
+        $"volume {Percent(MasterVolume)} (music {Percent(MusicVolume)}, effects {Percent(EffectsVolume)}), {(Fullscreen ? "full screen" : $"window {WindowWidth}×{WindowHeight}")}, effects {DensityName(EffectsDensity)}, pictures past {(ImpostorDistance > 0f ? $"{ImpostorDistance:0} m" : "never")}, touch controls {(TouchControls ? "on" : "off")}, battles on {(BattleThreads ? "every core" : "one thread")}");
 
     /// <summary>The name of the offered density nearest to a value.</summary>
     public static string DensityName(float density) => Densities.MinBy(d => MathF.Abs(d.Density - density)).Name;

@@ -7,7 +7,8 @@ namespace Battlegrid.Game;
 /// <summary>
 /// The settings screen, an opaque dialog over the screen that opens it (the main menu, the battle's
 /// pause menu): the three volumes, the window, the effects, the distance past which units are drawn
-/// as pictures and the on-screen sticks. Every change is kept and put in force at once.
+/// as pictures, the on-screen sticks and whether battles run on every core. Every change is kept and
+/// put in force at once.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
@@ -26,6 +27,7 @@ public sealed class SettingsPanel : Behaviour
     public UiSlider? PictureSlider;
     public UiText? PictureValue;
     public UiButton? TouchButton;
+    public UiButton? ThreadsButton;
 
     private static readonly Color Chosen = GameLook.Gold;
 
@@ -101,6 +103,11 @@ public sealed class SettingsPanel : Behaviour
             touch.Text = s.TouchControls ? "On" : "Off";
         }
         Mark(TouchButton, s.TouchControls);
+        if (ThreadsButton?.Object.Transform.Find("Label")?.Object.GetComponent<UiText>() is UiText threads)
+        {
+            threads.Text = s.BattleThreads ? "Every core" : "One";
+        }
+        Mark(ThreadsButton, s.BattleThreads);
     }
 
     private static void Show(UiSlider? slider, UiText? value, float volume)
@@ -131,7 +138,7 @@ public sealed class SettingsPanel : Behaviour
             backdrop.Rect().Fill();
             SettingsPanel panel = backdrop.AddComponent<SettingsPanel>();
             // A little above the middle, so the banner strip along the bottom of some screens never covers it.
-            var size = new Vector2(720, 600);
+            var size = new Vector2(720, 656);
             UiPanel card = GameUi.Panel(backdrop, "Card", size, GameUi.CardFace);
             card.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -32), size);
             UiText title = UiBuilder.Text(card, "Title", "Settings", 36f, FontStyle.Bold, UiAlign.Top);
@@ -169,6 +176,11 @@ public sealed class SettingsPanel : Behaviour
             RowLabel(card, "TouchLabel", "On-screen sticks", y);
             panel.TouchButton = GameUi.Button(card, "TouchControlsButton", "Off", GameUi.Slate, half, () => panel.Change(panel.Current with { TouchControls = !panel.Current.TouchControls }));
             panel.TouchButton.Rect().Pin(Vector2.Zero, new Vector2(260, y), half);
+            y += 56;
+
+            RowLabel(card, "ThreadsLabel", "Battle threads", y);
+            panel.ThreadsButton = GameUi.Button(card, "BattleThreadsButton", "Every core", GameUi.Slate, half, () => panel.Change(panel.Current with { BattleThreads = !panel.Current.BattleThreads }));
+            panel.ThreadsButton.Rect().Pin(Vector2.Zero, new Vector2(260, y), half);
 
             var close = new Vector2(220, GameLook.ButtonHeight);
             UiButton done = GameUi.Button(card, "SettingsCloseButton", "Close", GameLook.Green, close, panel.Hide);

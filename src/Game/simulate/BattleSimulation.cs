@@ -275,6 +275,17 @@ public static class BattleSimulation
         double seconds = 0;
         double decidedAt = -1;
         string outcome = SimulationResult.Undecided;
+        // The frames the window drew while the battle was fought (from its start to its end or the time limit), for the log.
+        long firstFrame = 0;
+        var fought = new Stopwatch();
+        void TellFrameRate()
+        {
+            fought.Stop();
+            long frames = engine.Time.Frame - firstFrame;
+            double wall = fought.Elapsed.TotalSeconds;
+            engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Frame rate: {frames} frames in {wall:0.00} s of the battle fought, {(wall > 0 ? frames / wall : 0):0.0} frames a second, {engine.Workers.Threads} threads"));
+        }
         engine.FrameStarting += () =>
         {
             if (MatrixGrid.Instance is not MatrixGrid arena)
@@ -284,6 +295,8 @@ public static class BattleSimulation
             if (start < 0)
             {
                 start = engine.Time.Now;
+                firstFrame = engine.Time.Frame;
+                fought.Start();
             }
             if (decidedAt < 0)
             {
@@ -293,9 +306,11 @@ public static class BattleSimulation
                 {
                     outcome = decided == MatrixGrid.VictoryText ? SimulationResult.Victory : SimulationResult.Defeat;
                     decidedAt = engine.Time.UnscaledNow;
+                    TellFrameRate();
                 }
                 else if (seconds >= settings.MaxSeconds)
                 {
+                    TellFrameRate();
                     engine.RequestQuit();
                 }
             }

@@ -4,8 +4,9 @@ namespace Battlegrid.Game;
 
 /// <summary>
 /// What fighting a battle cost: game and wall seconds from the battle's start to its end, the
-/// physics steps taken, the process's peak memory, the bytes allocated meanwhile, and where the
-/// wall time went system by system.
+/// physics steps taken, the process's peak memory, the bytes allocated meanwhile, where the
+/// wall time went system by system, and every section of the engine's profile as measured (the
+/// finer ones such as "navigation: separation" included; they nest, so their shares overlap).
 /// </summary>
 public sealed record SimulationStats(
     double SimulatedSeconds,
@@ -22,6 +23,9 @@ public sealed record SimulationStats(
     public const string Weapons = BattleProfile.Weapons;
     public const string Other = "other";
 
+    /// <summary>Every section the engine and the game measured, in the order they were first measured, with its seconds and share of the wall time.</summary>
+    public IReadOnlyList<SectionTime> Profile { get; init; } = [];
+
     /// <summary>Game seconds per wall second: above 1 the battle runs faster than it would be watched.</summary>
     public double Ratio => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
 
@@ -35,7 +39,8 @@ public sealed record SimulationStats(
     public static SimulationStats Measure(EngineProfile profile, double simulated, double wall, long steps, long peak, long allocated)
     {
         double behaviours = Math.Max(0, BattleProfile.BehaviourSeconds(profile));
-        return Build(simulated, wall, steps, peak, allocated, behaviours, profile.Seconds(TargetSearch), profile.Seconds(Navigation), profile.Seconds(Physics), profile.Seconds(Weapons));
+        SimulationStats stats = Build(simulated, wall, steps, peak, allocated, behaviours, profile.Seconds(TargetSearch), profile.Seconds(Navigation), profile.Seconds(Physics), profile.Seconds(Weapons));
+        return stats with { Profile = profile.All().Select(s => new SectionTime(s.Section, s.Seconds, wall > 0 ? s.Seconds / wall : 0)).ToList() };
     }
 
     /// <summary>Several battles' figures together: the sums, and the highest peak memory.</summary>
@@ -46,8 +51,15 @@ public sealed record SimulationStats(
             return all[0];
         }
         double Sum(string section) => all.Sum(s => s.SecondsOf(section));
-        return Build(all.Sum(s => s.SimulatedSeconds), all.Sum(s => s.WallSeconds), all.Sum(s => s.PhysicsSteps), all.Select(s => s.PeakWorkingSetBytes).DefaultIfEmpty(0).Max(),
+        double wall = all.Sum(s => s.WallSeconds);
+        SimulationStats combined = Build(all.Sum(s => s.SimulatedSeconds), wall, all.Sum(s => s.PhysicsSteps), all.Select(s => s.PeakWorkingSetBytes).DefaultIfEmpty(0).Max(),
             all.Sum(s => s.AllocatedBytes), Sum(Behaviours), Sum(TargetSearch), Sum(Navigation), Sum(Physics), Sum(Weapons));
+        // The sections in the order any battle first measured them, each summed over the battles.
+        List<SectionTime> profile = all.SelectMany(s => s.Profile)
+            .GroupBy(s => s.Name, StringComparer.Ordinal)
+            .Select(g => { double seconds = g.Sum(s => s.Seconds); return new SectionTime(g.Key, seconds, wall > 0 ? seconds / wall : 0); })
+            .ToList();
+        return combined with { Profile = profile };
     }
 
     private static SimulationStats Build(double simulated, double wall, long steps, long peak, long allocated,

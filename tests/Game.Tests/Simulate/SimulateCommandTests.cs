@@ -106,10 +106,20 @@ public sealed class SimulateCommandTests
         Assert.True(systems > 0);
         Assert.True(systems <= wall, $"{systems} s in the systems, {wall} s of wall time");
         Assert.Equal(wall - systems, sections["other"], 6);
-        foreach (JsonElement section in stats.GetProperty("sections").EnumerateArray())
+        foreach (JsonElement section in stats.GetProperty("sections").EnumerateArray().Concat(stats.GetProperty("profile").EnumerateArray()))
         {
             Assert.Equal(section.GetProperty("seconds").GetDouble() / wall, section.GetProperty("share").GetDouble(), 6);
         }
+        // Every section of the engine's profile, the finer ones within the systems included, each once.
+        List<string> names = stats.GetProperty("profile").EnumerateArray().Select(s => s.GetProperty("name").GetString()!).ToList();
+        Assert.Equal(names.Distinct().Count(), names.Count);
+        Dictionary<string, double> profile = stats.GetProperty("profile").EnumerateArray()
+            .ToDictionary(s => s.GetProperty("name").GetString()!, s => s.GetProperty("seconds").GetDouble());
+        Assert.Superset(new HashSet<string> { "physics hooks", "physics", "navigation", "frame hooks", "delayed calls", "routines", "after-frame hooks", "destruction", "target search", "weapons" }, profile.Keys.ToHashSet());
+        Assert.Contains(profile.Keys, name => name.StartsWith("navigation: ", StringComparison.Ordinal));
+        Assert.All(profile.Values, s => Assert.InRange(s, 0, wall));
+        Assert.Equal(sections["navigation"], profile["navigation"], 9);
+        Assert.Equal(sections["physics"], profile["physics"], 9);
     }
 
     [Fact]
