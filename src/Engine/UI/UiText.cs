@@ -100,7 +100,7 @@ public sealed class UiText : UiGraphic
 
     private float DrawnSize(UiPaint paint)
     {
-        float size = Size * paint.Scale;
+        float size = UiCanvas.TextPixels(Size, paint.Scale);
         if (!ShrinkToFit || Wrap)
         {
             return size;
@@ -110,6 +110,6 @@ public sealed class UiText : UiGraphic
         {
             return size;
         }
-        return MathF.Max(MinSize * paint.Scale, size * paint.Rect.Width / width);
+        return MathF.Min(size, MathF.Max(UiCanvas.TextPixels(MinSize, paint.Scale), size * paint.Rect.Width / width));
     }
 }
