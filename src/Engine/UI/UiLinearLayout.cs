@@ -4,7 +4,9 @@ namespace Battlegrid.Engine;
 
 /// <summary>
 /// Places children one after another along a line. Without size control a child keeps its own
-/// Size; with it, the children share the length of the line equally or fill its thickness.
+/// Size; with it, the children share the length of the line equally or fill its thickness. With
+/// ShrinkToFit, children that would run past the end of the line are all made shorter by the same
+/// share so that they fit (a narrow window), and keep their own lengths where there is room.
 /// </summary>
 public abstract class UiLinearLayout : UiLayoutGroup
 {
@@ -13,6 +15,9 @@ public abstract class UiLinearLayout : UiLayoutGroup
     public bool ControlChildWidth { get; set; }
 
     public bool ControlChildHeight { get; set; }
+
+    /// <summary>Children too long together for the line are shortened alike along it, spacing kept, instead of running over.</summary>
+    public bool ShrinkToFit { get; set; }
 
     protected abstract bool Horizontal { get; }
 
@@ -30,6 +35,16 @@ public abstract class UiLinearLayout : UiLayoutGroup
         float innerCross = Cross(inner);
         float shared = (innerMain - Spacing * (children.Count - 1)) / children.Count;
         float[] lengths = children.Select(c => controlMain ? MathF.Max(0f, shared) : Main(c.Size)).ToArray();
+        float room = innerMain - Spacing * (children.Count - 1);
+        float wanted = lengths.Sum();
+        if (ShrinkToFit && !controlMain && wanted > room && wanted > 0f)
+        {
+            float shortened = MathF.Max(0f, room) / wanted;
+            for (int i = 0; i < lengths.Length; i++)
+            {
+                lengths[i] *= shortened;
+            }
+        }
         float block = lengths.Sum() + Spacing * (children.Count - 1);
         Vector2 share = AlignShare();
         float at = Main(new Vector2(Padding.Left, Padding.Top)) + (innerMain - block) * Main(share);

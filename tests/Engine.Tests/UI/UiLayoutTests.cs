@@ -99,6 +99,51 @@ public sealed class UiLayoutTests
         AssertRect(new ScreenRect(600f, 375f, 15f, 15f), ignored.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(500f, 1f)]
+    [InlineData(255f, 1f)]
+    [InlineData(200f, 170f / 225f)]
+    [InlineData(130f, 100f / 225f)]
+    public void A_row_that_shrinks_to_fit_keeps_its_children_where_there_is_room_and_shortens_them_alike_where_not(float rowWidth, float share)
+    {
+        using var ui = new UiFixture();
+        UiRect row = UiBuilder.Box(ui.Canvas, "Row").Pin(Vector2.Zero, Vector2.Zero, new Vector2(rowWidth, 60f));
+        UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
+        layout.Spacing = 10f;
+        layout.Padding = UiPadding.All(10f);
+        layout.ShrinkToFit = true;
+        // Two children of 100 and 125, 10 apart, in a row padded by 10 on each side.
+        UiRect first = UiBuilder.Box(row, "First");
+        first.Size = new Vector2(100f, 40f);
+        UiRect second = UiBuilder.Box(row, "Second");
+        second.Size = new Vector2(125f, 40f);
+
+        AssertRect(new ScreenRect(10f, 10f, 100f * share, 40f), first.ScreenRect);
+        AssertRect(new ScreenRect(10f + 100f * share + 10f, 10f, 125f * share, 40f), second.ScreenRect);
+        Assert.True(second.ScreenRect.X + second.ScreenRect.Width <= rowWidth - 10f + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(500f, 300f, 100f, 50f)]
+    [InlineData(230f, 300f, 70f, 50f)]
+    [InlineData(500f, 110f, 100f, 30f)]
+    public void A_grid_that_shrinks_to_fit_makes_its_cells_smaller_in_each_direction_only_as_needed(float width, float height, float cellWidth, float cellHeight)
+    {
+        using var ui = new UiFixture();
+        UiRect area = UiBuilder.Box(ui.Canvas, "Board").Pin(Vector2.Zero, Vector2.Zero, new Vector2(width, height));
+        UiGridLayout grid = area.AddComponent<UiGridLayout>();
+        grid.Columns = 3;
+        grid.CellSize = new Vector2(100f, 50f);
+        grid.Spacing = new Vector2(10f, 10f);
+        grid.ShrinkToFit = true;
+        UiRect[] cells = Enumerable.Range(0, 9).Select(i => UiBuilder.Box(area, $"Cell {i}")).ToArray();
+
+        AssertRect(new ScreenRect(0f, 0f, cellWidth, cellHeight), cells[0].ScreenRect);
+        ScreenRect last = cells[8].ScreenRect;
+        AssertRect(new ScreenRect(2f * (cellWidth + 10f), 2f * (cellHeight + 10f), cellWidth, cellHeight), last);
+        Assert.True(last.X + last.Width <= width + 0.01f && last.Y + last.Height <= height + 0.01f);
+    }
+
     [Fact]
     public void A_vertical_layout_centres_its_block_and_can_set_child_widths()
     {
