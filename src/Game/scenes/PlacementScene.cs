@@ -68,9 +68,11 @@ public sealed class PlacementScene : SceneDefinition
         BuildPicker(engine, canvas, board, naval);
         BuildBottomBar(canvas, board);
         BuildStatsPanel(canvas);
-        LayoutDialog.Build(canvas, board);
+        UiButton layouts = LayoutDialog.Build(canvas, board);
+        FitTopBar(canvas, layouts);
         // The online views lie under the loading panel, the reconnect panel over it.
         OnlinePlacementUi.Build(builder, canvas, board);
+        FitOnlineViews(canvas);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
         OnlinePlacementUi.BuildReconnectPanel(canvas, board);
@@ -107,14 +109,97 @@ public sealed class PlacementScene : SceneDefinition
         board.GridText = GameUi.Label(troops, "GridText", "0 / 0", 28, FontStyle.Bold, UiAlign.Right, new Vector2(70, 8), new Vector2(118, 40));
     }
 
+    /// <summary>
+    /// A window narrower than 16:9 has no room for the counters at their full width: the troop, coin
+    /// and rank boxes close up and the mode's title and the Layouts button move left to meet them.
+    /// </summary>
+    private static void FitTopBar(UiCanvas canvas, UiButton layouts)
+    {
+        Transform bar = canvas.Transform.Find("TopBar")!;
+        UiRect Part(string path) => bar.Find(path)!.Object.GetComponent<UiRect>()!;
+        UiRect rank = Part("RankBox"), rankName = Part("RankBox/RankName"), xp = Part("RankBox/XpTrack");
+        UiRect coins = Part("CoinBox"), coinText = Part("CoinBox/CoinText");
+        UiRect troops = Part("TroopBox"), troopText = Part("TroopBox/GridText");
+        UiRect title = Part("ModeTitle");
+        UiRect? level = bar.Find("LevelText")?.Object.GetComponent<UiRect>();
+        rankName.GetComponent<UiText>()!.ShrinkToFit = true;
+        title.GetComponent<UiText>()!.ShrinkToFit = true;
+        troopText.GetComponent<UiText>()!.ShrinkToFit = true;
+
+        void Arrange(float rankWidth, float coinWidth, float troopWidth, float countLeft, float titleLeft, float titleWidth, float layoutsLeft)
+        {
+            rank.Pin(new Vector2(1, 0), new Vector2(-16, 10), new Vector2(rankWidth, 56));
+            rankName.Size = rankName.Size with { X = rankWidth - 68 };
+            xp.Size = xp.Size with { X = rankWidth - 74 };
+            coins.Pin(new Vector2(1, 0), new Vector2(-16 - rankWidth - 16, 10), new Vector2(coinWidth, 56));
+            coinText.Size = coinText.Size with { X = coinWidth - 70 };
+            troops.Pin(new Vector2(1, 0), new Vector2(-16 - rankWidth - 16 - coinWidth - 16, 10), new Vector2(troopWidth, 56));
+            troopText.Pin(Vector2.Zero, new Vector2(countLeft, 8), new Vector2(troopWidth - countLeft - 12, 40));
+            title.Pin(Vector2.Zero, new Vector2(titleLeft, 8), new Vector2(titleWidth, 34));
+            level?.Pin(Vector2.Zero, new Vector2(titleLeft + 2, 44), new Vector2(titleWidth, 24));
+            layouts.Rect().Pin(Vector2.Zero, new Vector2(layoutsLeft, 12), layouts.Rect().Size);
+        }
+
+        NarrowWindowLayout fit = bar.Object.AddComponent<NarrowWindowLayout>();
+        // The full counters need a 16:9 window; anything narrower closes them up.
+        fit.NarrowerThan = Display.ReferenceWidth - 10;
+        fit.Wide = () => Arrange(330, 190, 200, 70, 156, 300, 398);
+        fit.Narrow = () => Arrange(200, 150, 150, 66, 148, 152, 308);
+    }
+
+    /// <summary>
+    /// The online connect view stays centred over the board, and the turn strip over the board's
+    /// heading spans the board in a window narrower than 16:9, the opponent's name drawn smaller.
+    /// </summary>
+    private static void FitOnlineViews(UiCanvas canvas)
+    {
+        UiRect? connect = canvas.Transform.Find("ConnectUiView")?.Object.GetComponent<UiRect>();
+        if (connect is not null)
+        {
+            // The board's middle is 184 right of the window's (it runs from 368 to 16 short of the right edge).
+            connect.AnchorMin = connect.AnchorMax = new Vector2(0.5f, 0);
+            connect.Pivot = new Vector2(0.5f, 0);
+            connect.Position = new Vector2(184, 188);
+        }
+        UiRect? strip = canvas.Transform.Find("GameUiView")?.Object.GetComponent<UiRect>();
+        UiRect? remote = strip?.Object.Transform.Find("RemotePlayerText")?.Object.GetComponent<UiRect>();
+        if (strip is null || remote is null)
+        {
+            return;
+        }
+        Vector2 wideStrip = strip.Size, wideAt = strip.Position, wideRemote = remote.Size;
+        NarrowWindowLayout fit = strip.Object.AddComponent<NarrowWindowLayout>();
+        fit.NarrowerThan = Display.ReferenceWidth - 10;
+        fit.Wide = () =>
+        {
+            strip.Pin(Vector2.Zero, wideAt, wideStrip);
+            remote.Size = wideRemote;
+        };
+        fit.Narrow = () =>
+        {
+            strip.AnchorMin = Vector2.Zero;
+            strip.AnchorMax = new Vector2(1, 0);
+            strip.Pivot = Vector2.Zero;
+            strip.SetInsets(376, wideAt.Y, 24, 0);
+            strip.Size = strip.Size with { Y = wideStrip.Y };
+            remote.Size = remote.Size with { X = MathF.Max(96, UiCanvas.ReferenceSize(canvas.Engine.Display).X - 400 - remote.Position.X - 8) };
+        };
+    }
+
     private static void BuildBoard(UiCanvas canvas, BattlePlacement board)
     {
         UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
         // The board takes the window's room between the picker, the top bar and the buttons.
         panel.Rect().Fill(368, 88, 16, BottomBarRoom + 12);
         board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
-        UiText hint = GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right,
-            new Vector2(330, 14), new Vector2(550, 20), GameLook.DimText);
+        // The hint takes the heading line right of the team's name; in a narrow window it breaks onto a second line.
+        UiText hint = UiBuilder.Text(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right);
+        UiRect hintRect = hint.Rect();
+        (hintRect.AnchorMin, hintRect.AnchorMax, hintRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+        hintRect.SetInsets(224, 4, 16, 0);
+        hintRect.Size = hintRect.Size with { Y = 38 };
+        hint.Wrap = true;
+        hint.Color = GameLook.DimText;
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
         // A campaign's enemy army, read-only, shown in place of the player's grid on request.
@@ -157,6 +242,8 @@ public sealed class PlacementScene : SceneDefinition
         layout.CellSize = new Vector2(68, 50);
         layout.Spacing = new Vector2(4, 4);
         layout.ChildAlign = UiAlign.Center;
+        // A narrow window gets narrower cells: the whole grid stays on the board.
+        layout.ShrinkToFit = true;
         return cells;
     }
 
@@ -235,22 +322,30 @@ public sealed class PlacementScene : SceneDefinition
 
     private static void BuildBottomBar(UiCanvas canvas, BattlePlacement board)
     {
+        // Clear, the team buttons (or the enemy army's switch) in a row under the board, left of Go;
+        // a narrow window draws them narrower alike.
+        var go = new Vector2(220, GameLook.ButtonHeight);
+        UiRect row = UiBuilder.Box(canvas, "BottomButtons");
+        row.AnchorMin = new Vector2(0, 1);
+        row.AnchorMax = new Vector2(1, 1);
+        row.Pivot = new Vector2(0, 1);
+        row.SetInsets(368, 0, 16 + go.X + 16, BannerRoom);
+        row.Size = row.Size with { Y = GameLook.ButtonHeight };
+        UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
+        layout.Spacing = 16;
+        layout.ChildAlign = UiAlign.Left;
+        layout.ShrinkToFit = true;
         var size = new Vector2(180, GameLook.ButtonHeight);
-        board.ClearGridButton = GameUi.Button(canvas, "ClearGridButton", "Clear grid", GameLook.Red, size, board.ClearGrid);
-        board.ClearGridButton.Rect().Pin(new Vector2(0, 1), new Vector2(368, -BannerRoom), size);
-        board.TeamA_Button = GameUi.Button(canvas, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
-        board.TeamA_Button.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), size);
-        board.TeamB_Button = GameUi.Button(canvas, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
-        board.TeamB_Button.Rect().Pin(new Vector2(0, 1), new Vector2(760, -BannerRoom), size);
+        board.ClearGridButton = GameUi.Button(row, "ClearGridButton", "Clear grid", GameLook.Red, size, board.ClearGrid);
+        board.TeamA_Button = GameUi.Button(row, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
+        board.TeamB_Button = GameUi.Button(row, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
         // Campaign boards show the Team buttons' place to the switch to the enemy's army.
         if (board.CellParent_1?.Object.Transform.Parent?.Object.GetComponent<EnemyPreview>() is EnemyPreview preview)
         {
             var wide = new Vector2(376, GameLook.ButtonHeight);
-            preview.Switch = GameUi.Button(canvas, "EnemyArmyButton", "Enemy army", GameUi.TeamB, wide, preview.Toggle);
-            preview.Switch.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), wide);
+            preview.Switch = GameUi.Button(row, "EnemyArmyButton", "Enemy army", GameUi.TeamB, wide, preview.Toggle);
         }
 
-        var go = new Vector2(220, GameLook.ButtonHeight);
         board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", GameLook.Green, go, board.PlayLevel);
         board.GOButtonSingle.Rect().Pin(Vector2.One, new Vector2(-16, -BannerRoom), go);
         // The online Go is bound by the match controller that owns the turn.
