@@ -56,7 +56,8 @@ public sealed class ReadableScreenTests : IDisposable
 
         List<ScreenReading.DrawnText> texts = ScreenReading.Texts(Engine);
         Assert.NotEmpty(texts);
-        List<string> problems = ScreenReading.Problems(Engine);
+        // The online board's connect view lies over the board as a dialog does until a room is joined.
+        List<string> problems = ScreenReading.Problems(Engine, dialogOpen: !FullScreens.Contains(screen) || screen == "OnlineBoard", tooltipShown: screen == "UnitStats");
         Assert.True(problems.Count == 0, $"{screen} at {width}×{height}:\n{ScreenReading.Report(problems)}");
         if (FullScreens.Contains(screen))
         {

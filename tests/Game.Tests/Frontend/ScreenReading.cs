@@ -49,8 +49,12 @@ internal static class ScreenReading
         return false;
     }
 
-    /// <summary>Everything on the shown screen that a player could not read or use, one line each; empty when it reads well.</summary>
-    public static List<string> Problems(GameEngine engine)
+    /// <summary>
+    /// Everything on the shown screen that a player could not read or use, one line each; empty when
+    /// it reads well. With no dialog open, every usable widget must be in sight, not only those the
+    /// pointer reaches; a tooltip may lie over widgets.
+    /// </summary>
+    public static List<string> Problems(GameEngine engine, bool dialogOpen = false, bool tooltipShown = false)
     {
         var problems = new List<string>();
         int width = engine.Display.Width;
@@ -83,7 +87,15 @@ internal static class ScreenReading
                 }
             }
         }
-        List<UiMapEntry> widgets = UiMap.Collect(engine).Where(w => w.Reachable && w.Interactable).ToList();
+        List<UiMapEntry> shown = UiMap.Collect(engine).Where(w => w.Interactable).ToList();
+        foreach (UiMapEntry widget in shown.Where(w => !tooltipShown && (w.Reachable || !dialogOpen)))
+        {
+            if (HiddenUnder(commands, widget.Rect) is ScreenRect cover)
+            {
+                problems.Add($"'{widget.Name}' is drawn under something opaque at {cover}");
+            }
+        }
+        List<UiMapEntry> widgets = shown.Where(w => w.Reachable).ToList();
         foreach (UiMapEntry widget in widgets)
         {
             if (!Inside(widget.Rect, window))
@@ -100,6 +112,31 @@ internal static class ScreenReading
         }
         return problems;
     }
+
+    /// <summary>A rectangle bigger than the widget, opaque, drawn after the widget's own face and covering it whole: the widget cannot be seen.</summary>
+    private static ScreenRect? HiddenUnder(IReadOnlyList<DrawCommand> commands, ScreenRect widget)
+    {
+        int face = -1;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            if (commands[i].Kind is DrawCommandKind.FillRect or DrawCommandKind.Image && Same(commands[i].Rect, widget))
+            {
+                face = i;
+            }
+        }
+        for (int i = face + 1; face >= 0 && i < commands.Count; i++)
+        {
+            DrawCommand c = commands[i];
+            if (c.Kind is DrawCommandKind.FillRect or DrawCommandKind.Image && c.Color.A >= 230 && Inside(widget, c.Rect) && c.Rect.Width * c.Rect.Height > widget.Width * widget.Height * 1.5f)
+            {
+                return c.Rect;
+            }
+        }
+        return null;
+    }
+
+    private static bool Same(ScreenRect a, ScreenRect b) =>
+        MathF.Abs(a.X - b.X) < 0.5f && MathF.Abs(a.Y - b.Y) < 0.5f && MathF.Abs(a.Width - b.Width) < 0.5f && MathF.Abs(a.Height - b.Height) < 0.5f;
 
     /// <summary>The box round everything drawn that is not a backdrop over the whole window, in window pixels.</summary>
     public static ScreenRect ContentBounds(GameEngine engine)
