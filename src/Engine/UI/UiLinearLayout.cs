@@ -10,6 +10,9 @@ namespace Battlegrid.Engine;
 /// </summary>
 public abstract class UiLinearLayout : UiLayoutGroup
 {
+    private readonly Dictionary<UiRect, (float Given, float Own)> given = [];
+    private readonly Dictionary<UiRect, float> wantedLengths = [];
+
     public float Spacing { get; set; }
 
     public bool ControlChildWidth { get; set; }
@@ -34,7 +37,7 @@ public abstract class UiLinearLayout : UiLayoutGroup
         float innerMain = Main(inner);
         float innerCross = Cross(inner);
         float shared = (innerMain - Spacing * (children.Count - 1)) / children.Count;
-        float[] lengths = children.Select(c => controlMain ? MathF.Max(0f, shared) : Main(c.Size)).ToArray();
+        float[] lengths = children.Select(c => controlMain ? MathF.Max(0f, shared) : OwnLength(c)).ToArray();
         float room = innerMain - Spacing * (children.Count - 1);
         float wanted = lengths.Sum();
         if (ShrinkToFit && !controlMain && wanted > room && wanted > 0f)
@@ -53,9 +56,30 @@ public abstract class UiLinearLayout : UiLayoutGroup
             float thickness = controlCross ? innerCross : Cross(children[i].Size);
             float across = Cross(new Vector2(Padding.Left, Padding.Top)) + (innerCross - thickness) * Cross(share);
             Put(children[i], Compose(at, across), Compose(lengths[i], thickness));
+            if (ShrinkToFit && !controlMain)
+            {
+                given[children[i]] = (lengths[i], wantedLengths.GetValueOrDefault(children[i], lengths[i]));
+            }
             at += lengths[i] + Spacing;
         }
     }
+
+    /// <summary>A child's own length along the line: what it asked for, not what a shrinking row last gave it.</summary>
+    private float OwnLength(UiRect child)
+    {
+        float length = Main(child.Size);
+        if (!ShrinkToFit)
+        {
+            return length;
+        }
+        if (given.TryGetValue(child, out (float Given, float Own) last) && MathF.Abs(last.Given - length) < 0.001f)
+        {
+            length = last.Own;
+        }
+        wantedLengths[child] = length;
+        return length;
+    }
+
 
     private float Main(Vector2 v) => Horizontal ? v.X : v.Y;
 

@@ -9,6 +9,10 @@ public static class BattleScreen
     private const float BarWidth = 360f;
     private const float BarHeight = 18f;
 
+    /// <summary>The widest window (in reference pixels) whose strips are drawn narrower, and their bars' width then.</summary>
+    private const float NarrowStripsBelow = 1170f;
+    private const float NarrowBarWidth = 256f;
+
     /// <summary>Room kept free at the bottom of the screen for the banner strip.</summary>
     public const float BottomClearance = 80f;
 
@@ -103,6 +107,12 @@ public static class BattleScreen
         bar.CornerRadius = 4;
         bar.Fill = ImageFillMode.Horizontal;
         bar.RaycastTarget = false;
+        // In a window narrower than about 16:10 the strips close up so they stay clear of the Pause
+        // button and the timer in the middle of the top edge.
+        NarrowWindowLayout fit = box.AddComponent<NarrowWindowLayout>();
+        fit.NarrowerThan = NarrowStripsBelow;
+        fit.Wide = () => (box.Rect().Size, track.Rect().Size) = (new Vector2(BarWidth + 24, 66), new Vector2(BarWidth, BarHeight));
+        fit.Narrow = () => (box.Rect().Size, track.Rect().Size) = (new Vector2(NarrowBarWidth + 24, 66), new Vector2(NarrowBarWidth, BarHeight));
         return (title, bar, count);
     }
 

@@ -126,25 +126,42 @@ public sealed class PlacementScene : SceneDefinition
         title.GetComponent<UiText>()!.ShrinkToFit = true;
         troopText.GetComponent<UiText>()!.ShrinkToFit = true;
 
-        void Arrange(float rankWidth, float coinWidth, float troopWidth, float countLeft, float titleLeft, float titleWidth, float layoutsLeft)
+        UiRect back = Part("BackButton");
+        UiRect row = canvas.Transform.Find("BottomButtons")!.Object.GetComponent<UiRect>()!;
+        UiRect[] goButtons = new[] { "GoButton", "OnlineGoButton" }.Select(n => canvas.Transform.Find(n)!.Object.GetComponent<UiRect>()!).ToArray();
+        layouts.Object.Transform.Find("Label")!.Object.GetComponent<UiText>()!.ShrinkToFit = true;
+
+        void Arrange(bool narrow)
         {
+            // Widths: back, title, Layouts, troops, coins, rank, Go.
+            (float backWidth, float titleWidth, float layoutsWidth, float troopWidth, float coinWidth, float rankWidth, float goWidth) =
+                narrow ? (100f, 140f, 96f, 130f, 130f, 272f, 160f) : (120f, 300f, 106f, 200f, 190f, 330f, 220f);
+            back.Pin(Vector2.Zero, new Vector2(16, 12), new Vector2(backWidth, GameLook.ButtonHeight));
+            float titleLeft = 16 + backWidth + (narrow ? 12 : 20);
+            title.Pin(Vector2.Zero, new Vector2(titleLeft, 8), new Vector2(titleWidth, 34));
+            level?.Pin(Vector2.Zero, new Vector2(titleLeft + 2, 44), new Vector2(titleWidth, 24));
+            layouts.Rect().Pin(Vector2.Zero, new Vector2(narrow ? titleLeft + titleWidth + 8 : 398, 12), new Vector2(layoutsWidth, GameLook.ButtonHeight));
             rank.Pin(new Vector2(1, 0), new Vector2(-16, 10), new Vector2(rankWidth, 56));
             rankName.Size = rankName.Size with { X = rankWidth - 68 };
             xp.Size = xp.Size with { X = rankWidth - 74 };
             coins.Pin(new Vector2(1, 0), new Vector2(-16 - rankWidth - 16, 10), new Vector2(coinWidth, 56));
             coinText.Size = coinText.Size with { X = coinWidth - 70 };
             troops.Pin(new Vector2(1, 0), new Vector2(-16 - rankWidth - 16 - coinWidth - 16, 10), new Vector2(troopWidth, 56));
-            troopText.Pin(Vector2.Zero, new Vector2(countLeft, 8), new Vector2(troopWidth - countLeft - 12, 40));
-            title.Pin(Vector2.Zero, new Vector2(titleLeft, 8), new Vector2(titleWidth, 34));
-            level?.Pin(Vector2.Zero, new Vector2(titleLeft + 2, 44), new Vector2(titleWidth, 24));
-            layouts.Rect().Pin(Vector2.Zero, new Vector2(layoutsLeft, 12), layouts.Rect().Size);
+            // Narrow, the count goes under its label instead of beside it.
+            troopText.Pin(Vector2.Zero, narrow ? new Vector2(12, 24) : new Vector2(70, 8), narrow ? new Vector2(troopWidth - 24, 30) : new Vector2(troopWidth - 82, 40));
+            foreach (UiRect go in goButtons)
+            {
+                go.Size = go.Size with { X = goWidth };
+            }
+            row.SetInsets(368, 0, 16 + goWidth + 16, BannerRoom);
+            row.Size = row.Size with { Y = GameLook.ButtonHeight };
         }
 
         NarrowWindowLayout fit = bar.Object.AddComponent<NarrowWindowLayout>();
         // The full counters need a 16:9 window; anything narrower closes them up.
         fit.NarrowerThan = Display.ReferenceWidth - 10;
-        fit.Wide = () => Arrange(330, 190, 200, 70, 156, 300, 398);
-        fit.Narrow = () => Arrange(200, 150, 150, 66, 148, 152, 308);
+        fit.Wide = () => Arrange(narrow: false);
+        fit.Narrow = () => Arrange(narrow: true);
     }
 
     /// <summary>

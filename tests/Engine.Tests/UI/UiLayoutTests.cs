@@ -121,6 +121,12 @@ public sealed class UiLayoutTests
         AssertRect(new ScreenRect(10f, 10f, 100f * share, 40f), first.ScreenRect);
         AssertRect(new ScreenRect(10f + 100f * share + 10f, 10f, 125f * share, 40f), second.ScreenRect);
         Assert.True(second.ScreenRect.X + second.ScreenRect.Width <= rowWidth - 10f + 0.01f);
+
+        // Given room again (the window widened, or a sibling was hidden), they take back their own lengths.
+        row.Size = new Vector2(600f, 60f);
+        _ = ui.Draw();
+        AssertRect(new ScreenRect(10f, 10f, 100f, 40f), first.ScreenRect);
+        AssertRect(new ScreenRect(120f, 10f, 125f, 40f), second.ScreenRect);
     }
 
     [Theory]
