@@ -98,6 +98,10 @@ internal static class ScreenReading
         List<UiMapEntry> widgets = shown.Where(w => w.Reachable).ToList();
         foreach (UiMapEntry widget in widgets)
         {
+            if (!dialogOpen && PartlyOver(commands, widget.Rect) is ScreenRect panel)
+            {
+                problems.Add($"'{widget.Name}' lies partly over a panel at {panel}");
+            }
             if (!Inside(widget.Rect, window))
             {
                 problems.Add($"'{widget.Name}' runs off the window: {widget.Rect}");
@@ -128,6 +132,28 @@ internal static class ScreenReading
         {
             DrawCommand c = commands[i];
             if (c.Kind is DrawCommandKind.FillRect or DrawCommandKind.Image && c.Color.A >= 230 && Inside(widget, c.Rect) && c.Rect.Width * c.Rect.Height > widget.Width * widget.Height * 1.5f)
+            {
+                return c.Rect;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>An opaque panel drawn before the widget that it neither holds (contains) nor lies wholly on: two parts of the screen in each other's way.</summary>
+    private static ScreenRect? PartlyOver(IReadOnlyList<DrawCommand> commands, ScreenRect widget)
+    {
+        int face = -1;
+        for (int i = 0; i < commands.Count && face < 0; i++)
+        {
+            if (commands[i].Kind is DrawCommandKind.FillRect or DrawCommandKind.Image && Same(commands[i].Rect, widget))
+            {
+                face = i;
+            }
+        }
+        for (int i = 0; i < face; i++)
+        {
+            DrawCommand c = commands[i];
+            if (c.Kind is DrawCommandKind.FillRect or DrawCommandKind.Image && c.Color.A >= 230 && Overlap(c.Rect, widget, 2f) && !Inside(widget, c.Rect) && !Inside(c.Rect, widget))
             {
                 return c.Rect;
             }
