@@ -33,6 +33,18 @@ public sealed class PlacementScene : SceneDefinition
     /// <summary>A unit card of the picker: three fit across it.</summary>
     private static readonly Vector2 CardSize = new(104, 132);
 
+    /// <summary>
+    /// In a window narrower than 16:9 the picker and its cards are a little wider, so a long unit
+    /// name still fits its card at the smallest readable size; the board gives up the room.
+    /// </summary>
+    private static readonly Vector2 NarrowCardSize = new(112, 132);
+
+    private const float PickerWidth = 336f;
+    private const float NarrowPickerWidth = PickerWidth + 3 * 8;
+
+    /// <summary>Where the board (and the row of buttons under it) starts: right of the picker.</summary>
+    private static float BoardLeft(bool narrow) => 16 + (narrow ? NarrowPickerWidth : PickerWidth) + 16;
+
     public override string Name => nameof(Scenes.PlayerSelection);
 
     public override IEnumerable<string> Preload => [SoldiersDocument, ZombiesDocument, CommandosDocument, LandCampaign, NavalCampaign];
@@ -128,6 +140,10 @@ public sealed class PlacementScene : SceneDefinition
 
         UiRect back = Part("BackButton");
         UiRect row = canvas.Transform.Find("BottomButtons")!.Object.GetComponent<UiRect>()!;
+        UiRect picker = canvas.Transform.Find("Picker")!.Object.GetComponent<UiRect>()!;
+        UiGridLayout[] cardGrids = picker.Object.GetComponentsInChildren<UiGridLayout>(includeInactive: true).ToArray();
+        UiRect boardPanel = canvas.Transform.Find("Board")!.Object.GetComponent<UiRect>()!;
+        UiRect stats = canvas.Transform.Find("UnitStats")!.Object.GetComponent<UiRect>()!;
         UiRect[] goButtons = new[] { "GoButton", "OnlineGoButton" }.Select(n => canvas.Transform.Find(n)!.Object.GetComponent<UiRect>()!).ToArray();
         layouts.Object.Transform.Find("Label")!.Object.GetComponent<UiText>()!.ShrinkToFit = true;
 
@@ -153,7 +169,15 @@ public sealed class PlacementScene : SceneDefinition
             {
                 go.Size = go.Size with { X = goWidth };
             }
-            row.SetInsets(368, 0, 16 + goWidth + 16, BannerRoom);
+            float boardLeft = BoardLeft(narrow);
+            picker.Size = picker.Size with { X = narrow ? NarrowPickerWidth : PickerWidth };
+            foreach (UiGridLayout cards in cardGrids)
+            {
+                cards.CellSize = narrow ? NarrowCardSize : CardSize;
+            }
+            boardPanel.Fill(boardLeft, 88, 16, BottomBarRoom + 12);
+            stats.Position = stats.Position with { X = boardLeft - 8 };
+            row.SetInsets(boardLeft, 0, 16 + goWidth + 16, BannerRoom);
             row.Size = row.Size with { Y = GameLook.ButtonHeight };
         }
 
@@ -166,40 +190,62 @@ public sealed class PlacementScene : SceneDefinition
 
     /// <summary>
     /// The online connect view stays centred over the board, and the turn strip over the board's
-    /// heading spans the board in a window narrower than 16:9, the opponent's name drawn smaller.
+    /// heading spans the board in a window narrower than 16:9, with a shorter timer bar.
     /// </summary>
     private static void FitOnlineViews(UiCanvas canvas)
     {
         UiRect? connect = canvas.Transform.Find("ConnectUiView")?.Object.GetComponent<UiRect>();
         if (connect is not null)
         {
-            // The board's middle is 184 right of the window's (it runs from 368 to 16 short of the right edge).
+            // Over the board's middle, half the board's left edge right of the window's (it runs to 16 short of the right edge).
             connect.AnchorMin = connect.AnchorMax = new Vector2(0.5f, 0);
             connect.Pivot = new Vector2(0.5f, 0);
-            connect.Position = new Vector2(184, 188);
+            connect.Position = new Vector2(BoardLeft(narrow: false) / 2, 188);
         }
         UiRect? strip = canvas.Transform.Find("GameUiView")?.Object.GetComponent<UiRect>();
-        UiRect? remote = strip?.Object.Transform.Find("RemotePlayerText")?.Object.GetComponent<UiRect>();
-        if (strip is null || remote is null)
+        if (strip is null)
         {
             return;
         }
-        Vector2 wideStrip = strip.Size, wideAt = strip.Position, wideRemote = remote.Size;
+        UiRect? Part(string name) => strip.Object.Transform.Find(name)?.Object.GetComponent<UiRect>();
+        UiRect?[] shifted = [Part("TimeText"), Part("LocalPlayerText"), Part("RemotePlayerText")];
+        UiRect? track = Part("TimerTrack");
+        UiRect? remote = Part("RemotePlayerText");
+        if (track is null || remote is null || shifted.Any(r => r is null))
+        {
+            return;
+        }
+        // What the strip was built as, for a wide window.
+        Vector2 wideStrip = strip.Size, wideAt = strip.Position, wideTrack = track.Size, wideRemote = remote.Size;
+        Vector2[] wideShifted = shifted.Select(r => r!.Position).ToArray();
+        // Narrow, the timer's bar is shorter and what follows it moves left to meet it.
+        const float shorter = 60f;
         NarrowWindowLayout fit = strip.Object.AddComponent<NarrowWindowLayout>();
         fit.NarrowerThan = Display.ReferenceWidth - 10;
         fit.Wide = () =>
         {
             strip.Pin(Vector2.Zero, wideAt, wideStrip);
+            track.Size = wideTrack;
             remote.Size = wideRemote;
+            for (int i = 0; i < shifted.Length; i++)
+            {
+                shifted[i]!.Position = wideShifted[i];
+            }
         };
         fit.Narrow = () =>
         {
             strip.AnchorMin = Vector2.Zero;
             strip.AnchorMax = new Vector2(1, 0);
             strip.Pivot = Vector2.Zero;
-            strip.SetInsets(376, wideAt.Y, 24, 0);
+            strip.SetInsets(BoardLeft(narrow: true) + 8, wideAt.Y, 24, 0);
             strip.Size = strip.Size with { Y = wideStrip.Y };
-            remote.Size = remote.Size with { X = MathF.Max(96, UiCanvas.ReferenceSize(canvas.Engine.Display).X - 400 - remote.Position.X - 8) };
+            track.Size = wideTrack with { X = wideTrack.X - shorter };
+            for (int i = 0; i < shifted.Length; i++)
+            {
+                shifted[i]!.Position = wideShifted[i] with { X = wideShifted[i].X - shorter };
+            }
+            float stripWidth = UiCanvas.ReferenceSize(canvas.Engine.Display).X - BoardLeft(narrow: true) - 8 - 24;
+            remote.Size = remote.Size with { X = MathF.Max(96, stripWidth - remote.Position.X - 8) };
         };
     }
 
@@ -207,7 +253,7 @@ public sealed class PlacementScene : SceneDefinition
     {
         UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
         // The board takes the window's room between the picker, the top bar and the buttons.
-        panel.Rect().Fill(368, 88, 16, BottomBarRoom + 12);
+        panel.Rect().Fill(BoardLeft(narrow: false), 88, 16, BottomBarRoom + 12);
         board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
         // The hint takes the heading line right of the team's name; in a narrow window it breaks onto a second line.
         UiText hint = UiBuilder.Text(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right);
@@ -266,14 +312,14 @@ public sealed class PlacementScene : SceneDefinition
 
     private static void BuildPicker(GameEngine engine, UiCanvas canvas, BattlePlacement board, bool naval)
     {
-        UiPanel picker = GameUi.Panel(canvas, "Picker", new Vector2(336, 556));
+        UiPanel picker = GameUi.Panel(canvas, "Picker", new Vector2(PickerWidth, 556));
         // As wide as three cards, as tall as the window allows above the banner.
         UiRect pickerRect = picker.Rect();
         pickerRect.AnchorMin = Vector2.Zero;
         pickerRect.AnchorMax = new Vector2(0, 1);
         pickerRect.Pivot = Vector2.Zero;
         pickerRect.Position = new Vector2(16, 88);
-        pickerRect.Size = new Vector2(336, -(88 + BannerRoom));
+        pickerRect.Size = new Vector2(PickerWidth, -(88 + BannerRoom));
 
         if (naval)
         {
@@ -285,7 +331,10 @@ public sealed class PlacementScene : SceneDefinition
         {
             DropDownScript categories = picker.AddComponent<DropDownScript>();
             UiDropdown dropdown = UiBuilder.Dropdown(picker, "CategoryDropdown", []);
-            dropdown.Rect().Pin(Vector2.Zero, new Vector2(12, 12), new Vector2(312, 44));
+            UiRect dropdownRect = dropdown.Rect();
+            (dropdownRect.AnchorMin, dropdownRect.AnchorMax, dropdownRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+            dropdownRect.SetInsets(12, 12, 12, 0);
+            dropdownRect.Size = dropdownRect.Size with { Y = 44 };
             categories.dropdown = dropdown;
             dropdown.ValueChanged += categories.DropDownIndexChangeFunction;
             board.SoldiersPanel = UnitPanel(picker, "SoldiersPanel");
@@ -298,9 +347,9 @@ public sealed class PlacementScene : SceneDefinition
 
         AddRemovePlayerGridScript toggle = picker.AddComponent<AddRemovePlayerGridScript>();
         UiButton add = GameUi.Button(picker, "AddButton", "Add", GameLook.Green, new Vector2(150, 44), toggle.AddPlayerFunction);
-        add.Rect().Pin(Vector2.Zero, new Vector2(12, 64), new Vector2(150, 44));
+        HalfOfPicker(add.Rect(), 0f);
         UiButton remove = GameUi.Button(picker, "RemoveButton", "Remove", GameUi.Slate, new Vector2(150, 44), toggle.RemovePlayerFunction);
-        remove.Rect().Pin(Vector2.Zero, new Vector2(174, 64), new Vector2(150, 44));
+        HalfOfPicker(remove.Rect(), 0.5f);
         toggle.AddFace = add.GetComponent<UiImage>();
         toggle.RemoveFace = remove.GetComponent<UiImage>();
 
@@ -312,6 +361,14 @@ public sealed class PlacementScene : SceneDefinition
         outline.Rect().IgnoreLayout = true;
         outline.Object.SetActive(false);
         board.Outline = outline.Object;
+    }
+
+    /// <summary>The add or remove switch: the left or right half of the picker's width, 12 from its edges and 12 apart.</summary>
+    private static void HalfOfPicker(UiRect rect, float from)
+    {
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(from, 0), new Vector2(from + 0.5f, 0), Vector2.Zero);
+        rect.SetInsets(from == 0f ? 12 : 6, 64, from == 0f ? 6 : 12, 0);
+        rect.Size = rect.Size with { Y = 44 };
     }
 
     private static UiRect UnitPanel(UiPanel picker, string name)
@@ -346,7 +403,7 @@ public sealed class PlacementScene : SceneDefinition
         row.AnchorMin = new Vector2(0, 1);
         row.AnchorMax = new Vector2(1, 1);
         row.Pivot = new Vector2(0, 1);
-        row.SetInsets(368, 0, 16 + go.X + 16, BannerRoom);
+        row.SetInsets(BoardLeft(narrow: false), 0, 16 + go.X + 16, BannerRoom);
         row.Size = row.Size with { Y = GameLook.ButtonHeight };
         UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
         layout.Spacing = 16;
@@ -375,7 +432,7 @@ public sealed class PlacementScene : SceneDefinition
     private static void BuildStatsPanel(UiCanvas canvas)
     {
         UiRect holder = UiBuilder.Box(canvas, "UnitStats");
-        holder.Pin(Vector2.Zero, new Vector2(360, 88), new Vector2(360, 276));
+        holder.Pin(Vector2.Zero, new Vector2(BoardLeft(narrow: false) - 8, 88), new Vector2(360, 276));
         UnitStatsPanel stats = holder.AddComponent<UnitStatsPanel>();
         UiPanel card = GameUi.Panel(holder, "StatsCard", Vector2.Zero, GameLook.Panel);
         card.Rect().Fill();
@@ -456,7 +513,11 @@ public sealed class PlacementScene : SceneDefinition
         unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56));
         unit.Icon.RaycastTarget = false;
         unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
-        unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(CardSize.X - 6, 36));
+        // The name and price span the card, so they follow it when the picker widens its cards.
+        UiRect nameRect = unit.UnitName.Rect();
+        (nameRect.AnchorMin, nameRect.AnchorMax, nameRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+        nameRect.SetInsets(3, 64, 3, 0);
+        nameRect.Size = nameRect.Size with { Y = 36 };
         unit.UnitName.ShrinkToFit = true;
         unit.UnitName.MinSize = 12;
         unit.UnitName.RaycastTarget = false;
@@ -464,6 +525,10 @@ public sealed class PlacementScene : SceneDefinition
         coin.Rect().Pin(Vector2.Zero, new Vector2(8, 104), new Vector2(20, 20));
         coin.RaycastTarget = false;
         unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(31, 102), new Vector2(CardSize.X - 34, 24), GameLook.Gold);
+        UiRect priceRect = unit.Price.Rect();
+        (priceRect.AnchorMin, priceRect.AnchorMax, priceRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+        priceRect.SetInsets(31, 102, 3, 0);
+        priceRect.Size = priceRect.Size with { Y = 24 };
         unit.Price.ShrinkToFit = true;
         unit.Price.RaycastTarget = false;
 

@@ -75,6 +75,25 @@ public sealed class UiDrawTests
     }
 
     [Theory]
+    [InlineData("Commander", 200f, "Commander")]
+    [InlineData("Commander8Commander8Commander8", 200f, "Commander8Commander8C…")]
+    [InlineData("<color=red>Eve</color>lyn the Great", 90f, "Evelyn th…")]
+    public void A_line_too_long_even_at_its_smallest_size_ends_in_an_ellipsis_inside_its_box(string text, float width, string shown)
+    {
+        using var ui = new UiFixture();
+        UiText label = UiFixture.Place(UiBuilder.Text(ui.Canvas, "Name", text, 20f), 0f, 0f, width, 30f);
+        label.ShrinkToFit = true;
+        label.MinSize = 16f;
+
+        DrawCommand drawn = ui.Draw().Commands.Single();
+        string plain = string.Concat(drawn.Runs.Select(r => r.Text));
+        Assert.Equal(shown, plain);
+        Assert.True(ui.Engine.FontMetrics.MeasureWidth(plain, drawn.Size, FontStyle.Regular) <= width);
+        // The text itself is kept whole; only its drawing is cut.
+        Assert.Equal(UiMarkup.Plain(text), label.PlainText);
+    }
+
+    [Theory]
     [InlineData(800, 600, 960f, 720f)]
     [InlineData(1024, 768, 960f, 720f)]
     [InlineData(1280, 720, 1280f, 720f)]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Battlegrid.Engine;
-using Battlegrid.Game.Tests.Army;
 
 namespace Battlegrid.Game.Tests.Frontend;
 
@@ -27,11 +26,12 @@ public sealed class ReadableScreenTests : IDisposable
     /// <summary>The screens that fill the window (not a dialog over one): their content reaches across most of it.</summary>
     private static readonly HashSet<string> FullScreens = ["MainMenu", "LevelSelection", "NavalLevelSelection", "ObserverSelection", "LandBoard", "NavalBoard", "FreeBoard", "OnlineBoard", "Battle"];
 
-    private readonly PlacementFixture fixture = new();
+    // The game's own data: its real unit names, campaigns and level counts.
+    private readonly GameTestContext context = new(withScenes: true);
 
-    public void Dispose() => fixture.Dispose();
+    public void Dispose() => context.Dispose();
 
-    private GameEngine Engine => fixture.Engine;
+    private GameEngine Engine => context.Engine;
 
     public static TheoryData<string, int, int> Screens()
     {
@@ -133,22 +133,37 @@ public sealed class ReadableScreenTests : IDisposable
     {
         GameStartup.InitializeGame(Engine);
         PlatformOverlay.Create(Engine);
-        SaveData.Instance!.LevelSideInstruction = screen == "Tips";
+        SaveData record = SaveData.Instance!;
+        record.Coins = 5000;
+        record.CurrentRank = Rank.Three;
+        record.Level = 2;
+        record.LevelSideInstruction = screen == "Tips";
+        BRX_SaveLoad.SaveProgress(Engine);
         BRX_MainMenu.TutorialCounter = screen == "Tips" ? 1 : 0;
-        fixture.Open(coins: 5000, rank: Rank.Three, level: 2, naval: screen == "NavalBoard", free: screen == "FreeBoard", online: screen == "OnlineBoard");
-        Step(2);
+        GameManager game = GameManager.Instance;
+        game.NavalMode = screen == "NavalBoard";
+        game.AIMode = screen == "FreeBoard";
+        game.Sandbox = screen == "OnlineBoard";
+        game.CurrentLevel = 2;
+        Engine.Instantiate(Engine.Resources.LoadTemplate(SplashScreenScene.RankControllerTemplate)!).GetComponent<XPManager>()!.GetPlayerRank();
+        Engine.Scenes.Load((int)Scenes.PlayerSelection);
+        Step(3);
+        Assert.NotNull(BattlePlacement.Instance);
         if (screen == "UnitStats")
         {
             UnitButton card = Engine.FindAll<UnitButton>().First(b => b.Object.ActiveInHierarchy);
-            Engine.Input.BeginFrame();
             Engine.Input.MouseMove(card.Rect().ScreenRect.Center);
             Step(2);
             Assert.NotNull(Engine.FindFirst<UnitStatsPanel>()!.Shown);
         }
         else if (screen == "Layouts")
         {
-            fixture.Click(LayoutDialog.OpenButtonName);
+            Vector2 at = UiMap.Collect(Engine).Single(w => w.Name == LayoutDialog.OpenButtonName && w.Reachable).Rect.Center;
+            Engine.Input.MouseMove(at);
+            Engine.Input.MouseDown(MouseButton.Left, at);
+            Engine.Input.MouseUp(MouseButton.Left, at);
             Step(2);
+            Assert.Contains(UiMap.Collect(Engine), w => w.Name == "LayoutCloseButton" && w.Reachable);
         }
     }
 
