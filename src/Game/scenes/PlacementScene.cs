@@ -37,10 +37,10 @@ public sealed class PlacementScene : SceneDefinition
     /// In a window narrower than 16:9 the picker and its cards are a little wider, so a long unit
     /// name still fits its card at the smallest readable size; the board gives up the room.
     /// </summary>
-    private static readonly Vector2 NarrowCardSize = new(112, 132);
+    private static readonly Vector2 NarrowCardSize = new(116, 132);
 
     private const float PickerWidth = 336f;
-    private const float NarrowPickerWidth = PickerWidth + 3 * 8;
+    private const float NarrowPickerWidth = PickerWidth + 3 * 12;
 
     /// <summary>Where the board (and the row of buttons under it) starts: right of the picker.</summary>
     private static float BoardLeft(bool narrow) => 16 + (narrow ? NarrowPickerWidth : PickerWidth) + 16;
