@@ -255,6 +255,8 @@ public sealed class PlacementScene : SceneDefinition
         // The board takes the window's room between the picker, the top bar and the buttons.
         panel.Rect().Fill(BoardLeft(narrow: false), 88, 16, BottomBarRoom + 12);
         board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
+        // "Enemy army (12 units)" is drawn smaller rather than under the hint beside it.
+        board.EditedTeamText.ShrinkToFit = true;
         // The hint takes the heading line right of the team's name; in a narrow window it breaks onto a second line.
         UiText hint = UiBuilder.Text(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right);
         UiRect hintRect = hint.Rect();

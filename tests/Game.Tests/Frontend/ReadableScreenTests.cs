@@ -19,12 +19,12 @@ public sealed class ReadableScreenTests : IDisposable
     [
         "Splash", "MainMenu", "Help", "Quit", "OnlineChoice", "FreeModeChoice", "Reset", "Settings",
         "LevelSelection", "NavalLevelSelection", "ObserverSelection",
-        "LandBoard", "NavalBoard", "FreeBoard", "OnlineBoard", "UnitStats", "Layouts", "Tips",
+        "LandBoard", "EnemyPreview", "NavalBoard", "FreeBoard", "OnlineBoard", "UnitStats", "Layouts", "Tips",
         "Battle", "PauseMenu", "Victory", "FinalVictory", "Defeat", "BattleSettings",
     ];
 
     /// <summary>The screens that fill the window (not a dialog over one): their content reaches across most of it.</summary>
-    private static readonly HashSet<string> FullScreens = ["MainMenu", "LevelSelection", "NavalLevelSelection", "ObserverSelection", "LandBoard", "NavalBoard", "FreeBoard", "OnlineBoard", "Battle"];
+    private static readonly HashSet<string> FullScreens = ["MainMenu", "LevelSelection", "NavalLevelSelection", "ObserverSelection", "LandBoard", "EnemyPreview", "NavalBoard", "FreeBoard", "OnlineBoard", "Battle"];
 
     // The game's own data: its real unit names, campaigns and level counts.
     private readonly GameTestContext context = new(withScenes: true);
@@ -98,7 +98,7 @@ public sealed class ReadableScreenTests : IDisposable
                 Engine.Scenes.Load((int)Scenes.ObserverSelection);
                 Step(2);
                 break;
-            case "LandBoard" or "NavalBoard" or "FreeBoard" or "OnlineBoard" or "UnitStats" or "Layouts" or "Tips":
+            case "LandBoard" or "EnemyPreview" or "NavalBoard" or "FreeBoard" or "OnlineBoard" or "UnitStats" or "Layouts" or "Tips":
                 OpenBoard(screen);
                 break;
             default:
@@ -158,13 +158,23 @@ public sealed class ReadableScreenTests : IDisposable
         }
         else if (screen == "Layouts")
         {
-            Vector2 at = UiMap.Collect(Engine).Single(w => w.Name == LayoutDialog.OpenButtonName && w.Reachable).Rect.Center;
-            Engine.Input.MouseMove(at);
-            Engine.Input.MouseDown(MouseButton.Left, at);
-            Engine.Input.MouseUp(MouseButton.Left, at);
-            Step(2);
+            Click(LayoutDialog.OpenButtonName);
             Assert.Contains(UiMap.Collect(Engine), w => w.Name == "LayoutCloseButton" && w.Reachable);
         }
+        else if (screen == "EnemyPreview")
+        {
+            Click("EnemyArmyButton");
+            Assert.StartsWith("Enemy army", BattlePlacement.Instance!.EditedTeamText!.PlainText, StringComparison.Ordinal);
+        }
+    }
+
+    private void Click(string widget)
+    {
+        Vector2 at = UiMap.Collect(Engine).Single(w => w.Name == widget && w.Reachable).Rect.Center;
+        Engine.Input.MouseMove(at);
+        Engine.Input.MouseDown(MouseButton.Left, at);
+        Engine.Input.MouseUp(MouseButton.Left, at);
+        Step(2);
     }
 
     private void OpenBattle(string screen)
@@ -202,7 +212,8 @@ public sealed class ReadableScreenTests : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Engine.Step(Frame);
+            // What was fed happened in the first frame only.
+            Engine.Input.BeginFrame();
         }
-        Engine.Input.BeginFrame();
     }
 }
