@@ -36,7 +36,8 @@ public static class BattleScreen
         hud.TeamBCount = countB;
 
         UiPanel status = GameUi.Panel(canvas, "StatusPanel", new Vector2(460, 150));
-        status.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(460, 150));
+        // Below the objective line (which stays up as the battle ends), not over it.
+        status.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(460, 150));
         status.RaycastTarget = false;
         UiRect single = UiBuilder.Box(status, "SinglePlayerPanel");
         single.Fill();
@@ -122,7 +123,8 @@ public static class BattleScreen
         amount.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x - 30, 100), new Vector2(120, 36));
         amount.Color = colour;
         UiText label = UiBuilder.Text(parent, name + "Unit", unit, GameLook.BodySize, FontStyle.Regular, UiAlign.Left);
-        label.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x + 62, 106), new Vector2(70, 30));
+        // A little clear of the amount's right edge (x + 30), so "0 coins" does not read "0coins".
+        label.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x + 71, 106), new Vector2(70, 30));
         label.Color = colour;
         return amount;
     }

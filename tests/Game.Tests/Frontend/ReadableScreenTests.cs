@@ -20,7 +20,7 @@ public sealed class ReadableScreenTests : IDisposable
         "Splash", "MainMenu", "Help", "Quit", "OnlineChoice", "FreeModeChoice", "Reset", "Settings",
         "LevelSelection", "NavalLevelSelection", "ObserverSelection",
         "LandBoard", "EnemyPreview", "NavalBoard", "FreeBoard", "OnlineBoard", "UnitStats", "Layouts", "Tips",
-        "Battle", "PauseMenu", "Victory", "FinalVictory", "Defeat", "BattleSettings",
+        "Battle", "BattleOver", "PauseMenu", "Victory", "FinalVictory", "Defeat", "BattleSettings",
     ];
 
     /// <summary>The screens that fill the window (not a dialog over one): their content reaches across most of it.</summary>
@@ -199,6 +199,15 @@ public sealed class ReadableScreenTests : IDisposable
             {
                 part.SetActive(true);
             }
+        }
+        else if (screen == "BattleOver")
+        {
+            // The moment the battle ends: the headline and the survivors' bonus over the field, the objective still shown.
+            MatrixGrid arena = Engine.FindFirst<MatrixGrid>()!;
+            arena.StatusPanel!.Object.SetActive(true);
+            arena.SinglePlayerPanel!.Object.SetActive(true);
+            arena.SinglePlayerText!.Text = "VICTORY";
+            Assert.False(string.IsNullOrWhiteSpace(Engine.FindFirst<BRX_GameController>()!.Game_Elements.InstructionText!.Text));
         }
         else if (screen == "BattleSettings")
         {
