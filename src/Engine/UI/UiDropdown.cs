@@ -118,7 +118,7 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler, IUiDrawn
         if (SelectedText is string caption)
         {
             var captionRect = new ScreenRect(rect.X + padding, rect.Y, MathF.Max(0f, rect.Width - 2 * padding - arrowWidth), rect.Height);
-            paint.List.Text([new TextRun(caption, textColour)], captionRect, TextSize * paint.Scale, FontStyle.Regular, UiAlign.Left);
+            paint.List.Text([new TextRun(caption, textColour)], captionRect, UiCanvas.TextPixels(TextSize, paint.Scale), FontStyle.Regular, UiAlign.Left);
         }
         var arrowRect = new ScreenRect(rect.Right - padding - arrowWidth, rect.Y, arrowWidth, rect.Height);
         paint.List.Text([new TextRun(IsOpen ? "▲" : "▼", textColour)], arrowRect, TextSize * 0.8f * paint.Scale, FontStyle.Regular, UiAlign.Center);

@@ -69,7 +69,7 @@ public sealed class UiText : UiGraphic
         }
     }
 
-    /// <summary>A single line wider than the rectangle is drawn smaller, down to MinSize, instead of running over.</summary>
+    /// <summary>A single line wider than the rectangle is drawn smaller, down to MinSize, instead of running over; past that its end gives way to "…".</summary>
     public bool ShrinkToFit { get; set; }
 
     /// <summary>The theme's small size unless set.</summary>
@@ -110,12 +110,50 @@ public sealed class UiText : UiGraphic
         {
             shown[i] = source[i] with { Color = Shown(source[i].Color, paint) };
         }
-        paint.List.Text(shown, paint.Rect, DrawnSize(paint), Style, Align, Wrap, Shadow);
+        float drawn = DrawnSize(paint);
+        paint.List.Text(ShrinkToFit && !Wrap ? Cut(shown, drawn, paint) : shown, paint.Rect, drawn, Style, Align, Wrap, Shadow);
+    }
+
+    /// <summary>A single line still too wide at the smallest size loses its end to an ellipsis rather than running out of its rectangle.</summary>
+    private TextRun[] Cut(TextRun[] runs, float size, UiPaint paint)
+    {
+        string whole = string.Concat(runs.Select(r => r.Text));
+        if (whole.Contains('\n') || paint.Fonts.MeasureWidth(whole, size, Style) <= paint.Rect.Width || paint.Rect.Width <= 0f)
+        {
+            return runs;
+        }
+        const string ellipsis = "…";
+        int keep = whole.Length;
+        while (keep > 0 && paint.Fonts.MeasureWidth(whole[..keep].TrimEnd() + ellipsis, size, Style) > paint.Rect.Width)
+        {
+            keep--;
+        }
+        var cut = new List<TextRun>();
+        int left = keep;
+        foreach (TextRun run in runs)
+        {
+            if (left <= 0)
+            {
+                break;
+            }
+            string part = run.Text.Length <= left ? run.Text : run.Text[..left];
+            cut.Add(run with { Text = part });
+            left -= part.Length;
+        }
+        if (cut.Count > 0)
+        {
+            cut[^1] = cut[^1] with { Text = cut[^1].Text.TrimEnd() + ellipsis };
+        }
+        else
+        {
+            cut.Add(new TextRun(ellipsis, runs[0].Color));
+        }
+        return cut.ToArray();
     }
 
     private float DrawnSize(UiPaint paint)
     {
-        float size = Size * paint.Scale;
+        float size = UiCanvas.TextPixels(Size, paint.Scale);
         if (!ShrinkToFit || Wrap)
         {
             return size;
@@ -125,6 +163,6 @@ public sealed class UiText : UiGraphic
         {
             return size;
         }
-        return MathF.Max(MinSize * paint.Scale, size * paint.Rect.Width / width);
+        return MathF.Min(size, MathF.Max(UiCanvas.TextPixels(MinSize, paint.Scale), size * paint.Rect.Width / width));
     }
 }

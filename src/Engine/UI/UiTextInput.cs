@@ -113,7 +113,7 @@ public sealed class UiTextInput : UiSelectable, IUiDrawn
         paint.List.StrokeRect(rect, (IsFocused ? FocusColor : theme.PanelBorder).Fade(paint.Alpha), MathF.Max(1f, paint.Scale), radius);
         float padding = 10f * paint.Scale;
         ScreenRect inner = rect.Inset(padding);
-        float size = TextSize * paint.Scale;
+        float size = UiCanvas.TextPixels(TextSize, paint.Scale);
         paint.List.PushClip(rect);
         bool empty = text.Length == 0;
         string shown = empty ? Placeholder : text;

@@ -9,6 +9,10 @@ public static class BattleScreen
     private const float BarWidth = 360f;
     private const float BarHeight = 18f;
 
+    /// <summary>The widest window (in reference pixels) whose strips are drawn narrower, and their bars' width then.</summary>
+    private const float NarrowStripsBelow = 1170f;
+    private const float NarrowBarWidth = 256f;
+
     /// <summary>Room kept free at the bottom of the screen for the banner strip.</summary>
     public const float BottomClearance = 80f;
 
@@ -32,7 +36,8 @@ public static class BattleScreen
         hud.TeamBCount = countB;
 
         UiPanel status = GameUi.Panel(canvas, "StatusPanel", new Vector2(460, 150));
-        status.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(460, 150));
+        // Below the objective line (which stays up as the battle ends), not over it.
+        status.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(460, 150));
         status.RaycastTarget = false;
         UiRect single = UiBuilder.Box(status, "SinglePlayerPanel");
         single.Fill();
@@ -103,6 +108,12 @@ public static class BattleScreen
         bar.CornerRadius = 4;
         bar.Fill = ImageFillMode.Horizontal;
         bar.RaycastTarget = false;
+        // In a window narrower than about 16:10 the strips close up so they stay clear of the Pause
+        // button and the timer in the middle of the top edge.
+        NarrowWindowLayout fit = box.AddComponent<NarrowWindowLayout>();
+        fit.NarrowerThan = NarrowStripsBelow;
+        fit.Wide = () => (box.Rect().Size, track.Rect().Size) = (new Vector2(BarWidth + 24, 66), new Vector2(BarWidth, BarHeight));
+        fit.Narrow = () => (box.Rect().Size, track.Rect().Size) = (new Vector2(NarrowBarWidth + 24, 66), new Vector2(NarrowBarWidth, BarHeight));
         return (title, bar, count);
     }
 
@@ -112,7 +123,8 @@ public static class BattleScreen
         amount.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x - 30, 100), new Vector2(120, 36));
         amount.Color = colour;
         UiText label = UiBuilder.Text(parent, name + "Unit", unit, GameLook.BodySize, FontStyle.Regular, UiAlign.Left);
-        label.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x + 62, 106), new Vector2(70, 30));
+        // A little clear of the amount's right edge (x + 30), so "0 coins" does not read "0coins".
+        label.Rect().Pin(new Vector2(0.5f, 0), new Vector2(x + 71, 106), new Vector2(70, 30));
         label.Color = colour;
         return amount;
     }

@@ -19,9 +19,12 @@ public sealed class LevelSelectionScene : SceneDefinition
 
     private const int MostColumns = 6;
     private const int FewestColumns = 4;
-    private static readonly Vector2 GridArea = new(1044, 440);
+    private const float GridHeight = 440f;
     private static readonly Vector2 GridSpacing = new(24, 24);
     private const float CellWidth = 150f;
+
+    /// <summary>The least room kept between the level grid and the window's sides.</summary>
+    private const float GridMargin = 24f;
     private const float TallestCell = 120f;
 
     public override string Name => nameof(Scenes.LevelSelection);
@@ -50,9 +53,12 @@ public sealed class LevelSelectionScene : SceneDefinition
         decider.ButtonArmy = Header(engine, bar, "LandHeader", "Land Campaign", LandPicture);
         decider.ButtonNavy = Header(engine, bar, "NavalHeader", "Naval Campaign", NavalPicture);
 
-        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top, Vector2.Zero, new Vector2(1280, 26), GameLook.DimText);
+        UiText hint = GameUi.Label(canvas, "Hint", "Win a level to unlock the next one.", GameLook.BodySize, FontStyle.Regular, UiAlign.Top, Vector2.Zero, new Vector2(0, 26), GameLook.DimText);
         // Centred with the grid, so a taller window keeps them together in its middle.
-        hint.Rect().Pin(new Vector2(0.5f, 0.5f), new Vector2(0, 245), new Vector2(1280, 26));
+        UiRect hintRect = hint.Rect();
+        (hintRect.AnchorMin, hintRect.AnchorMax, hintRect.Pivot) = (new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f));
+        hintRect.Position = new Vector2(0, 245);
+        hintRect.Size = new Vector2(-2 * GridMargin, 26);
         hint.RaycastTarget = false;
 
         decider.Army = Levels(builder, canvas, "Land", LandCampaignFile);
@@ -93,7 +99,11 @@ public sealed class LevelSelectionScene : SceneDefinition
     {
         GameEngine engine = builder.Engine;
         UiRect grid = UiBuilder.Box(canvas, campaign + "Levels");
-        grid.Pin(new Vector2(0.5f, 0.5f), new Vector2(0, -12), GridArea);
+        // As wide as the window less a margin; a narrow window gets narrower cells, not a grid off its edges.
+        grid.AnchorMin = new Vector2(0, 0.5f);
+        grid.AnchorMax = new Vector2(1, 0.5f);
+        grid.Position = new Vector2(0, -12);
+        grid.Size = new Vector2(-2 * GridMargin, GridHeight);
         BRX_LevelSelection levels = grid.AddComponent<BRX_LevelSelection>();
         levels.PreviousScene = Scenes.MainMenu;
         levels.NextScene = Scenes.PlayerSelection;
@@ -103,12 +113,13 @@ public sealed class LevelSelectionScene : SceneDefinition
         int count = levels.PlayableLevels;
         int columns = ColumnsFor(count);
         int rows = (count + columns - 1) / columns;
-        float cellHeight = MathF.Min(TallestCell, (GridArea.Y - (rows - 1) * GridSpacing.Y) / rows);
+        float cellHeight = MathF.Min(TallestCell, (GridHeight - (rows - 1) * GridSpacing.Y) / rows);
         UiGridLayout layout = grid.AddComponent<UiGridLayout>();
         layout.Columns = columns;
         layout.CellSize = new Vector2(CellWidth, cellHeight);
         layout.Spacing = GridSpacing;
         layout.ChildAlign = UiAlign.Center;
+        layout.ShrinkToFit = true;
 
         Sprite? padlock = engine.Resources.LoadSprite(PadlockSprite);
         for (int n = 1; n <= count; n++)

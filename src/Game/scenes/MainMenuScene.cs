@@ -49,8 +49,11 @@ public sealed class MainMenuScene : SceneDefinition
         bar.CornerRadius = 0;
         UiImage logo = UiBuilder.Image(bar, "Logo", Color.White, engine.Resources.LoadSprite("Sprites/UI/Logo"));
         logo.Rect().Pin(Vector2.Zero, new Vector2(20, 10), new Vector2(76, 76));
-        GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, UiAlign.Left, new Vector2(110, 10), new Vector2(420, 56));
-        GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", GameLook.BodySize, FontStyle.Regular, UiAlign.Left, new Vector2(112, 62), new Vector2(420, 24), GameLook.DimText);
+        // The title and tagline take the room left of the rank box, drawn a little smaller in a narrow window.
+        UiText title = GameUi.Label(bar, "Title", "BATTLEGRID", 48, FontStyle.Bold, UiAlign.Left, Vector2.Zero, Vector2.Zero);
+        LeftOfCounters(title, top: 10, height: 56, left: 110);
+        UiText tagline = GameUi.Label(bar, "Tagline", "Build your army. Watch it fight.", GameLook.BodySize, FontStyle.Regular, UiAlign.Left, Vector2.Zero, Vector2.Zero, GameLook.DimText);
+        LeftOfCounters(tagline, top: 64, height: 24, left: 112);
 
         menu.CoinText = GameUi.CoinBox(bar, new Vector2(-20, 20));
 
@@ -60,13 +63,35 @@ public sealed class MainMenuScene : SceneDefinition
         status.XpText = GameUi.Label(rank, "XpText", "", GameLook.SmallSize, FontStyle.Regular, UiAlign.Left, new Vector2(218, 28), new Vector2(108, 20), GameLook.DimText);
     }
 
+    /// <summary>A text stretched from the left edge of the top bar to the rank box, shrinking to fit.</summary>
+    private static void LeftOfCounters(UiText text, float top, float height, float left)
+    {
+        UiRect rect = text.Rect();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = Vector2.Zero;
+        rect.SetInsets(left, top, CountersWidth + 16, 0);
+        rect.Size = rect.Size with { Y = height };
+        text.ShrinkToFit = true;
+    }
+
+    /// <summary>The coin and rank boxes at the right of the top bar, with their margins.</summary>
+    private const float CountersWidth = 20 + 190 + 14 + 330;
+
+    /// <summary>The room along the bottom: the banner strip, the row of small buttons above it and the gaps.</summary>
+    private const float FooterRoom = PlatformOverlay.BannerHeight + 16 + GameLook.ButtonHeight + 24;
+
     private static void BuildCards(GameEngine engine, UiCanvas canvas, BRX_MainMenu menu)
     {
+        // The cards take the window's room between the top bar and the row of small buttons: as tall
+        // as it allows, and in a narrow window narrower alike so all four stay in view.
         UiRect row = UiBuilder.Box(canvas, "ModeCards");
-        row.Pin(new Vector2(0.5f, 0f), new Vector2(0, 128), new Vector2(1180, 340));
+        row.Fill(24, 120, 24, FooterRoom);
         UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
         layout.Spacing = 24;
         layout.ChildAlign = UiAlign.Center;
+        layout.ControlChildHeight = true;
+        layout.ShrinkToFit = true;
 
         Action[][] actions =
         [
@@ -83,17 +108,29 @@ public sealed class MainMenuScene : SceneDefinition
             face.BorderColor = GameLook.PanelBorder;
             face.BorderWidth = 1;
             card.Object.Transform.Find("Label")!.Object.SetActive(false);
-            UiImage picture = UiBuilder.Image(card, "Icon", Color.White, engine.Resources.LoadSprite(icon));
-            picture.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(128, 128));
+            // Picture, name and description keep together in the middle of the room above PLAY.
+            UiRect content = UiBuilder.Box(card, "Content");
+            content.AnchorMin = new Vector2(0, 0.5f);
+            content.AnchorMax = new Vector2(1, 0.5f);
+            content.Position = new Vector2(0, -36);
+            content.Size = new Vector2(0, 268);
+            UiImage picture = UiBuilder.Image(content, "Icon", Color.White, engine.Resources.LoadSprite(icon));
+            picture.Rect().Pin(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(128, 128));
             picture.RaycastTarget = false;
-            GameUi.Label(card, "Name", title, 26, FontStyle.Bold, UiAlign.Top, new Vector2(12, 166), new Vector2(253, 34)).RaycastTarget = false;
-            UiText text = GameUi.Label(card, "Description", description, 16, FontStyle.Regular, UiAlign.Top, new Vector2(20, 204), new Vector2(237, 70), GameLook.DimText);
+            UiText heading = UiBuilder.Text(content, "Name", title, 26, FontStyle.Bold, UiAlign.Top);
+            GameUi.TopStrip(heading.Rect(), top: 142, height: 34, sideMargin: 12);
+            heading.ShrinkToFit = true;
+            heading.RaycastTarget = false;
+            UiText text = UiBuilder.Text(content, "Description", description, 16, FontStyle.Regular, UiAlign.Top);
+            GameUi.TopStrip(text.Rect(), top: 180, height: 88, sideMargin: 16);
+            text.Color = GameLook.DimText;
             text.Wrap = true;
             text.RaycastTarget = false;
             UiImage play = UiBuilder.Image(card, "PlayStrip", GameLook.Gold);
             play.Rect().Pin(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(200, 44));
             play.CornerRadius = GameLook.CornerRadius;
             play.RaycastTarget = false;
+            PlayStripWidth(play.Rect());
             UiText playText = UiBuilder.Text(play, "PlayText", "PLAY", 22, FontStyle.Bold, UiAlign.Center);
             playText.Rect().Fill();
             playText.Color = Color.FromHex("#1E2530");
@@ -101,13 +138,29 @@ public sealed class MainMenuScene : SceneDefinition
         }
     }
 
+    /// <summary>The PLAY strip spans the card less its margins, up to 200 wide.</summary>
+    private static void PlayStripWidth(UiRect strip)
+    {
+        strip.AnchorMin = new Vector2(0, 1);
+        strip.AnchorMax = new Vector2(1, 1);
+        strip.Pivot = new Vector2(0.5f, 1);
+        strip.SetInsets(38, 0, 38, 16);
+        strip.Size = strip.Size with { Y = 44 };
+    }
+
     private static void BuildFooter(UiCanvas canvas, BRX_MainMenu menu)
     {
+        // Just above the banner strip; the buttons are drawn narrower alike when the window is narrow.
         UiRect row = UiBuilder.Box(canvas, "FooterButtons");
-        row.Pin(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(1180, GameLook.ButtonHeight));
+        row.AnchorMin = new Vector2(0, 1);
+        row.AnchorMax = new Vector2(1, 1);
+        row.Pivot = new Vector2(0.5f, 1);
+        row.SetInsets(24, 0, 24, PlatformOverlay.BannerHeight + 16);
+        row.Size = row.Size with { Y = GameLook.ButtonHeight };
         UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
         layout.Spacing = 16;
         layout.ChildAlign = UiAlign.Center;
+        layout.ShrinkToFit = true;
         var size = new Vector2(180, GameLook.ButtonHeight);
         GameUi.Button(row, "HelpButton", "Help", GameUi.Slate, size, () => ShowPanel(canvas, "HelpScreen"));
         GameUi.Button(row, "SettingsButton", "Settings", GameUi.Slate, size, () => SettingsPanel.Open(canvas));

@@ -61,7 +61,8 @@ public sealed class ObserverSelectionScene : SceneDefinition
         UiButton previous = GameUi.Button(canvas, "PrevButton", "<", GameUi.Slate, new Vector2(64, 64), selection.Previous);
         previous.Rect().Pin(new Vector2(0, 0.5f), new Vector2(60, 10), new Vector2(64, 64));
         UiButton next = GameUi.Button(canvas, "NextButton", ">", GameUi.Slate, new Vector2(64, 64), selection.Next);
-        next.Rect().Pin(new Vector2(0, 0.5f), new Vector2(690, 10), new Vector2(64, 64));
+        // Just left of the stats panel, which is pinned to the right edge, so a narrow window does not hide it.
+        next.Rect().Pin(new Vector2(1, 0.5f), new Vector2(-40 - 420 - 24, 10), new Vector2(64, 64));
         ui.PrevBtn = previous.Object;
         ui.NextBtn = next.Object;
 

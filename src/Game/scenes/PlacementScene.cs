@@ -33,6 +33,18 @@ public sealed class PlacementScene : SceneDefinition
     /// <summary>A unit card of the picker: three fit across it.</summary>
     private static readonly Vector2 CardSize = new(104, 132);
 
+    /// <summary>
+    /// In a window narrower than 16:9 the picker and its cards are a little wider, so a long unit
+    /// name still fits its card at the smallest readable size; the board gives up the room.
+    /// </summary>
+    private static readonly Vector2 NarrowCardSize = new(116, 132);
+
+    private const float PickerWidth = 336f;
+    private const float NarrowPickerWidth = PickerWidth + 3 * 12;
+
+    /// <summary>Where the board (and the row of buttons under it) starts: right of the picker.</summary>
+    private static float BoardLeft(bool narrow) => 16 + (narrow ? NarrowPickerWidth : PickerWidth) + 16;
+
     public override string Name => nameof(Scenes.PlayerSelection);
 
     public override IEnumerable<string> Preload => [SoldiersDocument, ZombiesDocument, CommandosDocument, LandCampaign, NavalCampaign];
@@ -68,9 +80,11 @@ public sealed class PlacementScene : SceneDefinition
         BuildPicker(engine, canvas, board, naval);
         BuildBottomBar(canvas, board);
         BuildStatsPanel(canvas);
-        LayoutDialog.Build(canvas, board);
+        UiButton layouts = LayoutDialog.Build(canvas, board);
+        FitTopBar(canvas, layouts);
         // The online views lie under the loading panel, the reconnect panel over it.
         OnlinePlacementUi.Build(builder, canvas, board);
+        FitOnlineViews(canvas);
         BuildLoadingPanel(canvas, board, naval);
         ReadCampaigns(engine, builder, board, naval);
         OnlinePlacementUi.BuildReconnectPanel(canvas, board);
@@ -107,14 +121,150 @@ public sealed class PlacementScene : SceneDefinition
         board.GridText = GameUi.Label(troops, "GridText", "0 / 0", 28, FontStyle.Bold, UiAlign.Right, new Vector2(70, 8), new Vector2(118, 40));
     }
 
+    /// <summary>
+    /// A window narrower than 16:9 has no room for the counters at their full width: the troop, coin
+    /// and rank boxes close up and the mode's title and the Layouts button move left to meet them.
+    /// </summary>
+    private static void FitTopBar(UiCanvas canvas, UiButton layouts)
+    {
+        Transform bar = canvas.Transform.Find("TopBar")!;
+        UiRect Part(string path) => bar.Find(path)!.Object.GetComponent<UiRect>()!;
+        UiRect rank = Part("RankBox"), rankName = Part("RankBox/RankName"), xp = Part("RankBox/XpTrack");
+        UiRect coins = Part("CoinBox"), coinText = Part("CoinBox/CoinText");
+        UiRect troops = Part("TroopBox"), troopText = Part("TroopBox/GridText");
+        UiRect title = Part("ModeTitle");
+        UiRect? level = bar.Find("LevelText")?.Object.GetComponent<UiRect>();
+        rankName.GetComponent<UiText>()!.ShrinkToFit = true;
+        title.GetComponent<UiText>()!.ShrinkToFit = true;
+        troopText.GetComponent<UiText>()!.ShrinkToFit = true;
+
+        UiRect back = Part("BackButton");
+        UiRect row = canvas.Transform.Find("BottomButtons")!.Object.GetComponent<UiRect>()!;
+        UiRect picker = canvas.Transform.Find("Picker")!.Object.GetComponent<UiRect>()!;
+        UiGridLayout[] cardGrids = picker.Object.GetComponentsInChildren<UiGridLayout>(includeInactive: true).ToArray();
+        UiRect boardPanel = canvas.Transform.Find("Board")!.Object.GetComponent<UiRect>()!;
+        UiRect stats = canvas.Transform.Find("UnitStats")!.Object.GetComponent<UiRect>()!;
+        UiRect[] goButtons = new[] { "GoButton", "OnlineGoButton" }.Select(n => canvas.Transform.Find(n)!.Object.GetComponent<UiRect>()!).ToArray();
+        layouts.Object.Transform.Find("Label")!.Object.GetComponent<UiText>()!.ShrinkToFit = true;
+
+        void Arrange(bool narrow)
+        {
+            // Widths: back, title, Layouts, troops, coins, rank, Go.
+            (float backWidth, float titleWidth, float layoutsWidth, float troopWidth, float coinWidth, float rankWidth, float goWidth) =
+                narrow ? (100f, 140f, 96f, 130f, 130f, 272f, 160f) : (120f, 300f, 106f, 200f, 190f, 330f, 220f);
+            back.Pin(Vector2.Zero, new Vector2(16, 12), new Vector2(backWidth, GameLook.ButtonHeight));
+            float titleLeft = 16 + backWidth + (narrow ? 12 : 20);
+            title.Pin(Vector2.Zero, new Vector2(titleLeft, 8), new Vector2(titleWidth, 34));
+            level?.Pin(Vector2.Zero, new Vector2(titleLeft + 2, 44), new Vector2(titleWidth, 24));
+            layouts.Rect().Pin(Vector2.Zero, new Vector2(narrow ? titleLeft + titleWidth + 8 : 398, 12), new Vector2(layoutsWidth, GameLook.ButtonHeight));
+            rank.Pin(new Vector2(1, 0), new Vector2(-16, 10), new Vector2(rankWidth, 56));
+            rankName.Size = rankName.Size with { X = rankWidth - 68 };
+            xp.Size = xp.Size with { X = rankWidth - 74 };
+            coins.Pin(new Vector2(1, 0), new Vector2(-16 - rankWidth - 16, 10), new Vector2(coinWidth, 56));
+            coinText.Size = coinText.Size with { X = coinWidth - 70 };
+            troops.Pin(new Vector2(1, 0), new Vector2(-16 - rankWidth - 16 - coinWidth - 16, 10), new Vector2(troopWidth, 56));
+            // Narrow, the count goes under its label instead of beside it.
+            troopText.Pin(Vector2.Zero, narrow ? new Vector2(12, 24) : new Vector2(70, 8), narrow ? new Vector2(troopWidth - 24, 30) : new Vector2(troopWidth - 82, 40));
+            foreach (UiRect go in goButtons)
+            {
+                go.Size = go.Size with { X = goWidth };
+            }
+            float boardLeft = BoardLeft(narrow);
+            picker.Size = picker.Size with { X = narrow ? NarrowPickerWidth : PickerWidth };
+            foreach (UiGridLayout cards in cardGrids)
+            {
+                cards.CellSize = narrow ? NarrowCardSize : CardSize;
+            }
+            boardPanel.Fill(boardLeft, 88, 16, BottomBarRoom + 12);
+            stats.Position = stats.Position with { X = boardLeft - 8 };
+            row.SetInsets(boardLeft, 0, 16 + goWidth + 16, BannerRoom);
+            row.Size = row.Size with { Y = GameLook.ButtonHeight };
+        }
+
+        NarrowWindowLayout fit = bar.Object.AddComponent<NarrowWindowLayout>();
+        // The full counters need a 16:9 window; anything narrower closes them up.
+        fit.NarrowerThan = Display.ReferenceWidth - 10;
+        fit.Wide = () => Arrange(narrow: false);
+        fit.Narrow = () => Arrange(narrow: true);
+    }
+
+    /// <summary>
+    /// The online connect view stays centred over the board, and the turn strip over the board's
+    /// heading spans the board in a window narrower than 16:9, with a shorter timer bar.
+    /// </summary>
+    private static void FitOnlineViews(UiCanvas canvas)
+    {
+        UiRect? connect = canvas.Transform.Find("ConnectUiView")?.Object.GetComponent<UiRect>();
+        if (connect is not null)
+        {
+            // Over the board's middle, half the board's left edge right of the window's (it runs to 16 short of the right edge).
+            connect.AnchorMin = connect.AnchorMax = new Vector2(0.5f, 0);
+            connect.Pivot = new Vector2(0.5f, 0);
+            connect.Position = new Vector2(BoardLeft(narrow: false) / 2, 188);
+        }
+        UiRect? strip = canvas.Transform.Find("GameUiView")?.Object.GetComponent<UiRect>();
+        if (strip is null)
+        {
+            return;
+        }
+        UiRect? Part(string name) => strip.Object.Transform.Find(name)?.Object.GetComponent<UiRect>();
+        UiRect?[] shifted = [Part("TimeText"), Part("LocalPlayerText"), Part("RemotePlayerText")];
+        UiRect? track = Part("TimerTrack");
+        UiRect? remote = Part("RemotePlayerText");
+        if (track is null || remote is null || shifted.Any(r => r is null))
+        {
+            return;
+        }
+        // What the strip was built as, for a wide window.
+        Vector2 wideStrip = strip.Size, wideAt = strip.Position, wideTrack = track.Size, wideRemote = remote.Size;
+        Vector2[] wideShifted = shifted.Select(r => r!.Position).ToArray();
+        // Narrow, the timer's bar is shorter and what follows it moves left to meet it.
+        const float shorter = 60f;
+        NarrowWindowLayout fit = strip.Object.AddComponent<NarrowWindowLayout>();
+        fit.NarrowerThan = Display.ReferenceWidth - 10;
+        fit.Wide = () =>
+        {
+            strip.Pin(Vector2.Zero, wideAt, wideStrip);
+            track.Size = wideTrack;
+            remote.Size = wideRemote;
+            for (int i = 0; i < shifted.Length; i++)
+            {
+                shifted[i]!.Position = wideShifted[i];
+            }
+        };
+        fit.Narrow = () =>
+        {
+            strip.AnchorMin = Vector2.Zero;
+            strip.AnchorMax = new Vector2(1, 0);
+            strip.Pivot = Vector2.Zero;
+            strip.SetInsets(BoardLeft(narrow: true) + 8, wideAt.Y, 24, 0);
+            strip.Size = strip.Size with { Y = wideStrip.Y };
+            track.Size = wideTrack with { X = wideTrack.X - shorter };
+            for (int i = 0; i < shifted.Length; i++)
+            {
+                shifted[i]!.Position = wideShifted[i] with { X = wideShifted[i].X - shorter };
+            }
+            float stripWidth = UiCanvas.ReferenceSize(canvas.Engine.Display).X - BoardLeft(narrow: true) - 8 - 24;
+            remote.Size = remote.Size with { X = MathF.Max(96, stripWidth - remote.Position.X - 8) };
+        };
+    }
+
     private static void BuildBoard(UiCanvas canvas, BattlePlacement board)
     {
         UiPanel panel = GameUi.Panel(canvas, "Board", new Vector2(896, 496));
         // The board takes the window's room between the picker, the top bar and the buttons.
-        panel.Rect().Fill(368, 88, 16, BottomBarRoom + 12);
+        panel.Rect().Fill(BoardLeft(narrow: false), 88, 16, BottomBarRoom + 12);
         board.EditedTeamText = GameUi.Label(panel, "EditedTeam", "Team A", 22, FontStyle.Bold, UiAlign.Left, new Vector2(16, 8), new Vector2(200, 30), GameUi.TeamA);
-        UiText hint = GameUi.Label(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right,
-            new Vector2(330, 14), new Vector2(550, 20), GameLook.DimText);
+        // "Enemy army (12 units)" is drawn smaller rather than under the hint beside it.
+        board.EditedTeamText.ShrinkToFit = true;
+        // The hint takes the heading line right of the team's name; in a narrow window it breaks onto a second line.
+        UiText hint = UiBuilder.Text(panel, "BoardHint", "Press a cell, or drag across cells, to place the chosen unit", GameLook.SmallSize, FontStyle.Regular, UiAlign.Right);
+        UiRect hintRect = hint.Rect();
+        (hintRect.AnchorMin, hintRect.AnchorMax, hintRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+        hintRect.SetInsets(224, 4, 16, 0);
+        hintRect.Size = hintRect.Size with { Y = 38 };
+        hint.Wrap = true;
+        hint.Color = GameLook.DimText;
         board.CellParent_1 = CellContainer(panel, "CellParent_1");
         board.CellParent_2 = CellContainer(panel, "CellParent_2");
         // A campaign's enemy army, read-only, shown in place of the player's grid on request.
@@ -157,19 +307,21 @@ public sealed class PlacementScene : SceneDefinition
         layout.CellSize = new Vector2(68, 50);
         layout.Spacing = new Vector2(4, 4);
         layout.ChildAlign = UiAlign.Center;
+        // A narrow window gets narrower cells: the whole grid stays on the board.
+        layout.ShrinkToFit = true;
         return cells;
     }
 
     private static void BuildPicker(GameEngine engine, UiCanvas canvas, BattlePlacement board, bool naval)
     {
-        UiPanel picker = GameUi.Panel(canvas, "Picker", new Vector2(336, 556));
+        UiPanel picker = GameUi.Panel(canvas, "Picker", new Vector2(PickerWidth, 556));
         // As wide as three cards, as tall as the window allows above the banner.
         UiRect pickerRect = picker.Rect();
         pickerRect.AnchorMin = Vector2.Zero;
         pickerRect.AnchorMax = new Vector2(0, 1);
         pickerRect.Pivot = Vector2.Zero;
         pickerRect.Position = new Vector2(16, 88);
-        pickerRect.Size = new Vector2(336, -(88 + BannerRoom));
+        pickerRect.Size = new Vector2(PickerWidth, -(88 + BannerRoom));
 
         if (naval)
         {
@@ -181,7 +333,10 @@ public sealed class PlacementScene : SceneDefinition
         {
             DropDownScript categories = picker.AddComponent<DropDownScript>();
             UiDropdown dropdown = UiBuilder.Dropdown(picker, "CategoryDropdown", []);
-            dropdown.Rect().Pin(Vector2.Zero, new Vector2(12, 12), new Vector2(312, 44));
+            UiRect dropdownRect = dropdown.Rect();
+            (dropdownRect.AnchorMin, dropdownRect.AnchorMax, dropdownRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+            dropdownRect.SetInsets(12, 12, 12, 0);
+            dropdownRect.Size = dropdownRect.Size with { Y = 44 };
             categories.dropdown = dropdown;
             dropdown.ValueChanged += categories.DropDownIndexChangeFunction;
             board.SoldiersPanel = UnitPanel(picker, "SoldiersPanel");
@@ -194,9 +349,9 @@ public sealed class PlacementScene : SceneDefinition
 
         AddRemovePlayerGridScript toggle = picker.AddComponent<AddRemovePlayerGridScript>();
         UiButton add = GameUi.Button(picker, "AddButton", "Add", GameLook.Green, new Vector2(150, 44), toggle.AddPlayerFunction);
-        add.Rect().Pin(Vector2.Zero, new Vector2(12, 64), new Vector2(150, 44));
+        HalfOfPicker(add.Rect(), 0f);
         UiButton remove = GameUi.Button(picker, "RemoveButton", "Remove", GameUi.Slate, new Vector2(150, 44), toggle.RemovePlayerFunction);
-        remove.Rect().Pin(Vector2.Zero, new Vector2(174, 64), new Vector2(150, 44));
+        HalfOfPicker(remove.Rect(), 0.5f);
         toggle.AddFace = add.GetComponent<UiImage>();
         toggle.RemoveFace = remove.GetComponent<UiImage>();
 
@@ -208,6 +363,14 @@ public sealed class PlacementScene : SceneDefinition
         outline.Rect().IgnoreLayout = true;
         outline.Object.SetActive(false);
         board.Outline = outline.Object;
+    }
+
+    /// <summary>The add or remove switch: the left or right half of the picker's width, 12 from its edges and 12 apart.</summary>
+    private static void HalfOfPicker(UiRect rect, float from)
+    {
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(from, 0), new Vector2(from + 0.5f, 0), Vector2.Zero);
+        rect.SetInsets(from == 0f ? 12 : 6, 64, from == 0f ? 6 : 12, 0);
+        rect.Size = rect.Size with { Y = 44 };
     }
 
     private static UiRect UnitPanel(UiPanel picker, string name)
@@ -235,22 +398,30 @@ public sealed class PlacementScene : SceneDefinition
 
     private static void BuildBottomBar(UiCanvas canvas, BattlePlacement board)
     {
+        // Clear, the team buttons (or the enemy army's switch) in a row under the board, left of Go;
+        // a narrow window draws them narrower alike.
+        var go = new Vector2(220, GameLook.ButtonHeight);
+        UiRect row = UiBuilder.Box(canvas, "BottomButtons");
+        row.AnchorMin = new Vector2(0, 1);
+        row.AnchorMax = new Vector2(1, 1);
+        row.Pivot = new Vector2(0, 1);
+        row.SetInsets(BoardLeft(narrow: false), 0, 16 + go.X + 16, BannerRoom);
+        row.Size = row.Size with { Y = GameLook.ButtonHeight };
+        UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
+        layout.Spacing = 16;
+        layout.ChildAlign = UiAlign.Left;
+        layout.ShrinkToFit = true;
         var size = new Vector2(180, GameLook.ButtonHeight);
-        board.ClearGridButton = GameUi.Button(canvas, "ClearGridButton", "Clear grid", GameLook.Red, size, board.ClearGrid);
-        board.ClearGridButton.Rect().Pin(new Vector2(0, 1), new Vector2(368, -BannerRoom), size);
-        board.TeamA_Button = GameUi.Button(canvas, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
-        board.TeamA_Button.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), size);
-        board.TeamB_Button = GameUi.Button(canvas, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
-        board.TeamB_Button.Rect().Pin(new Vector2(0, 1), new Vector2(760, -BannerRoom), size);
+        board.ClearGridButton = GameUi.Button(row, "ClearGridButton", "Clear grid", GameLook.Red, size, board.ClearGrid);
+        board.TeamA_Button = GameUi.Button(row, "TeamA_Button", "Team A", GameUi.TeamA, size, () => board.SetTeam(1));
+        board.TeamB_Button = GameUi.Button(row, "TeamB_Button", "Team B", GameUi.TeamB, size, () => board.SetTeam(2));
         // Campaign boards show the Team buttons' place to the switch to the enemy's army.
         if (board.CellParent_1?.Object.Transform.Parent?.Object.GetComponent<EnemyPreview>() is EnemyPreview preview)
         {
             var wide = new Vector2(376, GameLook.ButtonHeight);
-            preview.Switch = GameUi.Button(canvas, "EnemyArmyButton", "Enemy army", GameUi.TeamB, wide, preview.Toggle);
-            preview.Switch.Rect().Pin(new Vector2(0, 1), new Vector2(564, -BannerRoom), wide);
+            preview.Switch = GameUi.Button(row, "EnemyArmyButton", "Enemy army", GameUi.TeamB, wide, preview.Toggle);
         }
 
-        var go = new Vector2(220, GameLook.ButtonHeight);
         board.GOButtonSingle = GameUi.Button(canvas, "GoButton", "GO", GameLook.Green, go, board.PlayLevel);
         board.GOButtonSingle.Rect().Pin(Vector2.One, new Vector2(-16, -BannerRoom), go);
         // The online Go is bound by the match controller that owns the turn.
@@ -263,7 +434,7 @@ public sealed class PlacementScene : SceneDefinition
     private static void BuildStatsPanel(UiCanvas canvas)
     {
         UiRect holder = UiBuilder.Box(canvas, "UnitStats");
-        holder.Pin(Vector2.Zero, new Vector2(360, 88), new Vector2(360, 276));
+        holder.Pin(Vector2.Zero, new Vector2(BoardLeft(narrow: false) - 8, 88), new Vector2(360, 276));
         UnitStatsPanel stats = holder.AddComponent<UnitStatsPanel>();
         UiPanel card = GameUi.Panel(holder, "StatsCard", Vector2.Zero, GameLook.Panel);
         card.Rect().Fill();
@@ -344,7 +515,11 @@ public sealed class PlacementScene : SceneDefinition
         unit.Icon.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(56, 56));
         unit.Icon.RaycastTarget = false;
         unit.UnitName = UiBuilder.Text(button, "UnitName", string.Empty, GameLook.SmallSize, FontStyle.Bold, UiAlign.Center);
-        unit.UnitName.Rect().Pin(new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(CardSize.X - 6, 36));
+        // The name and price span the card, so they follow it when the picker widens its cards.
+        UiRect nameRect = unit.UnitName.Rect();
+        (nameRect.AnchorMin, nameRect.AnchorMax, nameRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+        nameRect.SetInsets(3, 64, 3, 0);
+        nameRect.Size = nameRect.Size with { Y = 36 };
         unit.UnitName.ShrinkToFit = true;
         unit.UnitName.MinSize = 12;
         unit.UnitName.RaycastTarget = false;
@@ -353,6 +528,10 @@ public sealed class PlacementScene : SceneDefinition
         coin.RaycastTarget = false;
         unit.PriceCoin = coin.Object;
         unit.Price = GameUi.Label(button, "Price", "0", 16, FontStyle.Bold, UiAlign.Left, new Vector2(31, 102), new Vector2(CardSize.X - 34, 24), GameLook.Gold);
+        UiRect priceRect = unit.Price.Rect();
+        (priceRect.AnchorMin, priceRect.AnchorMax, priceRect.Pivot) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero);
+        priceRect.SetInsets(31, 102, 3, 0);
+        priceRect.Size = priceRect.Size with { Y = 24 };
         unit.Price.ShrinkToFit = true;
         unit.Price.RaycastTarget = false;
 

@@ -74,6 +74,66 @@ public sealed class UiDrawTests
         Assert.Equal(UiTheme.Neutral.SmallSize, ui.Draw().Commands.Single().Size);
     }
 
+    [Theory]
+    [InlineData("Commander", 200f, "Commander")]
+    [InlineData("Commander8Commander8Commander8", 200f, "Commander8Commander8C…")]
+    [InlineData("<color=red>Eve</color>lyn the Great", 90f, "Evelyn th…")]
+    public void A_line_too_long_even_at_its_smallest_size_ends_in_an_ellipsis_inside_its_box(string text, float width, string shown)
+    {
+        using var ui = new UiFixture();
+        UiText label = UiFixture.Place(UiBuilder.Text(ui.Canvas, "Name", text, 20f), 0f, 0f, width, 30f);
+        label.ShrinkToFit = true;
+        label.MinSize = 16f;
+
+        DrawCommand drawn = ui.Draw().Commands.Single();
+        string plain = string.Concat(drawn.Runs.Select(r => r.Text));
+        Assert.Equal(shown, plain);
+        Assert.True(ui.Engine.FontMetrics.MeasureWidth(plain, drawn.Size, FontStyle.Regular) <= width);
+        // The text itself is kept whole; only its drawing is cut.
+        Assert.Equal(UiMarkup.Plain(text), label.PlainText);
+    }
+
+    [Theory]
+    [InlineData(800, 600, 960f, 720f)]
+    [InlineData(1024, 768, 960f, 720f)]
+    [InlineData(1280, 720, 1280f, 720f)]
+    [InlineData(1920, 1080, 1280f, 720f)]
+    [InlineData(1280, 1024, 960f, 768f)]
+    [InlineData(2560, 1080, 1706.6667f, 720f)]
+    public void A_window_is_at_least_960_by_720_reference_pixels_so_a_4_to_3_window_is_not_shrunk_to_16_to_9(int width, int height, float referenceWidth, float referenceHeight)
+    {
+        using var ui = new UiFixture(width, height);
+        System.Numerics.Vector2 size = UiCanvas.ReferenceSize(ui.Engine.Display);
+        Assert.Equal(referenceWidth, size.X, 2);
+        Assert.Equal(referenceHeight, size.Y, 2);
+        // A panel that fills the canvas less a 20 px margin is drawn inside the window, whatever its shape.
+        UiImage panel = UiBuilder.Image(ui.Canvas, "Panel", Color.Red);
+        panel.Rect().Fill(20f, 20f, 20f, 20f);
+        ScreenRect drawn = ui.Draw().Commands.Single().Rect;
+        Assert.Equal(20f * UiCanvas.ScaleFor(ui.Engine.Display), drawn.X, 3);
+        Assert.Equal(width - 40f * UiCanvas.ScaleFor(ui.Engine.Display), drawn.Width, 2);
+    }
+
+    [Theory]
+    [InlineData(800, 600, 14f, false, 12f)]
+    [InlineData(800, 600, 18f, false, 15f)]
+    [InlineData(640, 360, 14f, false, 12f)]
+    [InlineData(1920, 1080, 14f, false, 21f)]
+    [InlineData(800, 600, 14f, true, 12f)]
+    public void No_text_is_drawn_below_twelve_window_pixels(int width, int height, float size, bool squeezed, float pixels)
+    {
+        using var ui = new UiFixture(width, height);
+        UiText label = UiFixture.Place(UiBuilder.Text(ui.Canvas, "Label", "A long label for a small box", size), 0f, 0f, squeezed ? 20f : 600f, 30f);
+        label.ShrinkToFit = true;
+        label.MinSize = 10f;
+        UiTextInput input = UiBuilder.TextInput(ui.Canvas, "Name", "layout name");
+        input.TextSize = size;
+
+        List<DrawCommand> texts = ui.Draw().Commands.Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Equal(pixels, texts[0].Size, 3);
+        Assert.All(texts, t => Assert.True(t.Size >= UiCanvas.MinimumTextPixels - 0.001f, $"a text drawn at {t.Size} px"));
+    }
+
     [Fact]
     public void A_focused_text_input_draws_its_text_clipped_with_a_caret_after_it()
     {

@@ -16,16 +16,20 @@ public sealed class UiLayoutTests
     [Theory]
     [InlineData(Placement.TopRightButton, 1280, 720, 1060f, 20f, 200f, 50f)]
     [InlineData(Placement.TopRightButton, 1920, 1080, 1590f, 30f, 300f, 75f)]
-    [InlineData(Placement.TopRightButton, 1000, 800, 828.125f, 15.625f, 156.25f, 39.0625f)]
+    [InlineData(Placement.TopRightButton, 1000, 800, 770.8333f, 20.8333f, 208.3333f, 52.0833f)]
+    [InlineData(Placement.TopRightButton, 800, 600, 616.6667f, 16.6667f, 166.6667f, 41.6667f)]
     [InlineData(Placement.FilledWithInsets, 1280, 720, 10f, 20f, 1240f, 660f)]
     [InlineData(Placement.FilledWithInsets, 1920, 1080, 15f, 30f, 1860f, 990f)]
-    [InlineData(Placement.FilledWithInsets, 1000, 800, 7.8125f, 15.625f, 968.75f, 753.125f)]
+    [InlineData(Placement.FilledWithInsets, 1000, 800, 10.4167f, 20.8333f, 958.3333f, 737.5f)]
+    [InlineData(Placement.FilledWithInsets, 800, 600, 8.3333f, 16.6667f, 766.6667f, 550f)]
     [InlineData(Placement.CentredAndRaised, 1280, 720, 440f, 160f, 400f, 300f)]
     [InlineData(Placement.CentredAndRaised, 1920, 1080, 660f, 240f, 600f, 450f)]
-    [InlineData(Placement.CentredAndRaised, 1000, 800, 343.75f, 243.75f, 312.5f, 234.375f)]
+    [InlineData(Placement.CentredAndRaised, 1000, 800, 291.6667f, 191.6667f, 416.6667f, 312.5f)]
+    [InlineData(Placement.CentredAndRaised, 800, 600, 233.3333f, 133.3333f, 333.3333f, 250f)]
     [InlineData(Placement.BottomStrip, 1280, 720, 0f, 620f, 1280f, 100f)]
     [InlineData(Placement.BottomStrip, 1920, 1080, 0f, 930f, 1920f, 150f)]
-    [InlineData(Placement.BottomStrip, 1000, 800, 0f, 721.875f, 1000f, 78.125f)]
+    [InlineData(Placement.BottomStrip, 1000, 800, 0f, 695.8333f, 1000f, 104.1667f)]
+    [InlineData(Placement.BottomStrip, 800, 600, 0f, 516.6667f, 800f, 83.3333f)]
     public void Anchors_place_a_widget_in_window_pixels(Placement placement, int width, int height, float x, float y, float w, float h)
     {
         using var ui = new UiFixture(width, height);
@@ -93,6 +97,57 @@ public sealed class UiLayoutTests
             AssertRect(new ScreenRect(x * 1.5f, y * 1.5f, 150f, 75f), laidOut[k].ScreenRect);
         }
         AssertRect(new ScreenRect(600f, 375f, 15f, 15f), ignored.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(500f, 1f)]
+    [InlineData(255f, 1f)]
+    [InlineData(200f, 170f / 225f)]
+    [InlineData(130f, 100f / 225f)]
+    public void A_row_that_shrinks_to_fit_keeps_its_children_where_there_is_room_and_shortens_them_alike_where_not(float rowWidth, float share)
+    {
+        using var ui = new UiFixture();
+        UiRect row = UiBuilder.Box(ui.Canvas, "Row").Pin(Vector2.Zero, Vector2.Zero, new Vector2(rowWidth, 60f));
+        UiHorizontalLayout layout = row.AddComponent<UiHorizontalLayout>();
+        layout.Spacing = 10f;
+        layout.Padding = UiPadding.All(10f);
+        layout.ShrinkToFit = true;
+        // Two children of 100 and 125, 10 apart, in a row padded by 10 on each side.
+        UiRect first = UiBuilder.Box(row, "First");
+        first.Size = new Vector2(100f, 40f);
+        UiRect second = UiBuilder.Box(row, "Second");
+        second.Size = new Vector2(125f, 40f);
+
+        AssertRect(new ScreenRect(10f, 10f, 100f * share, 40f), first.ScreenRect);
+        AssertRect(new ScreenRect(10f + 100f * share + 10f, 10f, 125f * share, 40f), second.ScreenRect);
+        Assert.True(second.ScreenRect.X + second.ScreenRect.Width <= rowWidth - 10f + 0.01f);
+
+        // Given room again (the window widened, or a sibling was hidden), they take back their own lengths.
+        row.Size = new Vector2(600f, 60f);
+        _ = ui.Draw();
+        AssertRect(new ScreenRect(10f, 10f, 100f, 40f), first.ScreenRect);
+        AssertRect(new ScreenRect(120f, 10f, 125f, 40f), second.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(500f, 300f, 100f, 50f)]
+    [InlineData(230f, 300f, 70f, 50f)]
+    [InlineData(500f, 110f, 100f, 30f)]
+    public void A_grid_that_shrinks_to_fit_makes_its_cells_smaller_in_each_direction_only_as_needed(float width, float height, float cellWidth, float cellHeight)
+    {
+        using var ui = new UiFixture();
+        UiRect area = UiBuilder.Box(ui.Canvas, "Board").Pin(Vector2.Zero, Vector2.Zero, new Vector2(width, height));
+        UiGridLayout grid = area.AddComponent<UiGridLayout>();
+        grid.Columns = 3;
+        grid.CellSize = new Vector2(100f, 50f);
+        grid.Spacing = new Vector2(10f, 10f);
+        grid.ShrinkToFit = true;
+        UiRect[] cells = Enumerable.Range(0, 9).Select(i => UiBuilder.Box(area, $"Cell {i}")).ToArray();
+
+        AssertRect(new ScreenRect(0f, 0f, cellWidth, cellHeight), cells[0].ScreenRect);
+        ScreenRect last = cells[8].ScreenRect;
+        AssertRect(new ScreenRect(2f * (cellWidth + 10f), 2f * (cellHeight + 10f), cellWidth, cellHeight), last);
+        Assert.True(last.X + last.Width <= width + 0.01f && last.Y + last.Height <= height + 0.01f);
     }
 
     [Fact]
