@@ -54,8 +54,8 @@ public sealed class OnlineGroupMatchTests
 
         // Both joined the room on its own server; the other server only sent one of them there (Alice to make it on
         // the less loaded server, or Bob to the place reserved for him), and never held it.
-        Assert.Contains($"room {room}: player 1 \"Alice\" joined (1/2)", holder.Output, StringComparison.Ordinal);
-        Assert.Contains($"room {room}: player 2 \"Bob\" joined (2/2)", holder.Output, StringComparison.Ordinal);
+        Assert.True(holder.WaitForOutput(o => o.Contains($"room {room}: player 1 \"Alice\" joined (1/2)", StringComparison.Ordinal)
+            && o.Contains($"room {room}: player 2 \"Bob\" joined (2/2)", StringComparison.Ordinal), TimeSpan.FromSeconds(10)), holder.Output);
         Assert.Contains($"sent to {group.Addresses[held]} ", spare.Output, StringComparison.Ordinal);
         Assert.DoesNotContain($"room {room}", spare.Output, StringComparison.Ordinal);
 
