@@ -2,22 +2,29 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
-using Battlegrid.Net.Client;
+using Battlegrid.Bench.RoomServer;
 using Battlegrid.Net.Group;
 using Battlegrid.Net.Protocol;
-using Battlegrid.Net.Transport;
 
 // The room server under the traffic of online battles: N light clients of the room service (not whole
 // games) in N/2 rooms of two, each owning a 30-unit army whose six replicated values per unit (state,
 // speed, flags, position, rotation, hit points) go out at the replication tick rate, plus a death call
-// now and then, against a room server process on loopback. For each N it prints the server's CPU share of
-// one core (from /proc/<pid>/stat) and the relay time from the sender's send to the receiver's read.
+// now and then, against room server processes on loopback. Each client's rate is fixed; the clients run in
+// several client processes (this program started again in its client mode), each with its own share and
+// threads, so that the load is not held back by one process's threads. For each N it prints every server's
+// CPU share of one core (from /proc/<pid>/stat), the messages each server takes in, the relay time from the
+// sender's send to the receiver's read, whether the clients kept their rate, and how busy the machine was.
 // With --servers N the same traffic is spread over a group of N room servers sharing one Redis
 // (redis-server, started here on a free port): the hosts connect to the servers in turn and their rooms go
 // to the least loaded server, the others join a random room through any server and are sent on to it. It
 // then prints the reservations per second that Redis sustains.
 //   dotnet run -c Release --project bench/RoomServer [-- sizes...] [--seconds S] [--servers N]
+//       [--client-processes P] [--client-threads T] [--one-thread]
+
+if (args.Contains(ClientProcess.Mode))
+{
+    return ClientProcess.Run(args);
+}
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -26,42 +33,58 @@ var sizeArgs = new List<int>();
 double measureSeconds = 10;
 var serverExtra = new List<string>();
 int groupSize = 0;
+int clientProcesses = 4;
+int clientThreads = 3;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--servers" && i + 1 < args.Length)
+    switch (args[i])
     {
-        groupSize = int.Parse(args[++i], CultureInfo.InvariantCulture);
-        continue;
-    }
-    if (args[i] == "--seconds" && i + 1 < args.Length)
-    {
-        measureSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
-    }
-    else if (args[i] == "--one-thread")
-    {
-        serverExtra.Add("--one-thread");
-    }
-    else
-    {
-        sizeArgs.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
+        case "--servers" when i + 1 < args.Length:
+            groupSize = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--seconds" when i + 1 < args.Length:
+            measureSeconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--client-processes" when i + 1 < args.Length:
+            clientProcesses = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--client-threads" when i + 1 < args.Length:
+            clientThreads = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
+        case "--one-thread":
+            serverExtra.Add("--one-thread");
+            break;
+        default:
+            sizeArgs.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
+            break;
     }
 }
+if (groupSize is < 0 or > 8 || clientProcesses is < 1 or > 16 || clientThreads is < 1 or > 8 || measureSeconds is < 1 or > 60)
+{
+    Console.Error.WriteLine("--servers 0..8 (0: one server alone), --client-processes 1..16, --client-threads 1..8, --seconds 1..60");
+    return 1;
+}
 int[] sizes = sizeArgs.Count > 0 ? [.. sizeArgs] : [200, 1000, 2000];
+if (sizes.Any(n => n is < 2 or > 20_000 || n % 2 != 0))
+{
+    Console.Error.WriteLine("each size is an even number of clients from 2 to 20000");
+    return 1;
+}
 const int Units = BenchClient.Units;
 const double WarmUpSeconds = 5;
-int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
 string serverDll = Path.Combine(AppContext.BaseDirectory, "Battlegrid.RoomServer.dll");
+string benchDll = typeof(BenchClient).Assembly.Location;
 long clockTicks = 100; // USER_HZ on Linux
+int cores = Environment.ProcessorCount;
 
-Console.WriteLine($"Each client: {Units} units, 6 values each at {NetProtocol.TickRate} ticks/s, a death call every 2 s; rooms of two; {workers} client threads in this process; {measureSeconds:0} s measured after {WarmUpSeconds:0} s.");
+Console.WriteLine($"Each client: {Units} units, 6 values each at {NetProtocol.TickRate} ticks/s, a death call every 2 s; rooms of two; the clients in {clientProcesses} client processes of {clientThreads} threads each; {measureSeconds:0} s measured after {WarmUpSeconds:0} s.");
 Console.WriteLine(groupSize > 0
-    ? $"Machine: {Environment.ProcessorCount} cores. A group of {groupSize} room servers (Release, each its own process) sharing one redis-server, all on 127.0.0.1."
-    : $"Machine: {Environment.ProcessorCount} cores. The server runs as its own process (Release), on 127.0.0.1.");
+    ? $"Machine: {cores} cores. A group of {groupSize} room servers (Release, each its own process) sharing one redis-server, all on 127.0.0.1."
+    : $"Machine: {cores} cores. One room server alone (Release, its own process), on 127.0.0.1.");
+Console.WriteLine("CPU is a share of one core; \"ours\" is every process of this benchmark (servers, Redis, clients), \"machine\" every process on it, in cores.");
 Console.WriteLine();
-Console.WriteLine(groupSize > 0
-    ? "| servers | clients | rooms | CPU of all servers (% of one core) | busiest server (% of one core) | messages in/s | relay p50 ms | relay p99 ms | clients sent on | ticks received | clients dropped |"
-    : "| clients | rooms | server CPU (% of one core) | messages in/s | KiB in/s | relay p50 ms | relay p99 ms | ticks received | clients dropped |");
-Console.WriteLine(groupSize > 0 ? "|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|" : "|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| servers | clients | rooms | CPU of each server | server CPU per 1,000 clients | messages in/s per server | relay p50 ms | relay p99 ms | ticks sent of due | ticks received of sent | client processes' CPU | ours / machine busy (cores) | clients dropped |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 
 foreach (int n in sizes)
 {
@@ -73,15 +96,15 @@ if (groupSize > 0)
 }
 return 0;
 
-Process StartProcess(string file, IEnumerable<string> arguments, List<string> lines)
+Process StartProcess(string file, IEnumerable<string> arguments, List<string> lines, bool input = false)
 {
-    var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = input, UseShellExecute = false };
     foreach (string a in arguments)
     {
         start.ArgumentList.Add(a);
     }
     var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");
-    process.OutputDataReceived += (_, e) =>
+    DataReceivedEventHandler keep = (_, e) =>
     {
         if (e.Data is not null)
         {
@@ -91,6 +114,8 @@ Process StartProcess(string file, IEnumerable<string> arguments, List<string> li
             }
         }
     };
+    process.OutputDataReceived += keep;
+    process.ErrorDataReceived += keep;
     process.BeginOutputReadLine();
     process.BeginErrorReadLine();
     return process;
@@ -108,10 +133,17 @@ Process StartProcess(string file, IEnumerable<string> arguments, List<string> li
 
 void Stop(Process process)
 {
-    if (!process.HasExited)
+    try
     {
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit(5000);
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+    }
+    catch (InvalidOperationException)
+    {
+        // it stopped by itself in the meantime
     }
     process.Dispose();
 }
@@ -119,13 +151,16 @@ void Stop(Process process)
 void Run(int n)
 {
     var redis = groupSize > 0 ? StartRedis() : default;
+    int serverCount = Math.Max(1, groupSize);
     var ports = new List<int>();
     var servers = new List<Process>();
-    var serverLines = new List<string>();
-    var clients = new List<BenchClient>();
+    var serverLines = new List<List<string>>();
+    var clients = new List<Process>();
+    var clientLines = new List<List<string>>();
+    string folder = Directory.CreateTempSubdirectory("battlegrid-bench-clients-").FullName;
     try
     {
-        for (int s = 0; s < Math.Max(1, groupSize); s++)
+        for (int s = 0; s < serverCount; s++)
         {
             int port = FreePort();
             var arguments = new List<string> { "exec", serverDll, "--port", port.ToString(CultureInfo.InvariantCulture), "--status-seconds", "1" };
@@ -135,83 +170,105 @@ void Run(int n)
                 arguments.AddRange(["--redis", redis.Address, "--public", $"127.0.0.1:{port}"]);
             }
             ports.Add(port);
-            servers.Add(StartProcess("dotnet", arguments, serverLines));
+            serverLines.Add([]);
+            servers.Add(StartProcess("dotnet", arguments, serverLines[s]));
         }
-        Wait(() => { lock (serverLines) { return serverLines.Count(l => l.Contains("listening", StringComparison.Ordinal)) == servers.Count; } }, 30_000, "the servers to listen");
+        Wait(() => serverLines.All(lines => Has(lines, "listening")), 30_000, "the servers to listen");
         if (groupSize > 0)
         {
-            Wait(() => { lock (serverLines) { return serverLines.Any(l => l.Contains($"group: {groupSize} servers", StringComparison.Ordinal)); } }, 20_000, "the servers to see each other");
+            Wait(() => serverLines.All(lines => Has(lines, $"group: {groupSize} servers")), 20_000, "the servers to see each other");
         }
-        for (int i = 0; i < n; i++)
-        {
-            clients.Add(new BenchClient(ports[i % ports.Count], i));
-        }
-        var slices = Enumerable.Range(0, workers).Select(w => clients.Where((_, i) => i % workers == w).ToArray()).ToArray();
-        using var stop = new CancellationTokenSource();
-        var threads = slices.Select(slice => new Thread(() => Drive(slice, stop.Token)) { IsBackground = true }).ToList();
-        threads.ForEach(t => t.Start());
 
+        // Each client process takes a run of client indices; client i connects to server i mod N, as before.
+        int processes = Math.Min(clientProcesses, n / 2);
+        for (int p = 0, first = 0; p < processes; p++)
+        {
+            int count = n / processes + (p < n % processes ? 1 : 0);
+            clientLines.Add([]);
+            clients.Add(StartProcess("dotnet", ["exec", benchDll, ClientProcess.Mode, "--first", first.ToString(CultureInfo.InvariantCulture), "--count", count.ToString(CultureInfo.InvariantCulture),
+                "--threads", clientThreads.ToString(CultureInfo.InvariantCulture), "--ports", string.Join(',', ports), "--results", Path.Combine(folder, $"{p}.bin")], clientLines[p], input: true));
+            first += count;
+        }
+        Phase(clients, clientLines, null, "ready", 30_000);
         // Hosts first, one room each; then the others fill the free places.
-        foreach (var host in clients.Where((_, i) => i % 2 == 0))
-        {
-            host.Begin(create: true);
-        }
-        Wait(() => clients.Where((_, i) => i % 2 == 0).All(c => c.Joined), 60_000, "the hosts to open their rooms");
-        foreach (var joiner in clients.Where((_, i) => i % 2 == 1))
-        {
-            joiner.Begin(create: false);
-        }
-        Wait(() => clients.All(c => c.Joined && c.Paired), 60_000, "every client to find its opponent");
-        foreach (var c in clients)
-        {
-            c.Armed = true;
-        }
+        Phase(clients, clientLines, "hosts", "hosts-in", 100_000);
+        Phase(clients, clientLines, "join", "paired", 100_000);
+        Tell(clients, "arm");
         Thread.Sleep(TimeSpan.FromSeconds(WarmUpSeconds));
 
-        foreach (var c in clients)
-        {
-            c.Measuring = true;
-        }
-        var wall = Stopwatch.StartNew();
+        int[] statusBefore = [.. serverLines.Select(lines => { lock (lines) { return lines.Count; } })];
         long[] cpuBefore = [.. servers.Select(p => CpuTicks(p.Id))];
+        long[] clientCpuBefore = [.. clients.Select(p => CpuTicks(p.Id))];
+        long redisCpuBefore = redis.Redis is null ? 0 : CpuTicks(redis.Redis.Id);
+        (long busyBefore, long allBefore) = MachineTicks();
+        var wall = Stopwatch.StartNew();
+        Tell(clients, "measure");
         Thread.Sleep(TimeSpan.FromSeconds(measureSeconds));
-        long[] cpuAfter = [.. servers.Select(p => CpuTicks(p.Id))];
+        Tell(clients, "stop");
         double seconds = wall.Elapsed.TotalSeconds;
-        foreach (var c in clients)
-        {
-            c.Measuring = false;
-        }
-        stop.Cancel();
-        threads.ForEach(t => t.Join(5000));
+        long[] cpuAfter = [.. servers.Select(p => CpuTicks(p.Id))];
+        long[] clientCpuAfter = [.. clients.Select(p => CpuTicks(p.Id))];
+        long redisCpuAfter = redis.Redis is null ? 0 : CpuTicks(redis.Redis.Id);
+        (long busyAfter, long allAfter) = MachineTicks();
+        Phase(clients, clientLines, null, "done", 30_000);
 
-        var latencies = clients.SelectMany(c => c.Latencies).Order().ToArray();
-        long expected = (long)(clients.Count(c => c.Armed) * NetProtocol.TickRate * seconds);
-        double[] cpus = [.. cpuAfter.Zip(cpuBefore, (a, b) => (a - b) / (double)clockTicks / seconds * 100)];
-        int dropped = clients.Count(c => !c.Client.InRoom);
-        if (groupSize > 0)
+        long sent = 0, armed = 0, dropped = 0;
+        foreach (var lines in clientLines)
         {
-            int moved = clients.Count(c => c.Moved);
-            Console.WriteLine($"| {groupSize} | {n} | {n / 2} | {cpus.Sum():0} | {cpus.Max():0} | {RatePerSecond(serverLines, "msg/s", servers.Count)} | {Percentile(latencies, 0.50):0.0} | {Percentile(latencies, 0.99):0.0} | {moved} | {latencies.Length} of ~{expected} | {dropped} |");
+            string[] done;
+            lock (lines)
+            {
+                done = lines.Last(l => l.StartsWith("done ", StringComparison.Ordinal)).Split(' ');
+            }
+            sent += long.Parse(done[1], CultureInfo.InvariantCulture);
+            armed += long.Parse(done[2], CultureInfo.InvariantCulture);
+            dropped += long.Parse(done[3], CultureInfo.InvariantCulture);
         }
-        else
+        var latencies = new List<long>();
+        for (int p = 0; p < clients.Count; p++)
         {
-            Console.WriteLine($"| {n} | {n / 2} | {cpus[0]:0} | {RatePerSecond(serverLines, "msg/s")} | {RatePerSecond(serverLines, "KiB/s")} | {Percentile(latencies, 0.50):0.0} | {Percentile(latencies, 0.99):0.0} | {latencies.Length} of ~{expected} | {(dropped > 0 ? "clients dropped!" : "0")} |");
+            using var file = new BinaryReader(File.OpenRead(Path.Combine(folder, $"{p}.bin")));
+            for (long left = file.BaseStream.Length / 8; left > 0; left--)
+            {
+                latencies.Add(file.ReadInt64());
+            }
         }
+        long[] sorted = [.. latencies.Order()];
+        long due = (long)(armed * NetProtocol.TickRate * seconds);
+        double[] cpus = [.. cpuAfter.Zip(cpuBefore, (a, b) => Share(a - b, seconds))];
+        double clientCpu = clientCpuAfter.Zip(clientCpuBefore, (a, b) => Share(a - b, seconds)).Sum();
+        double ours = (cpus.Sum() + clientCpu + Share(redisCpuAfter - redisCpuBefore, seconds)) / 100;
+        double machine = allAfter == allBefore ? double.NaN : (busyAfter - busyBefore) / (double)(allAfter - allBefore) * cores;
+        string[] rates = [.. serverLines.Select((lines, s) => RatePerSecond(lines, statusBefore[s], "msg/s"))];
+        Console.WriteLine($"| {(groupSize > 0 ? groupSize.ToString(CultureInfo.InvariantCulture) : "1 alone")} | {n} | {n / 2} | {string.Join(" / ", cpus.Select(c => c.ToString("0", CultureInfo.InvariantCulture)))} | " +
+            $"{cpus.Sum() / n * 1000:0} | {string.Join(" / ", rates)} | {Percentile(sorted, 0.50):0.0} | {Percentile(sorted, 0.99):0.0} | " +
+            $"{Percent(sent, due)} | {Percent(sorted.Length, sent)} | {clientCpu:0} | {ours:0.0} / {machine:0.0} | {dropped} |");
     }
     finally
     {
+        // Closing their input tells the client processes to stop; then everything this run started is killed.
         foreach (var c in clients)
         {
-            c.Dispose();
+            try
+            {
+                c.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+            }
         }
+        clients.ForEach(Stop);
         servers.ForEach(Stop);
         if (redis.Redis is not null)
         {
             Stop(redis.Redis);
             Directory.Delete(redis.Folder, recursive: true);
         }
+        Directory.Delete(folder, recursive: true);
     }
 }
+
+double Share(long ticks, double seconds) => ticks / (double)clockTicks / seconds * 100;
 
 // Reservations Redis sustains: rooms of 16 listed for one server, then places reserved from 16 threads at once for 3 s.
 void MeasureReservations()
@@ -249,17 +306,48 @@ void MeasureReservations()
 
 static double Percentile(long[] sorted, double p) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))] * 1000.0 / Stopwatch.Frequency;
 
-static void Drive(BenchClient[] slice, CancellationToken stop)
+static string Percent(long part, long whole) => whole <= 0 ? "?" : $"{Math.Min(part * 100.0 / whole, 999):0.0}%";
+
+static bool Has(List<string> lines, string text)
 {
-    var clock = Stopwatch.StartNew();
-    while (!stop.IsCancellationRequested)
+    lock (lines)
     {
-        long now = clock.ElapsedMilliseconds;
-        foreach (var c in slice)
+        return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+}
+
+// Sends a command to every client process (if any), then waits until each says the answer; a process that
+// fails or stops ends the run with what it said.
+static void Phase(List<Process> clients, List<List<string>> lines, string? command, string answer, int ms)
+{
+    if (command is not null)
+    {
+        Tell(clients, command);
+    }
+    Wait(() =>
+    {
+        for (int p = 0; p < clients.Count; p++)
         {
-            c.Tick(now);
+            string? failed;
+            lock (lines[p])
+            {
+                failed = lines[p].FirstOrDefault(l => l.StartsWith("failed:", StringComparison.Ordinal));
+            }
+            if (failed is not null || clients[p].HasExited && !Has(lines[p], answer))
+            {
+                throw new InvalidOperationException($"client process {p} {failed ?? "stopped"}: {string.Join(" | ", lines[p].TakeLast(5))}");
+            }
         }
-        Thread.Sleep(1);
+        return lines.All(l => Has(l, answer));
+    }, ms, $"every client process to say \"{answer}\"");
+}
+
+static void Tell(List<Process> clients, string command)
+{
+    foreach (var c in clients)
+    {
+        c.StandardInput.WriteLine(command);
+        c.StandardInput.Flush();
     }
 }
 
@@ -284,13 +372,22 @@ static long CpuTicks(int pid)
     return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
 }
 
-// The mean of the server's own status lines over the measured window (it prints one a second).
-static string RatePerSecond(List<string> lines, string unit, int servers = 1)
+// The machine's busy and total time from the first line of /proc/stat (idle and I/O wait are not busy).
+static (long Busy, long All) MachineTicks()
+{
+    string[] fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+    long[] values = [.. fields.Skip(1).Take(8).Select(f => long.Parse(f, CultureInfo.InvariantCulture))];
+    long all = values.Sum();
+    return (all - values[3] - values[4], all);
+}
+
+// The mean of one server's own status lines written in the measured window (it prints one a second).
+static string RatePerSecond(List<string> lines, int from, string unit)
 {
     string[] recent;
     lock (lines)
     {
-        recent = lines.Where(l => l.Contains("status:", StringComparison.Ordinal)).TakeLast(5 * servers).ToArray();
+        recent = lines.Skip(from).Where(l => l.Contains("status:", StringComparison.Ordinal)).ToArray();
     }
     var values = new List<double>();
     foreach (string line in recent)
@@ -300,13 +397,13 @@ static string RatePerSecond(List<string> lines, string unit, int servers = 1)
         {
             continue;
         }
-        int from = line.LastIndexOf(' ', at - 1) + 1;
-        if (double.TryParse(line[from..at], NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+        int start = line.LastIndexOf(' ', at - 1) + 1;
+        if (double.TryParse(line[start..at], NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
         {
             values.Add(v);
         }
     }
-    return values.Count == 0 ? "?" : (values.Average() * servers).ToString("0", CultureInfo.InvariantCulture);
+    return values.Count == 0 ? "?" : values.Average().ToString("0", CultureInfo.InvariantCulture);
 }
 
 static int FreeTcpPort()
@@ -323,138 +420,4 @@ static int FreePort()
     using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
     return ((IPEndPoint)probe.LocalEndPoint!).Port;
-}
-
-/// <summary>One light client: a room client over a manual-mode socket that owns a 30-unit army.</summary>
-internal sealed class BenchClient : IDisposable
-{
-    public const int Units = 30;
-
-    private readonly LiteNetClientTransport link;
-    private readonly ReplicationTicker ticker = new();
-    private readonly ReplicationWriter stream = new();
-    private readonly int index;
-    private readonly List<int> units = [];
-    private readonly Random random;
-    private volatile bool begin;
-    private bool create;
-    private bool started;
-    private long nextDeath;
-    private long armAt = -1;
-
-    public BenchClient(int port, int index)
-    {
-        this.index = index;
-        random = new Random(index);
-        link = new LiteNetClientTransport("127.0.0.1", port, manualMode: true, disconnectTimeoutMs: 15000);
-        Client = new RoomClient(link) { NickName = "bench" + index };
-        Client.ConnectedToMaster += () =>
-        {
-            if (create)
-            {
-                Client.CreateRoom(new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 20000 });
-            }
-            else
-            {
-                Client.JoinRandomRoom();
-            }
-        };
-        Client.JoinRandomFailed += _ => Client.JoinRandomRoom();
-        Client.ObjectCreated += o => Client.Calls.Register(o.Id, new Unit());
-        Client.MovedToServer += _ => Moved = true;
-        Client.StreamReceived += OnStream;
-    }
-
-    public RoomClient Client { get; }
-    public volatile bool Armed;
-    public volatile bool Moved;
-    public volatile bool Measuring;
-    public bool Joined => Client.InRoom;
-    public bool Paired => Client.Room?.PlayerCount == 2 && Client.Objects.Count >= Units;
-    public List<long> Latencies { get; } = [];
-
-    public void Begin(bool create)
-    {
-        this.create = create;
-        begin = true;
-    }
-
-    public void Tick(long now)
-    {
-        if (begin && !started)
-        {
-            started = true;
-            Client.Connect("0.5");
-        }
-        if (Client.InRoom && units.Count == 0)
-        {
-            for (int u = 0; u < Units; u++)
-            {
-                var created = Client.Create("Database/Infantry/0/Prefab/Rifleman", new Vector3(u, 0, index), Quaternion.Identity);
-                if (created is not null)
-                {
-                    units.Add(created.Id);
-                    Client.Calls.Register(created.Id, new Unit());
-                }
-            }
-            nextDeath = now + 2000 + random.Next(2000);
-        }
-        if (Armed && armAt < 0)
-        {
-            // Real players' ticks are not in step with each other: each client starts at its own phase.
-            armAt = now + random.Next((int)ticker.IntervalMs);
-        }
-        if (Armed && now >= armAt && units.Count > 0 && ticker.Due(now))
-        {
-            long sent = Stopwatch.GetTimestamp();
-            for (int u = 0; u < units.Count; u++)
-            {
-                stream.Clear();
-                stream.SendNext(2);                                        // state
-                stream.SendNext(3.5f);                                     // agent speed
-                stream.SendNext((byte)(u & 3));                            // dead and reloading flags
-                stream.SendNext(new Vector3(u, 0, now % 1000 / 10f));      // position
-                stream.SendNext(Quaternion.CreateFromYawPitchRoll(now % 360, 0, 0)); // rotation
-                stream.SendNext(100 - u);                                  // hit points
-                if (u == 0)
-                {
-                    stream.SendNext(sent);                                 // the bench's own send time
-                }
-                Client.SendStream(units[u], stream);
-            }
-            if (now >= nextDeath)
-            {
-                nextDeath = now + 2000;
-                int victim = units[random.Next(units.Count)];
-                Client.Call(victim, "RPC_DeathCall", CallTarget.All, victim);
-            }
-        }
-        Client.Service(now);
-    }
-
-    private void OnStream(int id, ReplicationReader reader)
-    {
-        if (id % NetProtocol.IdRange != 1)
-        {
-            return;
-        }
-        for (int i = 0; i < 6; i++)
-        {
-            reader.ReceiveNext();
-        }
-        if (Measuring && reader.TryReceiveNext(out long sent))
-        {
-            Latencies.Add(Stopwatch.GetTimestamp() - sent);
-        }
-    }
-
-    public void Dispose() => link.Dispose();
-
-    private sealed class Unit
-    {
-        public int Deaths { get; private set; }
-
-        [RemoteCallable]
-        public void RPC_DeathCall(int id) => Deaths++;
-    }
 }

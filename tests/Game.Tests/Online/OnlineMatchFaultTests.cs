@@ -9,9 +9,8 @@ public sealed class OnlineMatchFaultTests
 {
     private static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(60);
 
-    /// <summary>Riflemen in the back row, so that the battle takes a while before anyone is hit.</summary>
-    private const string Rear = """{"Units": [{"Name": "Rifleman", "Row": 7, "Column": 4}]}""";
-    private const string RearStrong = """{"Units": [{"Name": "Rifleman", "Row": 7, "Column": 3}, {"Name": "Rifleman", "Row": 7, "Column": 4}, {"Name": "Rifleman", "Row": 7, "Column": 5}, {"Name": "Rifleman", "Row": 6, "Column": 4}]}""";
+    private const string Rear = OnlineMatchProcesses.Rear;
+    private const string RearStrong = OnlineMatchProcesses.RearStrong;
 
     [Fact]
     public void A_player_killed_during_placement_holds_the_turn_with_the_wait_panel_and_then_the_other_reports_the_lost_opponent_without_a_battle()
