@@ -20,6 +20,8 @@ public sealed class NavWorld
     internal EngineProfile EngineProfile => engine.Profile;
 
     internal WorkerPool Workers => engine.Workers;
+
+    internal CrowdStepper Crowd => crowd;
     private readonly NavSurface?[] surfaces = new NavSurface?[2];
     private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
     private readonly CrowdStepper crowd;
