@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Xunit;
 using static Battlegrid.Engine.Tests.Navigation.NavField;
 
@@ -119,6 +120,34 @@ public sealed class CrowdSplitTests
         Assert.True(Worst(crowd) <= 0.01f, $"the crowd still overlaps by {Worst(crowd)} m");
         Assert.True(Worst(pair) <= 0.01f, $"the pair still overlaps by {Worst(pair)} m");
     }
+
+    [Theory]
+    [InlineData(1000, false)]
+    [InlineData(1, true)]
+    public void A_few_path_searches_in_a_step_stay_on_the_calling_thread(int splitFrom, bool handedOut)
+    {
+        using GameEngine engine = NewEngine();
+        engine.Workers.Threads = 8;
+        Box(engine, Vector3.Zero, 1f, 24f);
+        engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
+        SplitSearchesFrom(engine, splitFrom);
+        var agents = Enumerable.Range(0, 6).Select(k => Agent(engine, new Vector3(-10f, 0f, k * 2f - 6f))).ToList();
+        engine.Step(Frame);
+        int generation = Generation(engine.Workers);
+
+        foreach (NavAgent agent in agents)
+        {
+            agent.Destination = new Vector3(10f, 0f, agent.Transform.Position.Z);
+        }
+        engine.Step(Frame);
+
+        Assert.Equal(6, engine.Navigation.PathSearchesLastStep);
+        Assert.Equal(handedOut, Generation(engine.Workers) != generation);
+        Assert.All(agents, a => Assert.True(a.HasPath));
+    }
+
+    private static int Generation(WorkerPool pool) =>
+        (int)typeof(WorkerPool).GetProperty("Generation", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(pool)!;
 
     private static float Worst(List<NavAgent> agents)
     {

@@ -74,6 +74,10 @@ internal static class NavField
         crowd.GetType().GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(crowd, value);
     }
 
+    /// <summary>Path searches in one step from which they are split over the threads (1: always split).</summary>
+    public static void SplitSearchesFrom(GameEngine engine, int count) =>
+        typeof(NavWorld).GetProperty("SplitSearchesFrom", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(engine.Navigation, count);
+
     /// <summary>Reads a figure of the engine's crowd step.</summary>
     public static T GetCrowd<T>(GameEngine engine, string name)
     {
