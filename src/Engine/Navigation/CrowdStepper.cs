@@ -78,6 +78,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 
     // Candidates (pairs within reach + skin at the last build), per block of agents: agent i's are
     // candidates[candidateBlock[i]][candidateFrom[i] .. + candidateCount[i]], in agent order.
+    // These are numbered as the agents stood at the build; agents that left since are told apart
+    // by the two maps between those numbers and the agents' places now.
     private readonly List<int[]> candidates = new();
     private readonly List<int[]> mergeScratch = new();
     private int[] candidateBlockFill = [];
@@ -90,6 +92,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private NavSurfaces[] builtSurface = [];
     private int builtCount = -1;
     private bool membershipChanged = true;
+    private int[] builtIndexOf = [];
+    private int[] currentOf = [];
     private float builtSkin;
 
     // The neighbours within reach this step, agent i's at neighbours[neighbourStart[i] .. neighbourEnd[i]], in agent order.
@@ -130,6 +134,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         agent.Slot = agents.Count;
         agent.Order = nextOrder++;
         agents.Add(agent);
+        // A newcomer needs lists of its own and a place in others': the lists are built anew.
         membershipChanged = true;
     }
 
@@ -152,13 +157,30 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             return;
         }
+        if (!membershipChanged && builtCount >= 0)
+        {
+            // The lists are kept: those who stay keep their order, so a list mapped to the new
+            // places, leavers dropped, is still in agent order.
+            int kept = 0;
+            for (int c = 0; c < agents.Count; c++)
+            {
+                int built = builtIndexOf[c];
+                if (agents[c] is null)
+                {
+                    currentOf[built] = -1;
+                    continue;
+                }
+                builtIndexOf[kept] = built;
+                currentOf[built] = kept;
+                kept++;
+            }
+        }
         agents.RemoveAll(a => a is null);
         for (int i = 0; i < agents.Count; i++)
         {
             agents[i].Slot = i;
         }
         leavers = 0;
-        membershipChanged = true;
     }
 
     public void Step(float dt)
@@ -261,7 +283,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             builtReach = new float[size];
             builtSurface = new NavSurfaces[size];
         }
-        bool rebuild = membershipChanged || builtCount != n || NeighbourSkin != builtSkin;
+        bool rebuild = membershipChanged || builtCount < 0 || NeighbourSkin != builtSkin;
         float moveLimit = builtSkin * 0.45f;
         float moveLimitSquared = moveLimit * moveLimit;
         for (int i = 0; i < n; i++)
@@ -276,9 +298,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             // Each agent's half of a pair's reach, and its surface.
             reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
             surfaceOf[i] = a.Surface;
-            if (!rebuild && (reachOf[i] != builtReach[i] || surfaceOf[i] != builtSurface[i] || !(Vector2.DistanceSquared(flat, builtAt[i]) <= moveLimitSquared)))
+            if (!rebuild)
             {
-                rebuild = true;
+                int built = builtIndexOf[i];
+                rebuild = reachOf[i] != builtReach[built] || surfaceOf[i] != builtSurface[built] || !(Vector2.DistanceSquared(flat, builtAt[built]) <= moveLimitSquared);
             }
         }
         return rebuild;
@@ -291,6 +314,16 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         membershipChanged = false;
         builtCount = n;
         builtSkin = MathF.Max(NeighbourSkin, 0f);
+        if (builtIndexOf.Length < n)
+        {
+            builtIndexOf = new int[positions.Length];
+            currentOf = new int[positions.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            builtIndexOf[i] = i;
+            currentOf[i] = i;
+        }
         Array.Copy(positions, builtAt, n);
         Array.Copy(reachOf, builtReach, n);
         Array.Copy(surfaceOf, builtSurface, n);
@@ -482,14 +515,19 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     {
         for (int i = from; i < to; i++)
         {
-            int[] list = candidates[candidateBlock[i]];
-            int start = blockOffset[candidateBlock[i]] + candidateFrom[i];
+            int built = builtIndexOf[i];
+            int[] list = candidates[candidateBlock[built]];
+            int start = blockOffset[candidateBlock[built]] + candidateFrom[built];
             int end = start;
             Vector2 p = positions[i];
             float own = reachOf[i];
-            for (int k = candidateFrom[i], last = candidateFrom[i] + candidateCount[i]; k < last; k++)
+            for (int k = candidateFrom[built], last = candidateFrom[built] + candidateCount[built]; k < last; k++)
             {
-                int j = list[k];
+                int j = currentOf[list[k]];
+                if (j < 0)
+                {
+                    continue;
+                }
                 float reach = own + reachOf[j];
                 if (Vector2.DistanceSquared(p, positions[j]) <= reach * reach)
                 {

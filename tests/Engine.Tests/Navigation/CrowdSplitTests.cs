@@ -16,7 +16,7 @@ public sealed class CrowdSplitTests
 
     /// <summary>
     /// Two groups crossing a wall with a gap, a rock in the way, some agents halted and some sent
-    /// to one spot (so they queue), a few leaving and a few joining half way: every phase of the step has work.
+    /// to one spot (so they queue), a few leaving and later a few joining: every phase of the step has work.
     /// </summary>
     private static (Vector3[] Places, long Searches, long Builds) Crossing(int threads, float skin = 1f, int frames = 240)
     {
@@ -52,6 +52,13 @@ public sealed class CrowdSplitTests
             {
                 engine.Destroy(crowd[7].Object);
                 engine.Destroy(crowd[20].Object);
+            }
+            if (frame == 100)
+            {
+                engine.Destroy(crowd[31].Object);
+            }
+            if (frame == 120)
+            {
                 crowd.Add(Agent(engine, new Vector3(-10f, 0f, -8f), radius: 0.4f));
                 crowd.Add(Agent(engine, new Vector3(-10f, 0f, 8f), radius: 0.4f));
                 crowd[^1].Destination = new Vector3(4f, 0f, -4f);
