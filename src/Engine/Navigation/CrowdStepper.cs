@@ -22,6 +22,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private const float SettledOverlap = 0.002f;
     private const float QueueSeconds = 0.5f;
 
+    // How much farther apart than touching two agents may stand and still be looked at after the
+    // first pass of separation: more than any pass moves them.
+    private const float ContactSlack = 0.25f;
+
     private readonly List<NavAgent> agents = new();
     private const int MaxCells = 1 << 20;
 
@@ -109,6 +113,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private bool[] shiftedBefore = [];
     private bool[] shiftedNow = [];
     private float[] overlapOf = [];
+    private int[] contacts = [];
+    private int[] contactEnd = [];
     private int passNumber;
     private long nextOrder;
     private int leavers;
@@ -723,6 +729,11 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             shiftedBefore = new bool[positions.Length];
             shiftedNow = new bool[positions.Length];
             overlapOf = new float[positions.Length];
+            contactEnd = new int[positions.Length];
+        }
+        if (contacts.Length < neighbours.Length)
+        {
+            contacts = new int[neighbours.Length];
         }
         for (int pass = 0; pass < SeparationPasses; pass++)
         {
@@ -764,13 +775,22 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             float radius = radiusOf[i];
             float weight = yieldOf[i];
             Vector2 push = Vector2.Zero;
-            for (int k = neighbourStart[i]; k < neighbourEnd[i]; k++)
+            // The first pass looks at every neighbour and keeps those close enough to touch
+            // within the step; later passes look only at those.
+            int[] list = firstPass ? neighbours : contacts;
+            int end = firstPass ? neighbourEnd[i] : contactEnd[i];
+            int close = neighbourStart[i];
+            for (int k = neighbourStart[i]; k < end; k++)
             {
-                int j = neighbours[k];
+                int j = list[k];
                 Vector2 there = before[j];
                 Vector2 offset = here - there;
                 float minimum = radius + radiusOf[j];
                 float distanceSquared = offset.LengthSquared();
+                if (firstPass && distanceSquared < (minimum + ContactSlack) * (minimum + ContactSlack))
+                {
+                    contacts[close++] = j;
+                }
                 if (distanceSquared >= minimum * minimum)
                 {
                     continue;
@@ -786,6 +806,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 float otherTaken = Vector2.Dot(there - otherTo, normal);
                 push += normal * (overlap - otherTaken);
             }
+            if (firstPass)
+            {
+                contactEnd[i] = close;
+            }
             Vector2 next = push == Vector2.Zero ? here : Walk(agents[i], here, here + push);
             after[i] = next;
             shiftedNow[i] = next != here;
@@ -797,9 +821,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 
     private bool NeighbourShifted(int i)
     {
-        for (int k = neighbourStart[i]; k < neighbourEnd[i]; k++)
+        for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
         {
-            if (shiftedBefore[neighbours[k]])
+            if (shiftedBefore[contacts[k]])
             {
                 return true;
             }
