@@ -84,8 +84,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // candidates[candidateBlock[i]][candidateFrom[i] .. + candidateCount[i]], in agent order.
     // These are numbered as the agents stood at the build; agents that left since are told apart
     // by the two maps between those numbers and the agents' places now.
-    private readonly List<int[]> candidates = new();
-    private readonly List<int[]> mergeScratch = new();
+    private int[][] candidates = [];
+    private int[][] mergeScratch = [];
     private int[] candidateBlockFill = [];
     private int[] candidateBlock = [];
     private int[] candidateFrom = [];
@@ -253,8 +253,18 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         while (blockRequests.Count < blocks)
         {
             blockRequests.Add(new List<NavAgent>());
-            candidates.Add(new int[64]);
-            mergeScratch.Add(new int[64]);
+        }
+        if (candidates.Length < blocks)
+        {
+            // Each block grows only its own buffers, so a block's buffers are kept as they were.
+            int had = candidates.Length;
+            Array.Resize(ref candidates, blocks);
+            Array.Resize(ref mergeScratch, blocks);
+            for (int b = had; b < blocks; b++)
+            {
+                candidates[b] = new int[64];
+                mergeScratch[b] = new int[64];
+            }
         }
         if (blockWorst.Length < blocks)
         {
