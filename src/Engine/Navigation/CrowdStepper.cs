@@ -22,8 +22,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private const float SettledOverlap = 0.002f;
     private const float QueueSeconds = 0.5f;
 
-    // How much farther apart than touching two agents may stand and still be looked at after the
-    // first pass of separation: more than any pass moves them.
+    // How much farther apart than touching two agents, after both have walked their step, may
+    // stand and still be looked at by separation: more than the passes push them.
     private const float ContactSlack = 0.25f;
 
     private readonly List<NavAgent> agents = new();
@@ -46,6 +46,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private Vector2[] moved = [];
     private float[] reachOf = [];
     private float[] radiusOf = [];
+    private float[] speedOf = [];
     private float[] yieldOf = [];
     private bool[] arrivedBefore = [];
 
@@ -100,7 +101,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private int[] currentOf = [];
     private float builtSkin;
 
-    // The neighbours within reach this step, agent i's at neighbours[neighbourStart[i] .. neighbourEnd[i]], in agent order.
+    // The neighbours within reach this step, agent i's at neighbours[neighbourStart[i] .. neighbourEnd[i]],
+    // in agent order; those of them close enough to touch in this step at contacts[neighbourStart[i] .. contactEnd[i]].
     private int[] neighbours = [];
     private int[] neighbourStart = [];
     private int[] neighbourEnd = [];
@@ -285,6 +287,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             moved = new Vector2[size];
             reachOf = new float[size];
             radiusOf = new float[size];
+            speedOf = new float[size];
             yieldOf = new float[size];
             arrivedBefore = new bool[size];
             surfaceOf = new NavSurfaces[size];
@@ -295,6 +298,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             candidateCount = new int[size];
             neighbourStart = new int[size];
             neighbourEnd = new int[size];
+            contactEnd = new int[size];
             builtAt = new Vector2[size];
             builtReach = new float[size];
             builtSurface = new NavSurfaces[size];
@@ -310,6 +314,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             positions[i] = flat;
             velocities[i] = a.Velocity2;
             radiusOf[i] = a.Radius;
+            speedOf[i] = a.Speed;
             arrivedBefore[i] = a.HasArrived;
             // Each agent's half of a pair's reach, and its surface.
             reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
@@ -359,6 +364,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         if (neighbours.Length < total)
         {
             neighbours = new int[Math.Max(total, neighbours.Length * 2)];
+            contacts = new int[neighbours.Length];
         }
     }
 
@@ -535,8 +541,11 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             int[] list = candidates[candidateBlock[built]];
             int start = blockOffset[candidateBlock[built]] + candidateFrom[built];
             int end = start;
+            int close = start;
             Vector2 p = positions[i];
             float own = reachOf[i];
+            float radius = radiusOf[i];
+            float stride = speedOf[i] * phaseDt;
             for (int k = candidateFrom[built], last = candidateFrom[built] + candidateCount[built]; k < last; k++)
             {
                 int j = currentOf[list[k]];
@@ -545,13 +554,21 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                     continue;
                 }
                 float reach = own + reachOf[j];
-                if (Vector2.DistanceSquared(p, positions[j]) <= reach * reach)
+                float distanceSquared = Vector2.DistanceSquared(p, positions[j]);
+                if (distanceSquared <= reach * reach)
                 {
                     neighbours[end++] = j;
+                    // Close enough to touch by the time both have walked their step and been pushed a little.
+                    float touch = radius + radiusOf[j] + ContactSlack + stride + speedOf[j] * phaseDt;
+                    if (distanceSquared < touch * touch)
+                    {
+                        contacts[close++] = j;
+                    }
                 }
             }
             neighbourStart[i] = start;
             neighbourEnd[i] = end;
+            contactEnd[i] = close;
         }
     }
 
@@ -739,11 +756,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             shiftedBefore = new bool[positions.Length];
             shiftedNow = new bool[positions.Length];
             overlapOf = new float[positions.Length];
-            contactEnd = new int[positions.Length];
-        }
-        if (contacts.Length < neighbours.Length)
-        {
-            contacts = new int[neighbours.Length];
         }
         for (int pass = 0; pass < SeparationPasses; pass++)
         {
@@ -785,22 +797,13 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             float radius = radiusOf[i];
             float weight = yieldOf[i];
             Vector2 push = Vector2.Zero;
-            // The first pass looks at every neighbour and keeps those close enough to touch
-            // within the step; later passes look only at those.
-            int[] list = firstPass ? neighbours : contacts;
-            int end = firstPass ? neighbourEnd[i] : contactEnd[i];
-            int close = neighbourStart[i];
-            for (int k = neighbourStart[i]; k < end; k++)
+            for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
             {
-                int j = list[k];
+                int j = contacts[k];
                 Vector2 there = before[j];
                 Vector2 offset = here - there;
                 float minimum = radius + radiusOf[j];
                 float distanceSquared = offset.LengthSquared();
-                if (firstPass && distanceSquared < (minimum + ContactSlack) * (minimum + ContactSlack))
-                {
-                    contacts[close++] = j;
-                }
                 if (distanceSquared >= minimum * minimum)
                 {
                     continue;
@@ -815,10 +818,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 Vector2 otherTo = Walk(agents[j], there, there - normal * otherShare);
                 float otherTaken = Vector2.Dot(there - otherTo, normal);
                 push += normal * (overlap - otherTaken);
-            }
-            if (firstPass)
-            {
-                contactEnd[i] = close;
             }
             Vector2 next = push == Vector2.Zero ? here : Walk(agents[i], here, here + push);
             after[i] = next;
