@@ -3,11 +3,14 @@ using System.Numerics;
 namespace Battlegrid.Engine;
 
 /// <summary>
-/// Moves every agent one physics step, in the order they joined: each wants to go along its path,
-/// turns aside from neighbours it would meet within a short look-ahead (everyone keeps to the
-/// right when meeting head-on), is pushed out of neighbours it overlaps, and never steps onto a
-/// blocked cell. Neighbours come from a spatial hash rebuilt each step, so a step costs about the
-/// number of agents times the few neighbours each has.
+/// Moves every agent one physics step: each wants to go along its path, turns aside from
+/// neighbours it would meet within a short look-ahead (everyone keeps to the right when meeting
+/// head-on), is pushed out of neighbours it overlaps, and never steps onto a blocked cell.
+/// Every phase works agent by agent, each agent writing only its own slot from what all agents
+/// were at the start of the phase (or of the pass), so the phases split over the engine's workers
+/// and a step comes out the same for any number of threads. Neighbour lists come from a spatial
+/// hash built with a margin to spare and are kept for the steps in which no agent has moved more
+/// than half that margin, so a step costs about the number of agents times the few neighbours each has.
 /// </summary>
 internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 {
@@ -16,9 +19,12 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private const float ArriveTolerance = 0.05f;
     private const float StuckSeconds = 1.5f;
     private const float SidestepDuration = 0.8f;
-    private const int OverlapPasses = 40;
     private const float SettledOverlap = 0.002f;
     private const float QueueSeconds = 0.5f;
+
+    // How much farther apart than touching two agents, after both have walked their step, may
+    // stand and still be looked at by separation: more than the passes push them.
+    private const float ContactSlack = 0.25f;
 
     private readonly List<NavAgent> agents = new();
     private const int MaxCells = 1 << 20;
@@ -26,7 +32,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // Profile sections of the step's phases, registered on the first step.
     private int[]? sections;
 
-    private int[] cellHeads = [];
+    // The hash of the last neighbour build: each cell's agents, in agent order, at cellStart[c]..cellStart[c+1].
+    private int[] cellStart = [];
+    private int[] cellAgents = [];
+    private int[] cellOf = [];
     private int gridMinX;
     private int gridMinZ;
     private int gridWidth;
@@ -35,16 +44,13 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private Vector2[] velocities = [];
     private Vector2[] wanted = [];
     private Vector2[] moved = [];
-    private int[] nextInCell = [];
-    private int[] touched = [];
-    private int[] visitMark = [];
-    private int visitCounter;
-    private List<int> touchedBefore = new();
-    private List<int> touchedNow = new();
     private float[] reachOf = [];
-    private readonly List<List<int>> blockLists = new();
+    private float[] radiusOf = [];
+    private float[] speedOf = [];
+    private float[] yieldOf = [];
+    private bool[] arrivedBefore = [];
 
-    private enum Phase { Neighbours, Moving }
+    private enum Phase { Candidates, Neighbours, Steering, Walking, Separation, Moving }
 
     // What the block work is doing now, set before the blocks are handed out.
     private Phase phase;
@@ -54,11 +60,64 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private float phaseDt;
     private readonly HashSet<Transform> carried = new(ReferenceEqualityComparer.Instance);
 
-    // Below this many agents the neighbour search is not worth splitting over threads.
-    private const int ParallelFrom = 512;
+    /// <summary>Below this many agents a phase is not worth splitting over threads (tests lower it to split small crowds).</summary>
+    internal int ParallelFrom { get; set; } = 512;
+
+    /// <summary>
+    /// How much farther than its reach an agent's neighbour list looks. The list is kept while no
+    /// agent has moved more than half of this since it was built, so every pair within reach now is
+    /// in it; 0 builds the lists anew every step.
+    /// </summary>
+    internal float NeighbourSkin { get; set; } = 1f;
+
+    /// <summary>
+    /// Most passes of pushing overlapping neighbours apart in a step; the passes stop early once
+    /// all is settled, and overlap left after the last is worked off in the next steps.
+    /// </summary>
+    internal int SeparationPasses { get; set; } = 12;
+
+    /// <summary>How many steps built their neighbour lists anew (the others reused them).</summary>
+    internal long NeighbourBuilds { get; private set; }
+
     private NavSurfaces[] surfaceOf = [];
+
+    // Candidates (pairs within reach + skin at the last build), per block of agents: agent i's are
+    // candidates[candidateBlock[i]][candidateFrom[i] .. + candidateCount[i]], in agent order.
+    // These are numbered as the agents stood at the build; agents that left since are told apart
+    // by the two maps between those numbers and the agents' places now.
+    private int[][] candidates = [];
+    private int[][] mergeScratch = [];
+    private int[] candidateBlockFill = [];
+    private int[] candidateBlock = [];
+    private int[] candidateFrom = [];
+    private int[] candidateCount = [];
+    private int[] blockOffset = [];
+    private Vector2[] builtAt = [];
+    private float[] builtReach = [];
+    private NavSurfaces[] builtSurface = [];
+    private int builtCount = -1;
+    private bool membershipChanged = true;
+    private int[] builtIndexOf = [];
+    private int[] currentOf = [];
+    private float builtSkin;
+
+    // The neighbours within reach this step, agent i's at neighbours[neighbourStart[i] .. neighbourEnd[i]],
+    // in agent order; those of them close enough to touch in this step at contacts[neighbourStart[i] .. contactEnd[i]].
+    private int[] neighbours = [];
     private int[] neighbourStart = [];
-    private readonly List<int> neighbours = new();
+    private int[] neighbourEnd = [];
+
+    // Path requests made while steering, per block, handed to the world in block order afterwards.
+    private readonly List<List<NavAgent>> blockRequests = new();
+    private float[] blockWorst = [];
+    private Vector2[] passFrom = [];
+    private Vector2[] passTo = [];
+    private bool[] shiftedBefore = [];
+    private bool[] shiftedNow = [];
+    private float[] overlapOf = [];
+    private int[] contacts = [];
+    private int[] contactEnd = [];
+    private int passNumber;
     private long nextOrder;
     private int leavers;
 
@@ -83,6 +142,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         agent.Slot = agents.Count;
         agent.Order = nextOrder++;
         agents.Add(agent);
+        // A newcomer needs lists of its own and a place in others': the lists are built anew.
+        membershipChanged = true;
     }
 
     public void Remove(NavAgent agent)
@@ -104,6 +165,24 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             return;
         }
+        if (!membershipChanged && builtCount >= 0)
+        {
+            // The lists are kept: those who stay keep their order, so a list mapped to the new
+            // places, leavers dropped, is still in agent order.
+            int kept = 0;
+            for (int c = 0; c < agents.Count; c++)
+            {
+                int built = builtIndexOf[c];
+                if (agents[c] is null)
+                {
+                    currentOf[built] = -1;
+                    continue;
+                }
+                builtIndexOf[kept] = built;
+                currentOf[built] = kept;
+                kept++;
+            }
+        }
         agents.RemoveAll(a => a is null);
         for (int i = 0; i < agents.Count; i++)
         {
@@ -121,33 +200,37 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             return;
         }
         EngineProfile prof = world.EngineProfile;
-        float cellSize;
         sections ??= [prof.Register("navigation: prepare"), prof.Register("navigation: neighbours"), prof.Register("navigation: steering"), prof.Register("navigation: separation"), prof.Register("navigation: moving")];
+        phaseDt = dt;
+        bool rebuild;
         using (prof.Measure(sections[0]))
         {
-            Prepare(n);
-            cellSize = BuildHash(n);
+            rebuild = Prepare(n);
         }
         using (prof.Measure(sections[1]))
         {
-            FindNeighbours(n, cellSize);
+            if (rebuild)
+            {
+                BuildCandidates(n);
+            }
+            RunPhase(Phase.Neighbours, n);
         }
         using (prof.Measure(sections[2]))
         {
-            Vector2[] wanted = this.wanted;
-            for (int i = 0; i < n; i++)
+            RunPhase(Phase.Steering, n);
+            // Asked for in agent order, as if the agents had steered one after another.
+            for (int b = 0; b < phaseBlocks; b++)
             {
-                wanted[i] = Steer(i, dt);
+                foreach (NavAgent a in blockRequests[b])
+                {
+                    world.RequestPath(a);
+                }
             }
         }
         using (prof.Measure(sections[3]))
         {
-            Vector2[] moved = this.moved;
-            for (int i = 0; i < n; i++)
-            {
-                moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * dt);
-            }
-            Separate(n, moved);
+            RunPhase(Phase.Walking, n);
+            Separate(n);
         }
         using (prof.Measure(sections[4]))
         {
@@ -155,7 +238,45 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
     }
 
-    private void Prepare(int n)
+    // Hands the agents out in consecutive blocks over the workers, or runs them as one block.
+    private void RunPhase(Phase which, int n)
+    {
+        int workers = world.Workers.Threads;
+        int blocks = workers <= 1 || n < ParallelFrom ? 1 : Math.Min(n, workers * 4);
+        phase = which;
+        phaseBlocks = blocks;
+        phaseCount = n;
+        EnsureBlocks(blocks);
+        world.Workers.Run(this, blocks);
+    }
+
+    private void EnsureBlocks(int blocks)
+    {
+        while (blockRequests.Count < blocks)
+        {
+            blockRequests.Add(new List<NavAgent>());
+        }
+        if (candidates.Length < blocks)
+        {
+            // Each block grows only its own buffers, so a block's buffers are kept as they were.
+            int had = candidates.Length;
+            Array.Resize(ref candidates, blocks);
+            Array.Resize(ref mergeScratch, blocks);
+            for (int b = had; b < blocks; b++)
+            {
+                candidates[b] = new int[64];
+                mergeScratch[b] = new int[64];
+            }
+        }
+        if (blockWorst.Length < blocks)
+        {
+            blockWorst = new float[blocks];
+            candidateBlockFill = new int[blocks];
+        }
+    }
+
+    // Reads every agent once; tells whether the neighbour lists must be built anew.
+    private bool Prepare(int n)
     {
         if (positions.Length < n)
         {
@@ -164,26 +285,99 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             velocities = new Vector2[size];
             wanted = new Vector2[size];
             moved = new Vector2[size];
-            nextInCell = new int[size];
-            neighbourStart = new int[size + 1];
+            reachOf = new float[size];
+            radiusOf = new float[size];
+            speedOf = new float[size];
+            yieldOf = new float[size];
+            arrivedBefore = new bool[size];
+            surfaceOf = new NavSurfaces[size];
+            cellOf = new int[size];
+            cellAgents = new int[size];
+            candidateBlock = new int[size];
+            candidateFrom = new int[size];
+            candidateCount = new int[size];
+            neighbourStart = new int[size];
+            neighbourEnd = new int[size];
+            contactEnd = new int[size];
+            builtAt = new Vector2[size];
+            builtReach = new float[size];
+            builtSurface = new NavSurfaces[size];
+        }
+        bool rebuild = membershipChanged || builtCount < 0 || NeighbourSkin != builtSkin;
+        float moveLimit = builtSkin * 0.45f;
+        float moveLimitSquared = moveLimit * moveLimit;
+        for (int i = 0; i < n; i++)
+        {
+            NavAgent a = agents[i];
+            Vector3 p = a.Transform.Position;
+            var flat = new Vector2(p.X, p.Z);
+            positions[i] = flat;
+            velocities[i] = a.Velocity2;
+            radiusOf[i] = a.Radius;
+            speedOf[i] = a.Speed;
+            arrivedBefore[i] = a.HasArrived;
+            // Each agent's half of a pair's reach, and its surface.
+            reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
+            surfaceOf[i] = a.Surface;
+            if (!rebuild)
+            {
+                int built = builtIndexOf[i];
+                rebuild = reachOf[i] != builtReach[built] || surfaceOf[i] != builtSurface[built] || !(Vector2.DistanceSquared(flat, builtAt[built]) <= moveLimitSquared);
+            }
+        }
+        return rebuild;
+    }
+
+    // The candidates of every agent: all on its surface within reach + skin, in agent order.
+    private void BuildCandidates(int n)
+    {
+        NeighbourBuilds++;
+        membershipChanged = false;
+        builtCount = n;
+        builtSkin = MathF.Max(NeighbourSkin, 0f);
+        if (builtIndexOf.Length < n)
+        {
+            builtIndexOf = new int[positions.Length];
+            currentOf = new int[positions.Length];
         }
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = agents[i].Transform.Position;
-            positions[i] = new Vector2(p.X, p.Z);
-            velocities[i] = agents[i].Velocity2;
+            builtIndexOf[i] = i;
+            currentOf[i] = i;
+        }
+        Array.Copy(positions, builtAt, n);
+        Array.Copy(reachOf, builtReach, n);
+        Array.Copy(surfaceOf, builtSurface, n);
+        float cellSize = BuildHash(n);
+        phaseCellSize = cellSize;
+        RunPhase(Phase.Candidates, n);
+        if (blockOffset.Length < phaseBlocks + 1)
+        {
+            blockOffset = new int[phaseBlocks + 1];
+        }
+        blockOffset[0] = 0;
+        for (int b = 0; b < phaseBlocks; b++)
+        {
+            blockOffset[b + 1] = blockOffset[b] + candidateBlockFill[b];
+        }
+        int total = blockOffset[phaseBlocks];
+        if (neighbours.Length < total)
+        {
+            neighbours = new int[Math.Max(total, neighbours.Length * 2)];
+            contacts = new int[neighbours.Length];
         }
     }
 
+    // Sorts the agents into square cells no smaller than the largest reach of a pair plus the
+    // skin, so the 3 × 3 cells around an agent hold every candidate; each cell's agents in agent order.
     private float BuildHash(int n)
     {
         float reach = 0f;
         for (int i = 0; i < n; i++)
         {
-            NavAgent a = agents[i];
-            reach = MathF.Max(reach, 2f * a.Radius + Margin + a.Speed * LookAheadSeconds);
+            reach = MathF.Max(reach, 2f * reachOf[i]);
         }
-        float cellSize = MathF.Max(reach, 0.5f);
+        float cellSize = MathF.Max(reach + builtSkin, 0.5f);
         float minX = float.PositiveInfinity;
         float minZ = float.PositiveInfinity;
         float maxX = float.NegativeInfinity;
@@ -195,8 +389,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             maxX = MathF.Max(maxX, positions[i].X);
             maxZ = MathF.Max(maxZ, positions[i].Y);
         }
-        // Agents spread very far apart get coarser cells rather than a huge table; a cell is
-        // never smaller than the reach, so the 3 × 3 cells around an agent hold all its neighbours.
+        // Agents spread very far apart get coarser cells rather than a huge table.
         while ((double)(Cell(maxX, cellSize) - Cell(minX, cellSize) + 1) * (Cell(maxZ, cellSize) - Cell(minZ, cellSize) + 1) > MaxCells)
         {
             cellSize *= 2f;
@@ -206,79 +399,52 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         gridWidth = Cell(maxX, cellSize) - gridMinX + 1;
         gridDepth = Cell(maxZ, cellSize) - gridMinZ + 1;
         int cells = gridWidth * gridDepth;
-        if (cellHeads.Length < cells)
+        if (cellStart.Length < cells + 1)
         {
-            cellHeads = new int[Math.Max(cells, cellHeads.Length * 2)];
+            cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
         }
-        Array.Fill(cellHeads, -1, 0, cells);
-        // Inserted from the last agent down, so each cell's list runs in agent order.
-        for (int i = n - 1; i >= 0; i--)
+        Array.Clear(cellStart, 0, cells + 1);
+        for (int i = 0; i < n; i++)
         {
             int cell = (Cell(positions[i].Y, cellSize) - gridMinZ) * gridWidth + Cell(positions[i].X, cellSize) - gridMinX;
-            nextInCell[i] = cellHeads[cell];
-            cellHeads[cell] = i;
+            cellOf[i] = cell;
+            cellStart[cell + 1]++;
         }
+        for (int c = 0; c < cells; c++)
+        {
+            cellStart[c + 1] += cellStart[c];
+        }
+        // Placed in agent order: each cell's run comes out ascending. cellStart[c] moves on to the
+        // cell's end while filling, and back by one cell afterwards.
+        for (int i = 0; i < n; i++)
+        {
+            cellAgents[cellStart[cellOf[i]]++] = i;
+        }
+        for (int c = cells; c > 0; c--)
+        {
+            cellStart[c] = cellStart[c - 1];
+        }
+        cellStart[0] = 0;
         return cellSize;
     }
 
-    private void FindNeighbours(int n, float cellSize)
+    // The candidates of agents from..to-1 into the block's own buffer, each agent's in agent
+    // order: the runs found in the nine cells are ascending each, and merged.
+    private void FindCandidates(int block, int from, int to, float cellSize)
     {
-        neighbours.Clear();
-        if (reachOf.Length < n)
-        {
-            reachOf = new float[Math.Max(n, reachOf.Length * 2)];
-            surfaceOf = new NavSurfaces[reachOf.Length];
-        }
-        // Each agent's half of a pair's reach, and its surface, read once per step.
-        for (int i = 0; i < n; i++)
-        {
-            NavAgent a = agents[i];
-            reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
-            surfaceOf[i] = a.Surface;
-        }
-        int workers = world.Workers.Threads;
-        if (workers <= 1 || n < ParallelFrom)
-        {
-            FindNeighbours(0, n, cellSize, neighbours);
-            neighbourStart[n] = neighbours.Count;
-            return;
-        }
-        // Agents in consecutive blocks, each block's lists gathered apart and then joined in block
-        // order: exactly the lists one thread would have made.
-        int blocks = Math.Min(n, workers * 4);
-        while (blockLists.Count < blocks)
-        {
-            blockLists.Add(new List<int>());
-        }
-        phase = Phase.Neighbours;
-        phaseBlocks = blocks;
-        phaseCount = n;
-        phaseCellSize = cellSize;
-        world.Workers.Run(this, blocks);
-        for (int b = 0; b < blocks; b++)
-        {
-            int offset = neighbours.Count;
-            for (int i = n * b / blocks; i < n * (b + 1) / blocks; i++)
-            {
-                neighbourStart[i] += offset;
-            }
-            neighbours.AddRange(blockLists[b]);
-        }
-        neighbourStart[n] = neighbours.Count;
-    }
-
-    // The neighbours of agents from..to-1 into a list, each agent's start counted from the list's beginning.
-    private void FindNeighbours(int from, int to, float cellSize, List<int> into)
-    {
+        int[] into = candidates[block];
+        int fill = 0;
+        Span<int> runEnds = stackalloc int[10];
+        float skin = builtSkin;
         for (int i = from; i < to; i++)
         {
-            neighbourStart[i] = into.Count;
             Vector2 p = positions[i];
-            float own = reachOf[i];
+            float own = reachOf[i] + skin;
             NavSurfaces surface = surfaceOf[i];
             int cx = Cell(p.X, cellSize);
             int cz = Cell(p.Y, cellSize);
-            int first = into.Count;
+            int first = fill;
+            int runs = 0;
             for (int dz = -1; dz <= 1; dz++)
             {
                 int z = cz + dz - gridMinZ;
@@ -293,8 +459,11 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                     {
                         continue;
                     }
-                    for (int j = cellHeads[z * gridWidth + x]; j >= 0; j = nextInCell[j])
+                    int cell = z * gridWidth + x;
+                    int runStart = fill;
+                    for (int c = cellStart[cell]; c < cellStart[cell + 1]; c++)
                     {
+                        int j = cellAgents[c];
                         if (j == i || surfaceOf[j] != surface)
                         {
                             continue;
@@ -302,21 +471,108 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                         float reach = own + reachOf[j];
                         if (Vector2.DistanceSquared(p, positions[j]) <= reach * reach)
                         {
-                            into.Add(j);
+                            if (fill == into.Length)
+                            {
+                                Array.Resize(ref into, into.Length * 2);
+                                candidates[block] = into;
+                            }
+                            into[fill++] = j;
                         }
+                    }
+                    if (fill > runStart)
+                    {
+                        runEnds[runs++] = fill;
                     }
                 }
             }
-            // The cells are visited in a fixed order, but sorting makes the list independent of the hash altogether.
-            int found = into.Count - first;
-            if (found > 1)
+            if (runs > 1)
             {
-                into.Sort(first, found, null);
+                Merge(block, into, first, runEnds[..runs]);
             }
+            candidateBlock[i] = block;
+            candidateFrom[i] = first;
+            candidateCount[i] = fill - first;
+        }
+        candidateBlockFill[block] = fill;
+    }
+
+    // Merges ascending runs that lie back to back in list from first up to the last run's end.
+    private void Merge(int block, int[] list, int first, Span<int> runEnds)
+    {
+        int runs = runEnds.Length;
+        int count = runEnds[runs - 1] - first;
+        int[] scratch = mergeScratch[block];
+        if (scratch.Length < count)
+        {
+            scratch = new int[Math.Max(count, scratch.Length * 2)];
+            mergeScratch[block] = scratch;
+        }
+        Span<int> heads = stackalloc int[runs];
+        heads[0] = first;
+        for (int r = 1; r < runs; r++)
+        {
+            heads[r] = runEnds[r - 1];
+        }
+        for (int k = 0; k < count; k++)
+        {
+            int best = -1;
+            int bestValue = int.MaxValue;
+            for (int r = 0; r < runs; r++)
+            {
+                if (heads[r] < runEnds[r] && list[heads[r]] < bestValue)
+                {
+                    best = r;
+                    bestValue = list[heads[r]];
+                }
+            }
+            scratch[k] = bestValue;
+            heads[best]++;
+        }
+        Array.Copy(scratch, 0, list, first, count);
+    }
+
+    // This step's neighbours of agents from..to-1: the candidates within reach now, which with
+    // the skin kept are exactly the agents a fresh search would find, in the same order.
+    private void FindNeighbours(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            int built = builtIndexOf[i];
+            int[] list = candidates[candidateBlock[built]];
+            int start = blockOffset[candidateBlock[built]] + candidateFrom[built];
+            int end = start;
+            int close = start;
+            Vector2 p = positions[i];
+            float own = reachOf[i];
+            float radius = radiusOf[i];
+            float stride = speedOf[i] * phaseDt;
+            for (int k = candidateFrom[built], last = candidateFrom[built] + candidateCount[built]; k < last; k++)
+            {
+                int j = currentOf[list[k]];
+                if (j < 0)
+                {
+                    continue;
+                }
+                float reach = own + reachOf[j];
+                float distanceSquared = Vector2.DistanceSquared(p, positions[j]);
+                if (distanceSquared <= reach * reach)
+                {
+                    neighbours[end++] = j;
+                    // Close enough to touch by the time both have walked their step and been pushed a little.
+                    float touch = radius + radiusOf[j] + ContactSlack + stride + speedOf[j] * phaseDt;
+                    if (distanceSquared < touch * touch)
+                    {
+                        contacts[close++] = j;
+                    }
+                }
+            }
+            neighbourStart[i] = start;
+            neighbourEnd[i] = end;
+            contactEnd[i] = close;
         }
     }
 
-    private Vector2 Steer(int i, float dt)
+    private Vector2 Steer(int i, float dt, List<NavAgent> asks)
     {
         NavAgent a = agents[i];
         Vector2 p = positions[i];
@@ -351,7 +607,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             a.HasArrived = true;
             return Vector2.Zero;
         }
-        TrackProgress(a, remaining, dt);
+        TrackProgress(a, remaining, dt, asks);
         Vector2 toward = a.SteeringPoint - p;
         float distance = toward.Length();
         if (distance < 1e-5f)
@@ -374,21 +630,23 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // Many agents sent to one spot: one stands on it, the others stand close around it, each
-    // touching one already there, and count as arrived rather than shoving forever.
+    // touching one already there, and count as arrived rather than shoving forever. Whether a
+    // neighbour has arrived is read as it stood before this step's steering.
     private bool QueuedAtGoal(int i)
     {
         NavAgent a = agents[i];
         Vector2 end = a.RouteCorners is null ? a.Goal2 : a.RouteEnd;
-        for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
+        for (int k = neighbourStart[i]; k < neighbourEnd[i]; k++)
         {
-            NavAgent b = agents[neighbours[k]];
-            if (!b.HasArrived || !b.HasDestination)
+            int j = neighbours[k];
+            NavAgent b = agents[j];
+            if (!arrivedBefore[j] || !b.HasDestination)
             {
                 continue;
             }
             Vector2 otherEnd = b.RouteCorners is null ? b.Goal2 : b.RouteEnd;
             float touch = a.Radius + b.Radius + Margin;
-            if (Vector2.DistanceSquared(end, otherEnd) <= touch * touch && Vector2.DistanceSquared(positions[i], positions[neighbours[k]]) <= touch * touch)
+            if (Vector2.DistanceSquared(end, otherEnd) <= touch * touch && Vector2.DistanceSquared(positions[i], positions[j]) <= touch * touch)
             {
                 return true;
             }
@@ -415,8 +673,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
     }
 
-    // No real progress for a while: step aside for a moment and look for a new path from here.
-    private void TrackProgress(NavAgent a, float remaining, float dt)
+    // No real progress for a while: step aside for a moment and look for a new path from here
+    // (asked for once the steering of all agents is done).
+    private void TrackProgress(NavAgent a, float remaining, float dt, List<NavAgent> asks)
     {
         if (remaining < a.BestRemaining - 0.25f)
         {
@@ -435,7 +694,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         a.SidestepSeconds = SidestepDuration;
         if (world.Grid(a.Surface) is not null)
         {
-            world.RequestPath(a);
+            asks.Add(a);
         }
     }
 
@@ -445,13 +704,12 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         Vector2 p = positions[i];
         Vector2 push = Vector2.Zero;
         Vector2 heading = velocity.LengthSquared() > 1e-8f ? Vector2.Normalize(velocity) : Vector2.Zero;
-        for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
+        for (int k = neighbourStart[i]; k < neighbourEnd[i]; k++)
         {
             int j = neighbours[k];
-            NavAgent b = agents[j];
             Vector2 offset = positions[j] - p;
             float distance = offset.Length();
-            float clear = a.Radius + b.Radius + Margin;
+            float clear = a.Radius + radiusOf[j] + Margin;
             if (distance < clear && distance > 1e-5f)
             {
                 push -= offset / distance * ((clear - distance) / Margin) * a.Speed * 0.5f;
@@ -486,110 +744,100 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         return push;
     }
 
-    // Pushes overlapping pairs apart, pass after pass in a fixed order until all is settled (or the
-    // passes run out); agents standing still give way less.
-    private void Separate(int n, Vector2[] moved)
+    // Pushes overlapping pairs apart in a few passes. In a pass every agent moves only itself,
+    // by its share of each overlap as the agents stood after the pass before (agents standing
+    // still give way less), so the agents of a pass may be worked in any order and on any thread.
+    // What overlap is left after the last pass is worked off in the next steps.
+    private void Separate(int n)
     {
-        if (touched.Length < n)
+        if (passTo.Length < n)
         {
-            touched = new int[Math.Max(n, touched.Length * 2)];
-            visitMark = new int[touched.Length];
+            passTo = new Vector2[positions.Length];
+            shiftedBefore = new bool[positions.Length];
+            shiftedNow = new bool[positions.Length];
+            overlapOf = new float[positions.Length];
         }
-        // Pass 1 looks at every pair; a later pass only at pairs with an agent that was pushed
-        // in the pass before or earlier in the same pass, since only those can have come to
-        // overlap again. Agents with no such neighbour are skipped without reading their lists.
-        Array.Fill(touched, 0, 0, n);
-        touchedBefore.Clear();
-        for (int pass = 0; pass < OverlapPasses; pass++)
+        for (int pass = 0; pass < SeparationPasses; pass++)
         {
+            passNumber = pass;
+            passFrom = moved;
+            RunPhase(Phase.Separation, n);
+            // This pass's result becomes the next one's start, and in the end the step's moves.
+            (moved, passTo) = (passTo, moved);
+            (shiftedBefore, shiftedNow) = (shiftedNow, shiftedBefore);
             float worst = 0f;
-            int mark = pass + 1;
-            int visit = NextVisitMark();
-            if (pass > 0)
+            for (int b = 0; b < phaseBlocks; b++)
             {
-                foreach (int j in touchedBefore)
-                {
-                    MarkAround(j, visit);
-                }
-            }
-            touchedNow.Clear();
-            for (int i = 0; i < n; i++)
-            {
-                if (pass > 0 && visitMark[i] != visit)
-                {
-                    continue;
-                }
-                NavAgent a = agents[i];
-                bool iRecent = pass == 0 || touched[i] >= pass;
-                for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
-                {
-                    int j = neighbours[k];
-                    if (j <= i || (!iRecent && touched[j] < pass))
-                    {
-                        continue;
-                    }
-                    NavAgent b = agents[j];
-                    Vector2 offset = moved[i] - moved[j];
-                    float minimum = a.Radius + b.Radius;
-                    float distanceSquared = offset.LengthSquared();
-                    if (distanceSquared >= minimum * minimum)
-                    {
-                        continue;
-                    }
-                    float distance = MathF.Sqrt(distanceSquared);
-                    Vector2 normal = distance > 1e-5f ? offset / distance : Spread(i, j);
-                    float overlap = minimum - distance;
-                    worst = MathF.Max(worst, overlap);
-                    float weightA = Yield(a);
-                    float weightB = Yield(b);
-                    float share = overlap / (weightA + weightB);
-                    Vector2 before = moved[i];
-                    moved[i] = Walk(a, moved[i], moved[i] + normal * share * weightA);
-                    // What a wall kept one from taking, the other takes.
-                    float taken = Vector2.Dot(moved[i] - before, normal);
-                    moved[j] = Walk(b, moved[j], moved[j] - normal * (overlap - taken));
-                    Touch(i, mark, visit);
-                    Touch(j, mark, visit);
-                    iRecent = true;
-                }
+                worst = MathF.Max(worst, blockWorst[b]);
             }
             if (worst < SettledOverlap)
             {
                 break;
             }
-            (touchedBefore, touchedNow) = (touchedNow, touchedBefore);
         }
     }
 
-    // An agent pushed in this pass: it and its neighbours are looked at for the rest of the pass.
-    private void Touch(int i, int mark, int visit)
+    // One pass for agents from..to-1: from where all stood after the last pass (before) to where
+    // each stands after this one (after). An agent that neither moved nor saw a neighbour move in
+    // the pass before would come out as it was: it is passed over, its overlap as it was.
+    private float SeparateBlock(int from, int to, Vector2[] before, Vector2[] after, bool firstPass)
     {
-        if (touched[i] == mark)
+        float worst = 0f;
+        for (int i = from; i < to; i++)
         {
-            return;
+            Vector2 here = before[i];
+            if (!firstPass && !shiftedBefore[i] && !NeighbourShifted(i))
+            {
+                after[i] = here;
+                shiftedNow[i] = false;
+                worst = MathF.Max(worst, overlapOf[i]);
+                continue;
+            }
+            float deepest = 0f;
+            float radius = radiusOf[i];
+            float weight = yieldOf[i];
+            Vector2 push = Vector2.Zero;
+            for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
+            {
+                int j = contacts[k];
+                Vector2 there = before[j];
+                Vector2 offset = here - there;
+                float minimum = radius + radiusOf[j];
+                float distanceSquared = offset.LengthSquared();
+                if (distanceSquared >= minimum * minimum)
+                {
+                    continue;
+                }
+                float distance = MathF.Sqrt(distanceSquared);
+                Vector2 normal = distance > 1e-5f ? offset / distance : i < j ? Spread(i, j) : -Spread(j, i);
+                float overlap = minimum - distance;
+                deepest = MathF.Max(deepest, overlap);
+                float otherWeight = yieldOf[j];
+                float otherShare = overlap * otherWeight / (weight + otherWeight);
+                // What a wall keeps the other from taking, this one takes.
+                Vector2 otherTo = Walk(agents[j], there, there - normal * otherShare);
+                float otherTaken = Vector2.Dot(there - otherTo, normal);
+                push += normal * (overlap - otherTaken);
+            }
+            Vector2 next = push == Vector2.Zero ? here : Walk(agents[i], here, here + push);
+            after[i] = next;
+            shiftedNow[i] = next != here;
+            overlapOf[i] = deepest;
+            worst = MathF.Max(worst, deepest);
         }
-        touched[i] = mark;
-        touchedNow.Add(i);
-        MarkAround(i, visit);
+        return worst;
     }
 
-    private void MarkAround(int i, int visit)
+    private bool NeighbourShifted(int i)
     {
-        visitMark[i] = visit;
-        for (int k = neighbourStart[i]; k < neighbourStart[i + 1]; k++)
+        for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
         {
-            visitMark[neighbours[k]] = visit;
+            if (shiftedBefore[contacts[k]])
+            {
+                return true;
+            }
         }
-    }
-
-    private int NextVisitMark()
-    {
-        if (++visitCounter == int.MaxValue)
-        {
-            Array.Clear(visitMark);
-            visitCounter = 1;
-        }
-        return visitCounter;
+        return false;
     }
 
     private static float Yield(NavAgent a) => a.IsStopped || a.HasArrived || !a.HasDestination ? 0.25f : 1f;
@@ -646,12 +894,33 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         int n = phaseCount;
         int from = n * b / phaseBlocks;
         int to = n * (b + 1) / phaseBlocks;
-        if (phase == Phase.Neighbours)
+        switch (phase)
         {
-            List<int> list = blockLists[b];
-            list.Clear();
-            FindNeighbours(from, to, phaseCellSize, list);
-            return;
+            case Phase.Candidates:
+                FindCandidates(b, from, to, phaseCellSize);
+                return;
+            case Phase.Neighbours:
+                FindNeighbours(from, to);
+                return;
+            case Phase.Steering:
+                List<NavAgent> asks = blockRequests[b];
+                asks.Clear();
+                for (int i = from; i < to; i++)
+                {
+                    wanted[i] = Steer(i, phaseDt, asks);
+                }
+                return;
+            case Phase.Walking:
+                for (int i = from; i < to; i++)
+                {
+                    // Whether it gives way is read after steering, which may have just let it arrive.
+                    yieldOf[i] = Yield(agents[i]);
+                    moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * phaseDt);
+                }
+                return;
+            case Phase.Separation:
+                blockWorst[b] = SeparateBlock(from, to, passFrom, passTo, passNumber == 0);
+                return;
         }
         for (int i = from; i < to; i++)
         {

@@ -64,11 +64,23 @@ internal sealed class NavSurface(NavGrid grid, int cacheLimit) : IBlockWork
         return new Planned(route, end, reaches);
     }
 
-    /// <summary>Runs the booked searches, spread over the pool's threads; each gives what it would have alone.</summary>
-    public void RunBooked(List<CachedRoute> booked, WorkerPool pool)
+    /// <summary>
+    /// Runs the booked searches, spread over the pool's threads when there are at least
+    /// <paramref name="splitFrom"/> of them (fewer run here, one after another, on warm working
+    /// arrays); each gives what it would have alone.
+    /// </summary>
+    public void RunBooked(List<CachedRoute> booked, WorkerPool pool, int splitFrom)
     {
         if (booked.Count == 0)
         {
+            return;
+        }
+        if (pool.Threads <= 1 || booked.Count < splitFrom)
+        {
+            foreach (CachedRoute route in booked)
+            {
+                route.Corners = Search(search, route.StartCell, route.GoalCell);
+            }
             return;
         }
         int threads = Math.Min(pool.Threads, booked.Count);

@@ -20,6 +20,8 @@ public sealed class NavWorld
     internal EngineProfile EngineProfile => engine.Profile;
 
     internal WorkerPool Workers => engine.Workers;
+
+    internal CrowdStepper Crowd => crowd;
     private readonly NavSurface?[] surfaces = new NavSurface?[2];
     private readonly Queue<(NavAgent Agent, long Ticket)> requests = new();
     private readonly CrowdStepper crowd;
@@ -37,6 +39,12 @@ public sealed class NavWorld
 
     /// <summary>How many path searches may run in one physics step.</summary>
     public int MaxPathSearchesPerStep { get; set; } = 8;
+
+    /// <summary>
+    /// Fewer searches than this in a step run one after another on the calling thread: handing a
+    /// few to the workers costs more than it saves.
+    /// </summary>
+    internal int SplitSearchesFrom { get; set; } = 32;
 
     /// <summary>How many routes the cache keeps before it starts over.</summary>
     public int MaxCachedRoutes { get; set; } = 4096;
@@ -203,7 +211,7 @@ public sealed class NavWorld
         // and the agents take their routes afterwards in the order they were served.
         for (int s = 0; s < surfaces.Length; s++)
         {
-            surfaces[s]?.RunBooked(booked[s], Workers);
+            surfaces[s]?.RunBooked(booked[s], Workers, SplitSearchesFrom);
             booked[s].Clear();
         }
         foreach ((NavAgent agent, NavSurface.Planned planned) in served)

@@ -277,6 +277,8 @@ public sealed class NavAgentTests
             Circle(engine, new Vector3(-12f, 0f, 15f), 3f);
             engine.Navigation.Bake(Field, 1f, NavSurfaces.Land);
             engine.Navigation.MaxPathSearchesPerStep = 16;
+            // Every step's searches are handed to the threads, however few.
+            SplitSearchesFrom(engine, 1);
             var random = new Random(11);
             var crowd = new List<NavAgent>();
             for (int i = 0; i < 640; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Battlegrid.Engine.Tests.Navigation;
 
@@ -65,6 +66,24 @@ internal static class NavField
     }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>Sets a setting of the engine's crowd step (split from how many agents, neighbour skin, separation passes).</summary>
+    public static void SetCrowd(GameEngine engine, string name, object value)
+    {
+        object crowd = typeof(NavWorld).GetProperty("Crowd", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(engine.Navigation)!;
+        crowd.GetType().GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(crowd, value);
+    }
+
+    /// <summary>Path searches in one step from which they are split over the threads (1: always split).</summary>
+    public static void SplitSearchesFrom(GameEngine engine, int count) =>
+        typeof(NavWorld).GetProperty("SplitSearchesFrom", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(engine.Navigation, count);
+
+    /// <summary>Reads a figure of the engine's crowd step.</summary>
+    public static T GetCrowd<T>(GameEngine engine, string name)
+    {
+        object crowd = typeof(NavWorld).GetProperty("Crowd", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(engine.Navigation)!;
+        return (T)crowd.GetType().GetProperty(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(crowd)!;
+    }
 
     /// <summary>Distance from a point to a segment on the ground plane.</summary>
     public static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
