@@ -53,6 +53,10 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scratch of the physics world's grouping of colliders by unit: the group, valid while the stamp is the grouping's.</summary>
+    internal int PoseGroup;
+    internal int PoseGroupStamp;
+
     internal Transform(SceneObject owner)
     {
         Object = owner;

@@ -31,6 +31,10 @@ public abstract class Collider : Behaviour
     internal bool HasBodyCached;
     internal int BodyVersionSeen = -1;
 
+    // The unit whose block works this collider's pose out when poses are split over threads, as found at this hierarchy version.
+    internal Transform? PoseUnit;
+    internal int PoseUnitVersion = -1;
+
     // The pose is computed again only when the transform or the shape changed since it was last computed.
     internal int ShapeVersion;
     internal int PoseTransformVersion = -1;
