@@ -620,7 +620,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 
     // Each agent moves only its own transform and its own fields, so with its parents' poses
     // already known the agents can be moved side by side, with the same result in any order.
-    // Agents carried by other agents, or posed by an animator, move one after another, as written.
+    // Agents carried by other agents move one after another, as written.
     private void ApplyAll(int n, float dt)
     {
         int workers = world.Workers.Threads;
@@ -652,6 +652,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private int settledCount = -1;
     private long settledLast = -1;
     private readonly List<Transform> agentParents = new();
+    private readonly List<Transform> posedAgents = new();
 
     // The work of one block of the phase being split: agents n·b/blocks up to n·(b+1)/blocks.
     public void RunBlock(int b)
@@ -672,8 +673,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
     }
 
-    // Tells whether no agent stands below another and none is posed by an animator (so moving
-    // one touches no other's cache), and brings the agents' parents up to date. The answer is kept
+    // Tells whether no agent stands below another (so moving one touches no other's cache), and
+    // brings the agents' parents, and the poses animators owe agents, up to date. The answer is kept
     // until the hierarchy changes or agents come or go; a step only refreshes the few parents.
     private bool ParentsSettled(int n)
     {
@@ -694,12 +695,17 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             _ = agentParents[i].LocalToWorld;
         }
+        for (int i = 0; i < posedAgents.Count; i++)
+        {
+            _ = posedAgents[i].LocalPosition;
+        }
         return true;
     }
 
     private bool WorkOutSettled(int n)
     {
         agentParents.Clear();
+        posedAgents.Clear();
         carried.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -712,9 +718,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             Transform own = agents[i].Transform;
             if (own.Poser is not null)
             {
-                // Its animator keeps one record for all the children it moves.
-                answer = false;
-                break;
+                // Its animator keeps one record for all the children it moves: its pose is asked
+                // for before the split, on this thread.
+                posedAgents.Add(own);
             }
             Transform? parent = own.Parent;
             if (parent is null)
@@ -738,6 +744,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         if (!answer)
         {
             agentParents.Clear();
+            posedAgents.Clear();
         }
         return answer;
     }

@@ -6,8 +6,8 @@ namespace Battlegrid.Engine.Tests.Core;
 
 /// <summary>
 /// A crowd moved side by side over the workers must end every step where one thread puts it,
-/// while agents come and go, holders move, and an agent is carried by another for a while (which
-/// sends the moves back to one thread until it is let go).
+/// while agents come and go, holders move, an animator sways an agent, and an agent is carried by
+/// another for a while (which sends the moves back to one thread until it is let go).
 /// </summary>
 public sealed class SplitMovesTests
 {
@@ -58,6 +58,9 @@ public sealed class SplitMovesTests
         {
             crowd.Add(Agent(engine, $"a{i}", i % 2 == 0 ? blue : red, new Vector3(random.NextSingle() * 30f - 15f, 0f, random.NextSingle() * 30f - 15f)));
         }
+        // The red holder's animator sways one of its agents: that agent's pose is owed before it moves.
+        Animator sway = red.Object.AddComponent<Animator>();
+        sway.Controller = new AnimatorController("Sway", [new AnimatorState("Sway", 1f, loop: true, [new SwingClip("a1", Vector3.UnitY, 30f, 1f)])], "Sway");
         foreach (NavAgent agent in crowd)
         {
             agent.Destination = new Vector3(random.NextSingle() * 6f - 3f, 0f, random.NextSingle() * 6f - 3f);
