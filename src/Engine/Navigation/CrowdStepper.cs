@@ -640,20 +640,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         world.Workers.Run(this, blocks);
     }
 
-    // Below this many agents the moves are not worth splitting over threads (tests lower it to
-    // send a small crowd down the split path).
-    internal int ParallelMovesFrom { get; set; } = ParallelFrom;
-
-    // Whether the agents could be moved side by side, as worked out at this hierarchy version for
-    // this many agents, the last of them joining with this order (a join or a leave changes one of
-    // the two), and the distinct parents of the agents, brought up to date before each split.
-    private bool settled;
-    private int settledVersion = -1;
-    private int settledCount = -1;
-    private long settledLast = -1;
-    private readonly List<Transform> agentParents = new();
-    private readonly List<Transform> posedAgents = new();
-
     // The work of one block of the phase being split: agents n·b/blocks up to n·(b+1)/blocks.
     public void RunBlock(int b)
     {
@@ -748,6 +734,20 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
         return answer;
     }
+
+    // Below this many agents the moves are not worth splitting over threads (tests lower it to
+    // send a small crowd down the split path).
+    internal int ParallelMovesFrom { get; set; } = 512;
+
+    // Whether the agents could be moved side by side, as worked out at this hierarchy version for
+    // this many agents, the last of them joining with this order (a join or a leave changes one of
+    // the two), and the distinct parents of the agents, brought up to date before each split.
+    private bool settled;
+    private int settledVersion = -1;
+    private int settledCount = -1;
+    private long settledLast = -1;
+    private readonly List<Transform> agentParents = new();
+    private readonly List<Transform> posedAgents = new();
 
     private void Apply(NavAgent a, Vector2 from, Vector2 to, float dt)
     {
