@@ -53,6 +53,15 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world matrix and rotation in one read of the chain; returns <see cref="Version"/>.</summary>
+    internal int WorldPose(out Matrix4x4 worldMatrix, out Quaternion rotation)
+    {
+        Refresh();
+        worldMatrix = world;
+        rotation = worldRotation;
+        return worldStamp;
+    }
+
     /// <summary>Scratch of the physics world's grouping of colliders by unit: the group, valid while the stamp is the grouping's.</summary>
     internal int PoseGroup;
     internal int PoseGroupStamp;
@@ -341,19 +350,22 @@ public sealed class Transform
         Transform? parent = Parent;
         if (parent is null)
         {
-            if (!worldDirty)
+            if (worldDirty)
             {
-                return;
+                WorkOut(null);
             }
+            return;
         }
-        else
+        parent.Refresh();
+        if (worldDirty || parent.worldStamp != parentStampSeen)
         {
-            parent.Refresh();
-            if (!worldDirty && parent.worldStamp == parentStampSeen)
-            {
-                return;
-            }
+            WorkOut(parent);
         }
+    }
+
+    // Works the world pose out from the local pose and the parent's world pose (already up to date).
+    private void WorkOut(Transform? parent)
+    {
         // An animator's pending pose keeps its child marked, so a clean transform never needs this.
         if (Poser is not null)
         {

@@ -43,10 +43,10 @@ public abstract class Collider : Behaviour
     /// <summary>The pose, recomputed when the transform (or a parent's) or the shape changed.</summary>
     internal ShapePose CurrentPose()
     {
-        int version = Transform.Version;
+        int version = Transform.WorldPose(out Matrix4x4 world, out Quaternion rotation);
         if (version != PoseTransformVersion || ShapeVersion != PoseShapeVersion)
         {
-            Pose = ComputePose();
+            Pose = ComputePose(in world, rotation);
             PoseTransformVersion = version;
             PoseShapeVersion = ShapeVersion;
         }
@@ -87,7 +87,14 @@ public abstract class Collider : Behaviour
         return ShapeMath.ClosestPoint(in pose, point);
     }
 
-    internal abstract ShapePose ComputePose();
+    internal ShapePose ComputePose()
+    {
+        Transform.WorldPose(out Matrix4x4 world, out Quaternion rotation);
+        return ComputePose(in world, rotation);
+    }
+
+    /// <summary>The shape placed by its object's world pose (the object's world matrix and rotation).</summary>
+    internal abstract ShapePose ComputePose(in Matrix4x4 world, Quaternion rotation);
 
     /// <summary>The shape without the object's pose (for the rigid-body side), scaled by the object's scale.</summary>
     internal abstract ShapePose ComputeLocalShape(Vector3 scale);
@@ -105,9 +112,10 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal static Vector3 WorldScale(Transform transform)
+    internal static Vector3 WorldScale(Transform transform) => WorldScale(transform.LocalToWorld);
+
+    internal static Vector3 WorldScale(in Matrix4x4 m)
     {
-        Matrix4x4 m = transform.LocalToWorld;
         return new Vector3(
             new Vector3(m.M11, m.M12, m.M13).Length(),
             new Vector3(m.M21, m.M22, m.M23).Length(),
