@@ -283,9 +283,10 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        // Not marked: a destroyed object read afterwards still shows the world pose it last had
+        // under its parent.
         Parent?.children.Remove(this);
         Parent = null;
-        MarkDirty();
         ChainsChanged();
     }
 

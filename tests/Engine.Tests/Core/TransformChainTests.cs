@@ -200,4 +200,22 @@ public sealed class TransformChainTests
         Assert.Equal(eager, Run(lazy: true));
         Assert.True(eager.Select(p => p.Y).Distinct().Count() > 3, "the arm never swung the hand");
     }
+
+    [Fact]
+    public void A_destroyed_unit_read_afterwards_keeps_the_world_pose_it_had_under_its_holder()
+    {
+        // Units of the far side stand under a holder turned round; one still aimed at after it is gone.
+        using var engine = new GameEngine(new EngineOptions { Console = null });
+        Transform holder = engine.CreateObject("Red", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)).Transform;
+        Transform unit = Node(engine, "Walker", holder, Vector3.Zero);
+        Transform arm = Node(engine, "Arm", unit, new Vector3(0.5f, 1f, 0f));
+        unit.Position = new Vector3(9f, 0f, -2.5f);
+        Vector3 armBefore = arm.Position;
+        Vector3 before = unit.Position;
+
+        engine.DestroyNow(unit.Object);
+
+        Assert.Equal(before, unit.Position);
+        Assert.Equal(armBefore, arm.Position);
+    }
 }
