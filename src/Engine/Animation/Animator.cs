@@ -191,6 +191,11 @@ public sealed class Animator : Behaviour
     /// <summary>Stops the children asking this animator for their pose.</summary>
     private void Release()
     {
+        if (targets.Length > 0)
+        {
+            // Who poses a child is part of what the engine keeps about its chains.
+            Object?.Engine.HierarchyChanged();
+        }
         for (int i = 0; i < targets.Length; i++)
         {
             if (targets[i] is Transform child && ReferenceEquals(child.Poser, this))
@@ -343,6 +348,7 @@ public sealed class Animator : Behaviour
                 targetClips[s][t] = Enumerable.Range(0, clipTargets[s].Length).Where(c => clipTargets[s][c] == t).ToArray();
             }
         }
+        Engine.HierarchyChanged();
         allTargets = targets.Length >= 64 ? ulong.MaxValue : (1UL << targets.Length) - 1;
         staleTargets = 0;
         eagerOnly = targets.Length > 64;

@@ -302,5 +302,18 @@ public sealed class SceneObject
 
     internal void ParentChanged() => Engine.ParentChanged(this);
 
+    /// <summary>Whether this object carries something whose answers depend on its chain of parents: a collider, a crowd agent or an animator.</summary>
+    internal bool FollowsChains()
+    {
+        foreach (Behaviour component in components)
+        {
+            if (component is Collider or NavAgent or Animator)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public override string ToString() => $"SceneObject '{Name}'";
 }

@@ -5,6 +5,12 @@ namespace Battlegrid.Engine;
 /// <summary>
 /// Where a scene object stands: a pose relative to its parent, and the world pose derived from
 /// the chain of parents (cached until something in the chain moves).
+/// <para>
+/// Moving a transform only marks its own cache; nothing below it is visited. Each cache remembers
+/// which work-out of its parent's world pose it was made from, and a read compares that up the
+/// chain: a child's world pose is worked out again only when something above it (or itself)
+/// moved since. Reading a clean chain writes nothing, so clean chains can be read from any thread.
+/// </para>
 /// </summary>
 public sealed class Transform
 {
@@ -14,11 +20,12 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 world = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    // The local pose (or the parent) changed since the world pose was worked out.
     private bool worldDirty = true;
 
-    // Set when a child cleaned its cache below this one since this one was last marked; until
-    // then every child is still dirty and marking need not visit them.
-    private bool childCleaned;
+    // Counts the work-outs of the world pose; a child keeps the count of its parent's it was made from.
+    private int worldStamp;
+    private int parentStampSeen;
 
     /// <summary>
     /// The animator that moves this transform, if any. A pose it has not written yet
@@ -36,8 +43,28 @@ public sealed class Transform
     /// <summary>This transform's pose was read or written since its animator last wrote or marked it.</summary>
     internal bool PoseRead;
 
-    /// <summary>Changes each time this transform's world pose may have changed (its own or a parent's), so caches know when to recompute.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Changes each time this transform's world pose may have changed (its own or a parent's), so caches know when to recompute; reading it brings the world pose up to date.</summary>
+    internal int Version
+    {
+        get
+        {
+            Refresh();
+            return worldStamp;
+        }
+    }
+
+    /// <summary>The world matrix and rotation in one read of the chain; returns <see cref="Version"/>.</summary>
+    internal int WorldPose(out Matrix4x4 worldMatrix, out Quaternion rotation)
+    {
+        Refresh();
+        worldMatrix = world;
+        rotation = worldRotation;
+        return worldStamp;
+    }
+
+    /// <summary>Scratch of the physics world's grouping of colliders by unit: the group, valid while the stamp is the grouping's.</summary>
+    internal int PoseGroup;
+    internal int PoseGroupStamp;
 
     internal Transform(SceneObject owner)
     {
@@ -224,6 +251,7 @@ public sealed class Transform
             Rotation = rotation;
         }
         MarkDirty();
+        ChainsChanged();
         Object.ParentChanged();
     }
 
@@ -255,8 +283,22 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        // Not marked: a destroyed object read afterwards still shows the world pose it last had
+        // under its parent.
         Parent?.children.Remove(this);
         Parent = null;
+        ChainsChanged();
+    }
+
+    // What hangs on this transform's chain of parents changed. A leaf carrying nothing that
+    // follows chains (no collider, agent or animator) is nobody's parent and nobody's member, so
+    // moving it changes no answer kept about chains.
+    private void ChainsChanged()
+    {
+        if (children.Count > 0 || Object.FollowsChains())
+        {
+            Object.Engine.HierarchyChanged();
+        }
     }
 
     /// <summary>The animator moving this transform has a new pose it has not written yet: the world pose here and below must be worked out again.</summary>
@@ -301,56 +343,48 @@ public sealed class Transform
         PoseRead = true;
     }
 
-    private void MarkDirty()
-    {
-        // A transform is only ever clean below a clean parent (cleaning asks the parent first),
-        // so one already dirty has dirty children too.
-        if (worldDirty)
-        {
-            return;
-        }
-        worldDirty = true;
-        Version++;
-        if (!childCleaned)
-        {
-            return;
-        }
-        childCleaned = false;
-        for (int i = 0; i < children.Count; i++)
-        {
-            children[i].MarkDirty();
-        }
-    }
+    // O(1): the children find out on their next read, by comparing their parent's stamp.
+    private void MarkDirty() => worldDirty = true;
 
     private void Refresh()
     {
-        if (!worldDirty)
+        Transform? parent = Parent;
+        if (parent is null)
         {
+            if (worldDirty)
+            {
+                WorkOut(null);
+            }
             return;
         }
-        // An animator's pending pose keeps its children dirty, so a clean transform never needs this.
+        parent.Refresh();
+        if (worldDirty || parent.worldStamp != parentStampSeen)
+        {
+            WorkOut(parent);
+        }
+    }
+
+    // Works the world pose out from the local pose and the parent's world pose (already up to date).
+    private void WorkOut(Transform? parent)
+    {
+        // An animator's pending pose keeps its child marked, so a clean transform never needs this.
         if (Poser is not null)
         {
             PoseNeeded();
         }
         Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
+        if (parent is null)
         {
             world = local;
             worldRotation = localRotation;
         }
         else
         {
-            Transform parent = Parent;
-            parent.Refresh();
             world = parent.world.IsIdentity ? local : local * parent.world;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            if (!parent.childCleaned)
-            {
-                // Written only when it changes: every unit under one holder passes here, often from several threads.
-                parent.childCleaned = true;
-            }
+            parentStampSeen = parent.worldStamp;
         }
+        worldStamp++;
         worldDirty = false;
     }
 }

@@ -872,7 +872,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private void ApplyAll(int n, float dt)
     {
         int workers = world.Workers.Threads;
-        if (workers <= 1 || n < ParallelFrom || !ParentsSettled(n))
+        if (workers <= 1 || n < ParallelMovesFrom || !ParentsSettled(n))
         {
             for (int i = 0; i < n; i++)
             {
@@ -928,37 +928,95 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
     }
 
-    // Brings every agent's parents up to date and tells whether no agent stands below another.
+    // Tells whether no agent stands below another (so moving one touches no other's cache), and
+    // brings the agents' parents, and the poses animators owe agents, up to date. The answer is kept
+    // until the hierarchy changes or agents come or go; a step only refreshes the few parents.
     private bool ParentsSettled(int n)
     {
+        int version = agents[0].Object.Engine.HierarchyVersion;
+        long last = agents[n - 1].Order;
+        if (version != settledVersion || n != settledCount || last != settledLast)
+        {
+            settledVersion = version;
+            settledCount = n;
+            settledLast = last;
+            settled = WorkOutSettled(n);
+        }
+        if (!settled)
+        {
+            return false;
+        }
+        for (int i = 0; i < agentParents.Count; i++)
+        {
+            _ = agentParents[i].LocalToWorld;
+        }
+        for (int i = 0; i < posedAgents.Count; i++)
+        {
+            _ = posedAgents[i].LocalPosition;
+        }
+        return true;
+    }
+
+    private bool WorkOutSettled(int n)
+    {
+        agentParents.Clear();
+        posedAgents.Clear();
         carried.Clear();
         for (int i = 0; i < n; i++)
         {
             carried.Add(agents[i].Transform);
         }
-        for (int i = 0; i < n; i++)
+        var parents = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        bool answer = true;
+        for (int i = 0; i < n && answer; i++)
         {
-            // An agent an animator moves gets the pose it waits for now, on this thread.
-            if (agents[i].Transform.Poser is not null)
+            Transform own = agents[i].Transform;
+            if (own.Poser is not null)
             {
-                _ = agents[i].Transform.LocalPosition;
+                // Its animator keeps one record for all the children it moves: its pose is asked
+                // for before the split, on this thread.
+                posedAgents.Add(own);
             }
-            Transform? parent = agents[i].Transform.Parent;
+            Transform? parent = own.Parent;
             if (parent is null)
             {
                 continue;
             }
-            _ = parent.LocalToWorld;
+            if (parents.Add(parent))
+            {
+                agentParents.Add(parent);
+            }
             for (Transform? up = parent; up is not null; up = up.Parent)
             {
                 if (carried.Contains(up))
                 {
-                    return false;
+                    answer = false;
+                    break;
                 }
             }
         }
-        return true;
+        carried.Clear();
+        if (!answer)
+        {
+            agentParents.Clear();
+            posedAgents.Clear();
+        }
+        return answer;
     }
+
+    // Below this many agents the moves are not worth splitting over threads (tests lower it to
+    // send a small crowd down the split path).
+    internal int ParallelMovesFrom { get; set; } = 512;
+
+    // Whether the agents could be moved side by side, as worked out at this hierarchy version for
+    // this many agents, the last of them joining with this order (a join or a leave changes one of
+    // the two), and the distinct parents of the agents, brought up to date before each split.
+    private bool settled;
+    private int settledVersion = -1;
+    private int settledCount = -1;
+    private long settledLast = -1;
+    private readonly List<Transform> agentParents = new();
+    private readonly List<Transform> posedAgents = new();
 
     private void Apply(NavAgent a, Vector2 from, Vector2 to, float dt)
     {

@@ -13,10 +13,10 @@ public sealed class BoxCollider : Collider
         set { size = Vector3.Max(Vector3.Zero, value); ShapeChanged(); }
     }
 
-    internal override ShapePose ComputePose()
+    internal override ShapePose ComputePose(in Matrix4x4 world, Quaternion rotation)
     {
-        Vector3 scale = WorldScale(Transform);
-        return ShapePose.Box(Transform.TransformPoint(Center), Transform.Rotation, size * scale * 0.5f);
+        Vector3 scale = WorldScale(in world);
+        return ShapePose.Box(Vector3.Transform(Center, world), rotation, size * scale * 0.5f);
     }
 
     internal override ShapePose ComputeLocalShape(Vector3 scale) =>

@@ -23,13 +23,13 @@ public sealed class CapsuleCollider : Collider
         set { height = MathF.Max(0f, value); ShapeChanged(); }
     }
 
-    internal override ShapePose ComputePose()
+    internal override ShapePose ComputePose(in Matrix4x4 world, Quaternion rotation)
     {
-        Vector3 scale = WorldScale(Transform);
+        Vector3 scale = WorldScale(in world);
         float r = radius * MathF.Max(scale.X, scale.Z);
         float half = MathF.Max(0f, height * scale.Y * 0.5f - r);
-        Vector3 c = Transform.TransformPoint(Center);
-        Vector3 axis = Vector3.Transform(Vector3.UnitY, Transform.Rotation) * half;
+        Vector3 c = Vector3.Transform(Center, world);
+        Vector3 axis = Vector3.Transform(Vector3.UnitY, rotation) * half;
         return ShapePose.Capsule(c - axis, c + axis, r);
     }
 

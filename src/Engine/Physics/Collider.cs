@@ -31,6 +31,10 @@ public abstract class Collider : Behaviour
     internal bool HasBodyCached;
     internal int BodyVersionSeen = -1;
 
+    // The unit whose block works this collider's pose out when poses are split over threads, as found at this hierarchy version.
+    internal Transform? PoseUnit;
+    internal int PoseUnitVersion = -1;
+
     // The pose is computed again only when the transform or the shape changed since it was last computed.
     internal int ShapeVersion;
     internal int PoseTransformVersion = -1;
@@ -39,10 +43,10 @@ public abstract class Collider : Behaviour
     /// <summary>The pose, recomputed when the transform (or a parent's) or the shape changed.</summary>
     internal ShapePose CurrentPose()
     {
-        int version = Transform.Version;
+        int version = Transform.WorldPose(out Matrix4x4 world, out Quaternion rotation);
         if (version != PoseTransformVersion || ShapeVersion != PoseShapeVersion)
         {
-            Pose = ComputePose();
+            Pose = ComputePose(in world, rotation);
             PoseTransformVersion = version;
             PoseShapeVersion = ShapeVersion;
         }
@@ -83,7 +87,14 @@ public abstract class Collider : Behaviour
         return ShapeMath.ClosestPoint(in pose, point);
     }
 
-    internal abstract ShapePose ComputePose();
+    internal ShapePose ComputePose()
+    {
+        Transform.WorldPose(out Matrix4x4 world, out Quaternion rotation);
+        return ComputePose(in world, rotation);
+    }
+
+    /// <summary>The shape placed by its object's world pose (the object's world matrix and rotation).</summary>
+    internal abstract ShapePose ComputePose(in Matrix4x4 world, Quaternion rotation);
 
     /// <summary>The shape without the object's pose (for the rigid-body side), scaled by the object's scale.</summary>
     internal abstract ShapePose ComputeLocalShape(Vector3 scale);
@@ -101,9 +112,10 @@ public abstract class Collider : Behaviour
         }
     }
 
-    internal static Vector3 WorldScale(Transform transform)
+    internal static Vector3 WorldScale(Transform transform) => WorldScale(transform.LocalToWorld);
+
+    internal static Vector3 WorldScale(in Matrix4x4 m)
     {
-        Matrix4x4 m = transform.LocalToWorld;
         return new Vector3(
             new Vector3(m.M11, m.M12, m.M13).Length(),
             new Vector3(m.M21, m.M22, m.M23).Length(),

@@ -66,9 +66,11 @@ public sealed partial class PhysicsWorld
     }
 
     // Every collider's pose, its motion over the step and whether it reports touches. With
-    // worker threads, the poses of colliders on objects of their own are computed side by side,
-    // once everything above them is up to date; the rest one after another. Each pose depends
-    // only on its own chain of transforms, so the result is the same.
+    // worker threads the colliders are split by unit: each block takes whole units, so every
+    // transform of a unit (and the animator posing its parts, which keeps one record for all of
+    // them) is brought up to date by one block only. The plain holders above the units (a team's
+    // folder) are brought up to date first, so the blocks only read them. Each pose depends only
+    // on its own chain of transforms, so the result is the same.
     private void UpdatePoses(float dt)
     {
         int workers = engine.Workers.Threads;
@@ -81,55 +83,101 @@ public sealed partial class PhysicsWorld
             }
             return;
         }
-        if (!poseLayoutKnown)
+        int version = engine.HierarchyVersion;
+        if (!poseLayoutKnown || poseLayoutVersion != version)
         {
-            // Which colliders share their object with one earlier in the list: known until a
-            // collider comes or goes.
-            if (sharesObject.Length < n)
-            {
-                sharesObject = new bool[Math.Max(n, sharesObject.Length * 2)];
-            }
-            poseOwners.Clear();
-            for (int i = 0; i < n; i++)
-            {
-                sharesObject[i] = !poseOwners.Add(colliders[i].Transform);
-            }
-            poseOwners.Clear();
-            poseLayoutKnown = true;
+            LayOutPoses(n, version);
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < poseHolders.Count; i++)
         {
-            Transform own = colliders[i].Transform;
-            if (own.Poser is not null)
-            {
-                // A child an animator moves gets the pose it waits for here, on this thread: the
-                // animator keeps one record of what it still has to write for all its children.
-                _ = own.LocalPosition;
-            }
-            if (sharesObject[i])
-            {
-                // A second collider on one object: its transform is brought up to date here, so
-                // no two threads refresh it.
-                _ = own.LocalToWorld;
-            }
-            else
-            {
-                _ = own.Parent?.LocalToWorld;
-            }
+            _ = poseHolders[i].LocalToWorld;
         }
-        poseBlocks = Math.Min(n, workers * 4);
+        poseBlocks = Math.Min(poseGroups, workers * 4);
         poseDt = dt;
         engine.Workers.Run(this, poseBlocks);
     }
 
-    // The poses of colliders n·b/blocks up to n·(b+1)/blocks.
+    // The poses of the colliders of units poseGroups·b/blocks up to poseGroups·(b+1)/blocks.
     void IBlockWork.RunBlock(int b)
     {
-        int n = colliders.Count;
-        for (int i = n * b / poseBlocks, end = n * (b + 1) / poseBlocks; i < end; i++)
+        int from = poseGroupStart[poseGroups * b / poseBlocks];
+        int to = poseGroupStart[poseGroups * (b + 1) / poseBlocks];
+        for (int k = from; k < to; k++)
         {
-            UpdatePose(colliders[i], poseDt);
+            UpdatePose(colliders[poseOrder[k]], poseDt);
         }
+    }
+
+    // Groups the colliders by unit, units in the order of their first collider, and finds the holders above them.
+    private void LayOutPoses(int n, int version)
+    {
+        poseLayoutKnown = true;
+        poseLayoutVersion = version;
+        int stamp = ++poseLayoutStamp;
+        if (poseOrder.Length < n)
+        {
+            int size = Math.Max(n, poseOrder.Length * 2);
+            poseOrder = new int[size];
+            poseGroupOf = new int[size];
+            poseGroupStart = new int[size + 1];
+            poseGroupNext = new int[size + 1];
+        }
+        int[] groupOf = poseGroupOf;
+        int[] count = poseGroupNext;
+        int groups = 0;
+        poseHolders.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            Collider c = colliders[i];
+            if (c.PoseUnitVersion != version)
+            {
+                c.PoseUnit = UnitOf(c.Transform);
+                c.PoseUnitVersion = version;
+            }
+            Transform unit = c.PoseUnit!;
+            if (unit.PoseGroupStamp != stamp)
+            {
+                unit.PoseGroupStamp = stamp;
+                unit.PoseGroup = groups;
+                count[groups++] = 0;
+                for (Transform? up = unit.Parent; up is not null && up.PoseGroupStamp != stamp; up = up.Parent)
+                {
+                    up.PoseGroupStamp = stamp;
+                    poseHolders.Add(up);
+                }
+            }
+            groupOf[i] = unit.PoseGroup;
+            count[unit.PoseGroup]++;
+        }
+        // Where each unit's colliders start in the order, then the colliders put there in list order.
+        int[] start = poseGroupStart;
+        start[0] = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            start[g + 1] = start[g] + count[g];
+        }
+        int[] next = poseGroupNext;
+        Array.Copy(start, next, groups);
+        for (int i = 0; i < n; i++)
+        {
+            poseOrder[next[groupOf[i]]++] = i;
+        }
+        poseGroups = groups;
+    }
+
+    // The unit a transform belongs to: its highest ancestor (or itself) that is not a plain holder.
+    // A holder carries no component and no animator poses it, so nothing below moves it.
+    private static Transform UnitOf(Transform t)
+    {
+        Transform unit = t;
+        for (Transform? up = t.Parent; up is not null; up = up.Parent)
+        {
+            if (up.Object.Components.Count > 0 || up.Poser is not null)
+            {
+                unit = up;
+            }
+        }
+        return unit;
     }
 
     private void UpdatePose(Collider c, float dt)

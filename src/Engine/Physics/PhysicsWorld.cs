@@ -41,14 +41,23 @@ public sealed partial class PhysicsWorld : IBlockWork
     private int dynamicCount;
     private bool gridDirty = true;
 
-    // Below this many colliders the poses are not worth splitting over threads.
-    private const int ParallelPosesFrom = 512;
-    private readonly HashSet<Transform> poseOwners = new(ReferenceEqualityComparer.Instance);
+    // Below this many colliders the poses are not worth splitting over threads (tests lower it
+    // to send a small scene down the split path).
+    internal int ParallelPosesFrom { get; set; } = 512;
     private int poseBlocks;
-    private bool[] sharesObject = [];
-
-    private bool poseLayoutKnown;
     private float poseDt;
+
+    // The colliders grouped by the unit they belong to, for splitting their poses over threads:
+    // known until a collider comes or goes or the hierarchy changes.
+    private bool poseLayoutKnown;
+    private int poseLayoutVersion = -1;
+    private int poseLayoutStamp;
+    private int poseGroups;
+    private int[] poseOrder = [];
+    private int[] poseGroupStart = [];
+    private int[] poseGroupOf = [];
+    private int[] poseGroupNext = [];
+    private readonly List<Transform> poseHolders = new();
 
     // Profile sections of the step's phases, registered on the first step.
     private int[]? sections;

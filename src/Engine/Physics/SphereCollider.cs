@@ -13,10 +13,10 @@ public sealed class SphereCollider : Collider
         set { radius = MathF.Max(0f, value); ShapeChanged(); }
     }
 
-    internal override ShapePose ComputePose()
+    internal override ShapePose ComputePose(in Matrix4x4 world, Quaternion rotation)
     {
-        Vector3 scale = WorldScale(Transform);
-        Vector3 c = Transform.TransformPoint(Center);
+        Vector3 scale = WorldScale(in world);
+        Vector3 c = Vector3.Transform(Center, world);
         return ShapePose.Sphere(c, radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
     }
 
