@@ -153,7 +153,7 @@ internal sealed class TestClient
 
 public class RoomGroupTests
 {
-    private static RoomListing Room(string name, string server, int max, int players, bool open = true) => new(name, server, "0.5", max, players, open);
+    internal static RoomListing Room(string name, string server, int max, int players, bool open = true) => new(name, server, "0.5", max, players, open);
 
     private static InMemoryRoomDirectory DirectoryWith(params RoomListing[] rooms)
     {
@@ -186,6 +186,55 @@ public class RoomGroupTests
         Assert.Equal(places, wins.Count(t => directory.Claim("R", t, 20)));
         Assert.Equal(max, directory.Rooms(20).Single().Players);
         Assert.Null(directory.ReserveRandom("0.5", "late", 30));
+    }
+
+    /// <summary>
+    /// The directory's count of players on their way, the same for the in-memory and the Redis one: new rooms placed
+    /// and places reserved count on their server, a heartbeat (which knows only the players there) does not wipe
+    /// them, and on arrival they move to the players there.
+    /// </summary>
+    internal static void PlayersOnTheirWayCountUntilTheyArrive(IRoomDirectory directory)
+    {
+        GroupServer At(string id) => directory.LiveServers(10).Single(s => s.Id == id);
+        directory.Heartbeat(new GroupServer("a", GroupHarness.A, 0, 0, 0), [], 0);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 0, 0, 0), [], 0);
+        Assert.Equal(["a", "b", "a"], Enumerable.Range(0, 3).Select(_ => directory.PlaceRoom(10)!.Id));
+        directory.Heartbeat(new GroupServer("a", GroupHarness.A, 0, 0, 3), [], 10);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 0, 0, 0), [], 10);
+        Assert.Equal((0, 2), (At("a").Players, At("a").Coming));
+        Assert.Equal((0, 1), (At("b").Players, At("b").Coming));
+        Assert.Equal("b", directory.PlaceRoom(10)!.Id);
+
+        directory.RoomMade("b", 10);
+        Assert.Equal((1, 1, 1), (At("b").Rooms, At("b").Players, At("b").Coming));
+        var room = Room("RB", "b", 2, 1);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 1, 1, 1), [room], 10);
+        var reservation = directory.ReserveRandom("0.5", "t1", 10);
+        Assert.Equal("b", reservation?.ServerId);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 1, 1, 1), [room], 10);
+        Assert.Equal((1, 2), (At("b").Players, At("b").Coming));
+        Assert.True(directory.Claim("RB", "t1", 10));
+        Assert.Equal((2, 1), (At("b").Players, At("b").Coming));
+        Assert.Equal(["a", "b"], directory.LiveServers(10).Select(s => s.Id));
+
+        directory.Leave("b");
+        Assert.Equal(["a"], directory.LiveServers(10).Select(s => s.Id));
+    }
+
+    [Fact]
+    public void Players_on_their_way_count_on_their_server_through_its_heartbeats_until_they_arrive() =>
+        PlayersOnTheirWayCountUntilTheyArrive(new InMemoryRoomDirectory());
+
+    [Fact]
+    public void Players_sent_to_a_server_stop_counting_when_their_time_runs_out()
+    {
+        var directory = DirectoryWith();
+        Assert.Equal("a", directory.PlaceRoom(0)!.Id);
+        Assert.Equal("b", directory.PlaceRoom(0)!.Id);
+        directory.Heartbeat(new GroupServer("a", GroupHarness.A, 0, 0, 0), [], 4000);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 0, 1, 1), [], 4000);
+        Assert.Equal([("a", 1), ("b", 2)], directory.LiveServers(4999).Select(s => (s.Id, s.Load)));
+        Assert.Equal([("a", 0), ("b", 1)], directory.LiveServers(5000).Select(s => (s.Id, s.Load)));
     }
 
     [Fact]
