@@ -161,6 +161,14 @@ public class RoomGroupProcessTests
     }
 
     [RedisFact]
+    public void In_redis_players_on_their_way_count_on_their_server_through_its_heartbeats_until_they_arrive()
+    {
+        using var group = new RedisGroup(0);
+        using var directory = new RedisRoomDirectory(group.RedisAddress);
+        RoomGroupTests.PlayersOnTheirWayCountUntilTheyArrive(directory);
+    }
+
+    [RedisFact]
     public void Two_hundred_players_joining_through_random_servers_pair_up_into_a_hundred_rooms_each_on_one_server()
     {
         using var group = new RedisGroup(3);

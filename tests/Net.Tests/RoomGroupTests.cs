@@ -9,12 +9,18 @@ namespace Battlegrid.Net.Tests;
 internal sealed class GroupTransport : IClientTransport
 {
     private readonly IReadOnlyDictionary<string, InMemoryNetwork> servers;
+    private readonly Func<long>? clock;
+    private readonly long moveMs;
     private InMemoryClientTransport inner;
     private string? next;
+    private (byte[] Hello, long At)? held;
 
-    public GroupTransport(IReadOnlyDictionary<string, InMemoryNetwork> servers, string address)
+    /// <summary>With <paramref name="clock"/>, a move to another server takes <paramref name="moveMs"/> of it (the new socket's handshake) before the server hears of the client.</summary>
+    public GroupTransport(IReadOnlyDictionary<string, InMemoryNetwork> servers, string address, Func<long>? clock = null, long moveMs = 0)
     {
         this.servers = servers;
+        this.clock = clock;
+        this.moveMs = moveMs;
         Address = address;
         inner = servers[address].CreateTransport();
     }
@@ -28,15 +34,32 @@ internal sealed class GroupTransport : IClientTransport
             Address = next;
             inner = servers[next].CreateTransport();
             next = null;
+            if (clock is not null && moveMs > 0)
+            {
+                held = (hello, clock() + moveMs);
+                return;
+            }
         }
         inner.Connect(hello);
     }
 
     public void Send(ReadOnlySpan<byte> frame) => inner.Send(frame);
 
-    public void Disconnect() => inner.Disconnect();
+    public void Disconnect()
+    {
+        held = null;
+        inner.Disconnect();
+    }
 
-    public void Poll(IClientTransportEvents events) => inner.Poll(events);
+    public void Poll(IClientTransportEvents events)
+    {
+        if (held is { } move && clock!() >= move.At)
+        {
+            held = null;
+            inner.Connect(move.Hello);
+        }
+        inner.Poll(events);
+    }
 
     public bool MoveTo(string host, int port)
     {
@@ -50,16 +73,21 @@ internal sealed class GroupTransport : IClientTransport
     }
 }
 
-/// <summary>Servers "a" and "b" of one group on an in-memory directory, and their clients, stepped together.</summary>
+/// <summary>
+/// Servers "a", "b" (and "c", "d" when asked for) of one group on an in-memory directory, and their clients,
+/// stepped together. A client sent to another server gets there after <see cref="MoveMs"/>.
+/// </summary>
 internal sealed class GroupHarness
 {
     public const string A = "127.0.0.1:1001";
     public const string B = "127.0.0.1:1002";
 
-    public GroupHarness()
+    public GroupHarness(int servers = 2, long moveMs = 0)
     {
-        foreach (var (id, address) in new[] { ("a", A), ("b", B) })
+        MoveMs = moveMs;
+        foreach (var (id, address) in Enumerable.Range(0, servers).Select(i => (((char)('a' + i)).ToString(), $"127.0.0.1:{1001 + i}")))
         {
+            Addresses.Add(address);
             var log = new List<string>();
             Logs[id] = log;
             Servers[address] = new InMemoryNetwork(
@@ -70,6 +98,8 @@ internal sealed class GroupHarness
     }
 
     public InMemoryRoomDirectory Directory { get; } = new();
+    public long MoveMs { get; }
+    public List<string> Addresses { get; } = [];
     public Dictionary<string, InMemoryNetwork> Servers { get; } = [];
     public Dictionary<string, List<string>> Logs { get; } = [];
     public List<(TestClient Peer, GroupTransport Link)> Clients { get; } = [];
@@ -77,7 +107,7 @@ internal sealed class GroupHarness
 
     public (TestClient Peer, GroupTransport Link) Client(string name, string address)
     {
-        var link = new GroupTransport(Servers, address);
+        var link = new GroupTransport(Servers, address, () => NowMs, MoveMs);
         var peer = new TestClient(link, name);
         Clients.Add((peer, link));
         return (peer, link);
@@ -123,7 +153,7 @@ internal sealed class TestClient
 
 public class RoomGroupTests
 {
-    private static RoomListing Room(string name, string server, int max, int players, bool open = true) => new(name, server, "0.5", max, players, open);
+    internal static RoomListing Room(string name, string server, int max, int players, bool open = true) => new(name, server, "0.5", max, players, open);
 
     private static InMemoryRoomDirectory DirectoryWith(params RoomListing[] rooms)
     {
@@ -156,6 +186,55 @@ public class RoomGroupTests
         Assert.Equal(places, wins.Count(t => directory.Claim("R", t, 20)));
         Assert.Equal(max, directory.Rooms(20).Single().Players);
         Assert.Null(directory.ReserveRandom("0.5", "late", 30));
+    }
+
+    /// <summary>
+    /// The directory's count of players on their way, the same for the in-memory and the Redis one: new rooms placed
+    /// and places reserved count on their server, a heartbeat (which knows only the players there) does not wipe
+    /// them, and on arrival they move to the players there.
+    /// </summary>
+    internal static void PlayersOnTheirWayCountUntilTheyArrive(IRoomDirectory directory)
+    {
+        GroupServer At(string id) => directory.LiveServers(10).Single(s => s.Id == id);
+        directory.Heartbeat(new GroupServer("a", GroupHarness.A, 0, 0, 0), [], 0);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 0, 0, 0), [], 0);
+        Assert.Equal(["a", "b", "a"], Enumerable.Range(0, 3).Select(_ => directory.PlaceRoom(10)!.Id));
+        directory.Heartbeat(new GroupServer("a", GroupHarness.A, 0, 0, 3), [], 10);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 0, 0, 0), [], 10);
+        Assert.Equal((0, 2), (At("a").Players, At("a").Coming));
+        Assert.Equal((0, 1), (At("b").Players, At("b").Coming));
+        Assert.Equal("b", directory.PlaceRoom(10)!.Id);
+
+        directory.RoomMade("b", 10);
+        Assert.Equal((1, 1, 1), (At("b").Rooms, At("b").Players, At("b").Coming));
+        var room = Room("RB", "b", 2, 1);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 1, 1, 1), [room], 10);
+        var reservation = directory.ReserveRandom("0.5", "t1", 10);
+        Assert.Equal("b", reservation?.ServerId);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 1, 1, 1), [room], 10);
+        Assert.Equal((1, 2), (At("b").Players, At("b").Coming));
+        Assert.True(directory.Claim("RB", "t1", 10));
+        Assert.Equal((2, 1), (At("b").Players, At("b").Coming));
+        Assert.Equal(["a", "b"], directory.LiveServers(10).Select(s => s.Id));
+
+        directory.Leave("b");
+        Assert.Equal(["a"], directory.LiveServers(10).Select(s => s.Id));
+    }
+
+    [Fact]
+    public void Players_on_their_way_count_on_their_server_through_its_heartbeats_until_they_arrive() =>
+        PlayersOnTheirWayCountUntilTheyArrive(new InMemoryRoomDirectory());
+
+    [Fact]
+    public void Players_sent_to_a_server_stop_counting_when_their_time_runs_out()
+    {
+        var directory = DirectoryWith();
+        Assert.Equal("a", directory.PlaceRoom(0)!.Id);
+        Assert.Equal("b", directory.PlaceRoom(0)!.Id);
+        directory.Heartbeat(new GroupServer("a", GroupHarness.A, 0, 0, 0), [], 4000);
+        directory.Heartbeat(new GroupServer("b", GroupHarness.B, 0, 1, 1), [], 4000);
+        Assert.Equal([("a", 1), ("b", 2)], directory.LiveServers(4999).Select(s => (s.Id, s.Load)));
+        Assert.Equal([("a", 0), ("b", 1)], directory.LiveServers(5000).Select(s => (s.Id, s.Load)));
     }
 
     [Fact]
@@ -245,6 +324,56 @@ public class RoomGroupTests
         }
         Assert.Equal([GroupHarness.A, GroupHarness.B, GroupHarness.A, GroupHarness.B], rooms);
         Assert.Equal(2, h.Servers[GroupHarness.B].Service.Stats.Rooms);
+    }
+
+    /// <summary>
+    /// A burst like a crowd arriving at once: every host asks server "a" for a new room, one every 10 ms for more
+    /// than a second, and from a moment later the others join a random room through the other servers. A move to
+    /// another server takes 150 ms, so every heartbeat comes while players are on their way to its server. The
+    /// rooms, and so the players, end up spread evenly over the group.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Rooms_made_in_a_burst_spread_evenly_over_the_group_while_players_are_on_their_way(int count)
+    {
+        var h = new GroupHarness(count, moveMs: 150);
+        int rooms = 60 * count;
+        const int JoinersBehind = 20;
+        var everyone = new List<TestClient>();
+        void Join(int i)
+        {
+            var (guest, _) = h.Client("guest" + i, h.Addresses[1 + i % (count - 1)]);
+            guest.Client.ConnectedToMaster += () => guest.Client.JoinRandomRoom();
+            guest.Client.JoinRandomFailed += _ => guest.Client.JoinRandomRoom();
+            guest.Client.Connect("0.5");
+            everyone.Add(guest);
+        }
+        for (int i = 0; i < rooms + JoinersBehind; i++)
+        {
+            if (i < rooms)
+            {
+                var (host, _) = h.Client("host" + i, GroupHarness.A);
+                host.Client.ConnectedToMaster += () => host.Client.CreateRoom(new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 20000 });
+                host.Client.Connect("0.5");
+                everyone.Add(host);
+            }
+            if (i >= JoinersBehind)
+            {
+                Join(i - JoinersBehind);
+            }
+            h.Run(10);
+        }
+        h.Run(3000);
+
+        Assert.All(everyone, p => Assert.True(p.Client.InRoom && p.Client.Room!.PlayerCount == 2, p.ToString()));
+        var spread = h.Addresses.Select(a => (h.Servers[a].Service.Stats.Rooms, h.Servers[a].Service.Stats.Players)).ToList();
+        string shown = string.Join(", ", spread.Select(s => $"{s.Rooms} rooms/{s.Players} players"));
+        Assert.Equal(rooms, spread.Sum(s => s.Rooms));
+        // Two rooms either way: a room made on the asking server is listed a move earlier than one made elsewhere, so
+        // it gets its second player a little sooner, and the next new rooms lean the other way.
+        Assert.All(spread, s => Assert.True(Math.Abs(s.Rooms - (rooms / count)) <= 2, $"rooms spread as {shown}"));
     }
 
     [Fact]

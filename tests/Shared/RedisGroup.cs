@@ -24,7 +24,7 @@ public sealed class RedisFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// One redis-server and a few room server programs on loopback, each on a free port, each with a time
+/// One redis-server and a few room server programs (or none) on loopback, each on a free port, each with a time
 /// limit on every wait and killed at the end.
 /// </summary>
 internal sealed class RedisGroup : IDisposable
@@ -64,7 +64,10 @@ internal sealed class RedisGroup : IDisposable
         {
             Assert.True(RoomServers[i].WaitForOutput(o => o.Contains("listening on", StringComparison.Ordinal), StartWait), "a room server did not start: " + RoomServers[i].Output + RoomServers[i].Errors);
         }
-        Assert.True(Until(() => RoomServers.All(s => s.Output.Contains("group: " + servers + " servers", StringComparison.Ordinal)), 20_000), "the servers did not see each other: " + RoomServers[0].Output);
+        if (servers > 0)
+        {
+            Assert.True(Until(() => RoomServers.All(s => s.Output.Contains("group: " + servers + " servers", StringComparison.Ordinal)), 20_000), "the servers did not see each other: " + RoomServers[0].Output);
+        }
     }
 
     public int RedisPort { get; private set; }

@@ -3,7 +3,7 @@ namespace Battlegrid.Net.Group;
 /// <summary>
 /// The room directory held in this process, with the same rules as the Redis one: servers leave it when
 /// their heartbeat runs out, a room never has more places taken than it has, and a reservation runs out
-/// after its time. Thread-safe; time comes in with every call so tests step it. <see cref="Reachable"/>
+/// after its time, and players on their way to a server count there until they arrive or their time runs out. Thread-safe; time comes in with every call so tests step it. <see cref="Reachable"/>
 /// set to false makes every call fail as an unreachable store would.
 /// </summary>
 public sealed class InMemoryRoomDirectory : IRoomDirectory
@@ -13,6 +13,10 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     private readonly Dictionary<string, RoomListing> rooms = new(StringComparer.Ordinal);
     private readonly List<string> roomOrder = [];
     private readonly Dictionary<string, Dictionary<string, long>> reservations = new(StringComparer.Ordinal);
+    /// <summary>Per server: the tickets of places reserved in its rooms whose players have not arrived, and when each runs out.</summary>
+    private readonly Dictionary<string, Dictionary<string, long>> coming = new(StringComparer.Ordinal);
+    /// <summary>Per server: when each player sent there to make a room, not arrived yet, stops counting (oldest first).</summary>
+    private readonly Dictionary<string, List<long>> making = new(StringComparer.Ordinal);
     private long reserved;
 
     public InMemoryRoomDirectory(long heartbeatTtlMs = 3000, long reservationTtlMs = 5000)
@@ -82,8 +86,15 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
         lock (gate)
         {
             Check();
-            servers.Remove(serverId);
+            Forget(serverId);
         }
+    }
+
+    private void Forget(string serverId)
+    {
+        servers.Remove(serverId);
+        coming.Remove(serverId);
+        making.Remove(serverId);
     }
 
     private bool Live(string serverId, long nowMs) => servers.TryGetValue(serverId, out var entry) && entry.ExpiresAt > nowMs;
@@ -93,7 +104,7 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
     {
         foreach (string id in servers.Where(s => s.Value.ExpiresAt <= nowMs).Select(s => s.Key).ToList())
         {
-            servers.Remove(id);
+            Forget(id);
         }
         foreach (string name in roomOrder.Where(n => !Live(rooms[n].ServerId, nowMs)).ToList())
         {
@@ -134,6 +145,11 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
                     reservations[name] = held = new Dictionary<string, long>(StringComparer.Ordinal);
                 }
                 held[ticket] = nowMs + ReservationTtlMs;
+                if (!coming.TryGetValue(room.ServerId, out var toServer))
+                {
+                    coming[room.ServerId] = toServer = new Dictionary<string, long>(StringComparer.Ordinal);
+                }
+                toServer[ticket] = nowMs + ReservationTtlMs;
                 reserved++;
                 return new Reservation(name, room.ServerId, servers[room.ServerId].Server.Address, ticket);
             }
@@ -152,6 +168,11 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
                 return false;
             }
             rooms[room] = listing with { Players = listing.Players + 1 };
+            if (coming.TryGetValue(listing.ServerId, out var toServer))
+            {
+                toServer.Remove(ticket);
+            }
+            Arrived(listing.ServerId, rooms: 0);
             return true;
         }
     }
@@ -166,25 +187,82 @@ public sealed class InMemoryRoomDirectory : IRoomDirectory
         }
     }
 
+    /// <summary>A player arrived at a live server: it counts there until the server's next heartbeat reports it.</summary>
+    private void Arrived(string serverId, int rooms)
+    {
+        if (servers.TryGetValue(serverId, out var entry))
+        {
+            servers[serverId] = (entry.Server with { Players = entry.Server.Players + 1, Rooms = entry.Server.Rooms + rooms }, entry.ExpiresAt);
+        }
+    }
+
+    /// <summary>The players on their way to <paramref name="serverId"/> whose time has not run out.</summary>
+    private int Coming(string serverId, long nowMs)
+    {
+        int count = 0;
+        if (coming.TryGetValue(serverId, out var tickets))
+        {
+            foreach (string ticket in tickets.Where(t => t.Value <= nowMs).Select(t => t.Key).ToList())
+            {
+                tickets.Remove(ticket);
+            }
+            count += tickets.Count;
+        }
+        if (making.TryGetValue(serverId, out var sent))
+        {
+            sent.RemoveAll(at => at <= nowMs);
+            count += sent.Count;
+        }
+        return count;
+    }
+
+    private List<GroupServer> Ordered(long nowMs)
+    {
+        Expire(nowMs);
+        return [.. servers.Values.Select(s => s.Server with { Coming = Coming(s.Server.Id, nowMs) }).OrderBy(s => s.Load).ThenBy(s => s.Rooms).ThenBy(s => s.Id, StringComparer.Ordinal)];
+    }
+
     public IReadOnlyList<GroupServer> LiveServers(long nowMs)
     {
         lock (gate)
         {
             Check();
-            Expire(nowMs);
-            return [.. servers.Values.Select(s => s.Server).OrderBy(s => s.Players).ThenBy(s => s.Rooms).ThenBy(s => s.Id, StringComparer.Ordinal)];
+            return Ordered(nowMs);
         }
     }
 
-    public void CountPending(string serverId)
+    public GroupServer? PlaceRoom(long nowMs)
     {
         lock (gate)
         {
             Check();
-            if (servers.TryGetValue(serverId, out var entry))
+            var target = Ordered(nowMs).FirstOrDefault();
+            if (target is not null)
             {
-                servers[serverId] = (entry.Server with { Players = entry.Server.Players + 1 }, entry.ExpiresAt);
+                if (!making.TryGetValue(target.Id, out var sent))
+                {
+                    making[target.Id] = sent = [];
+                }
+                sent.Add(nowMs + ReservationTtlMs);
             }
+            return target;
+        }
+    }
+
+    public void RoomMade(string serverId, long nowMs)
+    {
+        lock (gate)
+        {
+            Check();
+            if (making.TryGetValue(serverId, out var sent))
+            {
+                sent.RemoveAll(at => at <= nowMs);
+                if (sent.Count > 0)
+                {
+                    sent.RemoveAt(sent.IndexOf(sent.Min()));
+                }
+            }
+            Arrived(serverId, rooms: 1);
         }
     }
 

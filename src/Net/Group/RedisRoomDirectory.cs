@@ -5,10 +5,13 @@ namespace Battlegrid.Net.Group;
 /// <summary>
 /// The room directory in Redis. Keys under "battlegrid:": a hash and an expiring key per server (its
 /// address and load), a hash per room (its server, game version, places, open or not) that expires with
-/// its server's heartbeat, an ordered set of open rooms per game version (oldest first), and a set of
-/// reservations per room (ticket and when it runs out). Reserving and claiming a place are Lua scripts,
-/// so they run at once for the whole group: two servers never hand out the last place of a room twice.
-/// Writes that list rooms do not wait; reservations, claims and look-ups do, with a short time-out.
+/// its server's heartbeat, an ordered set of open rooms per game version (oldest first), a set of
+/// reservations per room (ticket and when it runs out), and per server the players on their way there,
+/// apart from the count its heartbeat writes: the tickets of places reserved in its rooms ("coming:") and
+/// those sent there to make a room ("making:"), each with when it stops counting. Reserving and claiming a
+/// place and placing a new room are Lua scripts, so they run at once for the whole group: two servers never
+/// hand out the last place of a room twice, nor both send a burst to a server that looked empty. Writes that
+/// list rooms do not wait; reservations, claims, placements and look-ups do, with a short time-out.
 /// </summary>
 public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
 {
@@ -38,6 +41,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             if f[4] == '1' and free > 0 then
               redis.call('ZADD', held, now + tonumber(ARGV[3]), ARGV[2])
               redis.call('PEXPIRE', held, tonumber(ARGV[3]) * 2)
+              local coming = prefix .. 'coming:' .. f[1]
+              redis.call('ZADD', coming, now + tonumber(ARGV[3]), ARGV[2])
+              redis.call('PEXPIRE', coming, tonumber(ARGV[3]) * 2)
               redis.call('INCR', prefix .. 'reservations')
               if free == 1 then
                 redis.call('ZREM', KEYS[1], name)
@@ -51,16 +57,90 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         return false
         """;
 
-    /// <summary>KEYS[1] the room, KEYS[2] its reservations. ARGV[1] the ticket. A reservation not run out becomes a player.</summary>
+    /// <summary>
+    /// KEYS[1] the room, KEYS[2] its reservations. ARGV: the ticket, prefix. A reservation not run out becomes a player
+    /// of the room and of its server (until the server's next heartbeat), no longer on its way there.
+    /// </summary>
     private const string ClaimScript = """
         local t = redis.call('TIME')
         local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
         redis.call('ZREMRANGEBYSCORE', KEYS[2], '-inf', now)
         if redis.call('ZREM', KEYS[2], ARGV[1]) == 1 and redis.call('EXISTS', KEYS[1]) == 1 then
           redis.call('HINCRBY', KEYS[1], 'players', 1)
+          local id = redis.call('HGET', KEYS[1], 'server')
+          if id then
+            redis.call('ZREM', ARGV[2] .. 'coming:' .. id, ARGV[1])
+            local server = ARGV[2] .. 'server:' .. id
+            if redis.call('EXISTS', server) == 1 then
+              redis.call('HINCRBY', server, 'players', 1)
+            end
+          end
           return 1
         end
         return 0
+        """;
+
+    /// <summary>
+    /// KEYS[1] the set of servers. ARGV[1] the prefix. The live servers as id, address, rooms, players, connections and
+    /// players on their way (those whose time ran out are dropped); servers whose heartbeat ran out leave the set.
+    /// </summary>
+    private const string LiveLua = """
+        local t = redis.call('TIME')
+        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        local prefix = ARGV[1]
+        local live = {}
+        for _, id in ipairs(redis.call('SMEMBERS', KEYS[1])) do
+          local f = redis.call('HMGET', prefix .. 'server:' .. id, 'address', 'rooms', 'players', 'connections')
+          if not f[1] then
+            redis.call('SREM', KEYS[1], id)
+          else
+            local coming = prefix .. 'coming:' .. id
+            local making = prefix .. 'making:' .. id
+            redis.call('ZREMRANGEBYSCORE', coming, '-inf', now)
+            redis.call('ZREMRANGEBYSCORE', making, '-inf', now)
+            local on = redis.call('ZCARD', coming) + redis.call('ZCARD', making)
+            table.insert(live, {id, f[1], tonumber(f[2]) or 0, tonumber(f[3]) or 0, tonumber(f[4]) or 0, on})
+          end
+        end
+
+        """;
+
+    private const string LiveServersScript = LiveLua + """
+        return live
+        """;
+
+    /// <summary>
+    /// As the live servers, then picks the least loaded (players there and on their way, then rooms, then id) and counts
+    /// one player on its way there for ARGV[2] ms. Returns that server, or false when none is live.
+    /// </summary>
+    private const string PlaceScript = LiveLua + """
+        local best = nil
+        for _, s in ipairs(live) do
+          if not best or s[4] + s[6] < best[4] + best[6]
+            or (s[4] + s[6] == best[4] + best[6] and (s[3] < best[3] or (s[3] == best[3] and s[1] < best[1]))) then
+            best = s
+          end
+        end
+        if not best then
+          return false
+        end
+        local making = prefix .. 'making:' .. best[1]
+        redis.call('ZADD', making, now + tonumber(ARGV[2]), redis.call('INCR', prefix .. 'placed'))
+        redis.call('PEXPIRE', making, tonumber(ARGV[2]) * 2)
+        return best
+        """;
+
+    /// <summary>KEYS[1] the server's players sent to make a room, KEYS[2] the server. The oldest of them arrived: it counts as there until the next heartbeat.</summary>
+    private const string RoomMadeScript = """
+        local t = redis.call('TIME')
+        local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
+        redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now)
+        redis.call('ZPOPMIN', KEYS[1])
+        if redis.call('EXISTS', KEYS[2]) == 1 then
+          redis.call('HINCRBY', KEYS[2], 'players', 1)
+          redis.call('HINCRBY', KEYS[2], 'rooms', 1)
+        end
+        return 1
         """;
 
     private readonly ConnectionMultiplexer connection;
@@ -98,6 +178,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private static RedisKey OpenKey(string version) => Prefix + "open:" + version;
 
     private static RedisKey HeldKey(string name) => Prefix + "reserved:" + name;
+
+    private static RedisKey ComingKey(string id) => Prefix + "coming:" + id;
+
+    private static RedisKey MakingKey(string id) => Prefix + "making:" + id;
 
     private static readonly RedisKey ServersKey = Prefix + "servers";
 
@@ -189,7 +273,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     {
         Do(() =>
         {
-            db.KeyDelete(ServerKey(serverId));
+            db.KeyDelete([ServerKey(serverId), ComingKey(serverId), MakingKey(serverId)]);
             db.SetRemove(ServersKey, serverId);
             return true;
         });
@@ -207,7 +291,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     });
 
     public bool Claim(string room, string ticket, long nowMs) => Do(() =>
-        (int)db.ScriptEvaluate(ClaimScript, [RoomKey(room), HeldKey(room)], [ticket]) == 1);
+        (int)db.ScriptEvaluate(ClaimScript, [RoomKey(room), HeldKey(room)], [ticket, Prefix]) == 1);
 
     public GroupServer? Find(string name, long nowMs) => Do(() =>
     {
@@ -225,34 +309,26 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         return new GroupServer(id, fields[0]!, (int)fields[1], (int)fields[2], (int)fields[3]);
     }
 
+    private static GroupServer ServerFrom(RedisResult result)
+    {
+        var f = (RedisResult[])result!;
+        return new GroupServer((string)f[0]!, (string)f[1]!, (int)f[2], (int)f[3], (int)f[4], (int)f[5]);
+    }
+
     public IReadOnlyList<GroupServer> LiveServers(long nowMs) => Do(() =>
     {
-        var live = new List<GroupServer>();
-        foreach (var member in db.SetMembers(ServersKey))
-        {
-            if (ReadServer(member!) is { } server)
-            {
-                live.Add(server);
-            }
-            else
-            {
-                db.SetRemove(ServersKey, member, CommandFlags.FireAndForget);
-            }
-        }
-        return (IReadOnlyList<GroupServer>)[.. live.OrderBy(s => s.Players).ThenBy(s => s.Rooms).ThenBy(s => s.Id, StringComparer.Ordinal)];
+        var live = ((RedisResult[])db.ScriptEvaluate(LiveServersScript, [ServersKey], [Prefix])!).Select(ServerFrom);
+        return (IReadOnlyList<GroupServer>)[.. live.OrderBy(s => s.Load).ThenBy(s => s.Rooms).ThenBy(s => s.Id, StringComparer.Ordinal)];
     });
 
-    public void CountPending(string serverId)
+    public GroupServer? PlaceRoom(long nowMs) => Do(() =>
     {
-        try
-        {
-            db.HashIncrement(ServerKey(serverId), "players", 1, CommandFlags.FireAndForget);
-        }
-        catch (RedisException)
-        {
-            // the next heartbeat sets the true count
-        }
-    }
+        var result = db.ScriptEvaluate(PlaceScript, [ServersKey], [Prefix, ReservationTtlMs]);
+        return result.IsNull ? null : ServerFrom(result);
+    });
+
+    public void RoomMade(string serverId, long nowMs) => Do(() =>
+        db.ScriptEvaluate(RoomMadeScript, [MakingKey(serverId), ServerKey(serverId)], flags: CommandFlags.FireAndForget));
 
     public long Reservations(long nowMs) => Do(() => (long)db.StringGet(Prefix + "reservations"));
 

@@ -568,12 +568,11 @@ public sealed class RoomService
         }
         if (group is not null && !groupDown && !here)
         {
-            // Asked here, made on the least loaded live server; the one sent to is counted busier at once (the
-            // directory's load comes with heartbeats), so a burst of new rooms spreads over the group.
+            // Asked here, made on the least loaded live server; the directory counts the player on its way there
+            // until that server makes the room, so a burst of new rooms spreads over the group.
             try
             {
-                var target = group.Directory.LiveServers(now).FirstOrDefault();
-                group.Directory.CountPending(target?.Id ?? group.ServerId);
+                var target = group.Directory.PlaceRoom(now);
                 if (target is not null && target.Id != group.ServerId)
                 {
                     Redirect(peer, target.Address, RedirectIntent.CreateRoom, "", "");
@@ -596,6 +595,17 @@ public sealed class RoomService
         rooms.Add(name, room);
         roomOrder.Add(room);
         Stats.Rooms = rooms.Count;
+        if (group is not null && !groupDown)
+        {
+            try
+            {
+                group.Directory.RoomMade(group.ServerId, now);
+            }
+            catch (DirectoryUnavailableException e)
+            {
+                GroupFailed(e);
+            }
+        }
         log.Info($"room {name} created by \"{peer.Name}\": game version {peer.GameVersion}, {maxPlayers} players, inactive players kept {ttl} ms");
         AddPlayer(room, peer);
     }
