@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Battlegrid.Engine;
+using Battlegrid.Game.Tests.Arena;
 using Xunit;
 
 namespace Battlegrid.Game.Tests.Units;
@@ -22,44 +23,8 @@ public sealed class UnitBrainsTests
         // Every frame's searches go over the workers, however few.
         brains.ParallelFrom = 1;
         engine.Workers.Threads = threads;
-        GameStartup.InitializeGame(engine);
-        BattleSimulation.PrepareArmies(engine, new SimulationSettings { Naval = naval, Blue = blue.Select(Order).ToList(), Red = red.Select(Order).ToList() });
-        engine.Scenes.Load(nameof(Scenes.GamePlay));
-        using var trace = new StringWriter();
-        double start = -1;
-        double next = 0;
-        string? outcome = null;
-        while (start < 0 || engine.Time.Now - start < 240)
-        {
-            engine.Step(1f / 60f);
-            if (MatrixGrid.Instance is not MatrixGrid arena)
-            {
-                continue;
-            }
-            if (start < 0)
-            {
-                start = next = engine.Time.Now;
-            }
-            if (engine.Time.Now >= next)
-            {
-                UnitTrace.Write(engine, trace, engine.Time.Now - start);
-                next += 1.5;
-            }
-            if (arena.Outcome is string decided)
-            {
-                outcome = decided;
-                break;
-            }
-        }
-        double seconds = engine.Time.Now - start;
-        UnitTrace.Write(engine, trace, seconds);
-        return (outcome, seconds, trace.ToString().Split('\n').ToList(), brains.SearchedAheadInParallel);
-    }
-
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
+        (string? outcome, double seconds, List<string> trace) = TracedBattle.Fight(engine, naval, blue, red, 240);
+        return (outcome, seconds, trace, brains.SearchedAheadInParallel);
     }
 
     [Theory]
