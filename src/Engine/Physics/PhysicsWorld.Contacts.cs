@@ -15,6 +15,11 @@ public sealed partial class PhysicsWorld
 
     private bool HasRigidbody(Collider c) => linkOf.TryGetValue(c.Object, out BodyLink? link) && link.Body is not null;
 
+    // Below this many candidate pairs the touch tests are not worth splitting over threads (tests
+    // lower it to send a small scene down the split path).
+    internal int ParallelTouchesFrom { get; set; } = 256;
+    private ContactTests? contactTests;
+
     private void ReportContacts()
     {
         pairs.Clear();
@@ -22,27 +27,33 @@ public sealed partial class PhysicsWorld
         nextTouching.Clear();
         List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> entered = enteredPairs;
         entered.Clear();
-        foreach ((Collider a, Collider b) in pairs)
+        // Every pair is tested on its own (with several threads, pairs in blocks), each answer in
+        // the pair's own slot; the touches are then taken in the pairs' order, as on one thread.
+        ContactTests tests = contactTests ??= new ContactTests(this);
+        int n = pairs.Count;
+        tests.Prepare(n);
+        int threads = engine.Workers.Threads;
+        if (threads <= 1 || n < ParallelTouchesFrom)
         {
-            // Two colliders without a rigid body (scenery, units moved by their agents) have
-            // nothing to tell each other: only a trigger or a rigid body on one side reports.
-            if (!a.IsTrigger && !b.IsTrigger && !HasRigidbody(a) && !HasRigidbody(b))
+            tests.Test(0, n);
+        }
+        else
+        {
+            tests.Blocks = threads * 4;
+            engine.Workers.Run(tests, tests.Blocks);
+        }
+        byte[] state = tests.State;
+        for (int k = 0; k < n; k++)
+        {
+            if (state[k] == ContactTests.Apart)
             {
                 continue;
             }
-            long key = PairKey(a, b);
-            if (ignored.Contains(key))
+            (Collider a, Collider b) = pairs[k];
+            nextTouching[PairKey(a, b)] = (a, b);
+            if (state[k] == ContactTests.Entered)
             {
-                continue;
-            }
-            bool was = touching.ContainsKey(key);
-            if (ShapeMath.Touch(in a.Pose, in b.Pose, was ? StayMargin : EnterMargin, out Vector3 point, out Vector3 normal))
-            {
-                nextTouching[key] = (a, b);
-                if (!was)
-                {
-                    entered.Add((a, b, point, normal));
-                }
+                entered.Add((a, b, tests.Points[k], tests.Normals[k]));
             }
         }
         List<(Collider A, Collider B)> left = leftPairs;
@@ -89,6 +100,65 @@ public sealed partial class PhysicsWorld
                 Vector3 normal = between.LengthSquared() > 1e-12f ? Vector3.Normalize(between) : Vector3.UnitY;
                 a.Object.SendMessage("OnCollisionExit", new ContactReport(a, b, (a.Pose.Center + b.Pose.Center) * 0.5f, normal, relative));
                 b.Object.SendMessage("OnCollisionExit", new ContactReport(b, a, (a.Pose.Center + b.Pose.Center) * 0.5f, -normal, -relative));
+            }
+        }
+    }
+
+    // The touch test of every candidate pair, answered into the pair's slot: apart (or not
+    // reporting, or ignored), still touching, or newly touching with the point and normal. Reads
+    // only what the step does not change while it runs (poses, bodies, the touches of last step).
+    private sealed class ContactTests(PhysicsWorld world) : IBlockWork
+    {
+        public const byte Apart = 0;
+        public const byte Staying = 1;
+        public const byte Entered = 2;
+
+        public byte[] State = [];
+        public Vector3[] Points = [];
+        public Vector3[] Normals = [];
+        public int Blocks;
+        private int count;
+
+        public void Prepare(int n)
+        {
+            count = n;
+            if (State.Length < n)
+            {
+                int size = Math.Max(n, State.Length * 2);
+                State = new byte[size];
+                Points = new Vector3[size];
+                Normals = new Vector3[size];
+            }
+        }
+
+        public void RunBlock(int block) =>
+            Test((int)((long)count * block / Blocks), (int)((long)count * (block + 1) / Blocks));
+
+        public void Test(int from, int to)
+        {
+            List<(Collider A, Collider B)> pairs = world.pairs;
+            for (int k = from; k < to; k++)
+            {
+                (Collider a, Collider b) = pairs[k];
+                State[k] = Apart;
+                // Two colliders without a rigid body (scenery, units moved by their agents) have
+                // nothing to tell each other: only a trigger or a rigid body on one side reports.
+                if (!a.IsTrigger && !b.IsTrigger && !world.HasRigidbody(a) && !world.HasRigidbody(b))
+                {
+                    continue;
+                }
+                long key = PairKey(a, b);
+                if (world.ignored.Contains(key))
+                {
+                    continue;
+                }
+                bool was = world.touching.ContainsKey(key);
+                if (ShapeMath.Touch(in a.Pose, in b.Pose, was ? StayMargin : EnterMargin, out Vector3 point, out Vector3 normal))
+                {
+                    State[k] = was ? Staying : Entered;
+                    Points[k] = point;
+                    Normals[k] = normal;
+                }
             }
         }
     }

@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
         }
         using (prof.Measure(sections[2]))
         {
-            grid.Rebuild(colliders);
+            grid.Rebuild(colliders, engine.Workers);
             gridDirty = false;
             gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
         }

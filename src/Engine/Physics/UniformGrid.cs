@@ -19,11 +19,23 @@ internal sealed class UniformGrid : IBlockWork
     private int bucketMask;
     private readonly List<int> large = new();
     private readonly List<(int Bucket, int Item)> pending = new();
-    // Below this many colliders the pair search is not worth splitting over threads.
-    private const int ParallelPairsFrom = 512;
+    // Below this many colliders the pair search is not worth splitting over threads (tests lower
+    // it to send a small scene down the split path).
+    internal int ParallelPairsFrom { get; set; } = 512;
     private readonly List<PairBuffer> pairBlocks = new();
-    private readonly List<int> reporters = new();
+    // Which colliders reported touches at the rebuild, and those of them kept in cells.
+    private bool[] reports = [];
+    private int[] binnedReporters = [];
+    private int binnedReporterCount;
     private bool[] isLarge = [];
+    // Each collider's bounds, object and sequence number as they stood at the rebuild, side by
+    // side for the pair search; and the bounds of the binned colliders of each block of the scan.
+    private Vector3[] lows = [];
+    private Vector3[] highs = [];
+    private SceneObject[] owners = [];
+    private int[] sequences = [];
+    private (float MinX, float MaxX, float MinZ, float MaxZ)[] spans = [];
+    private bool scanning;
     private int runningBlocks;
     private float pairMargin;
     private float minX, maxX, minZ, maxZ;
@@ -31,7 +43,14 @@ internal sealed class UniformGrid : IBlockWork
 
     public float CellSize { get; set; } = 4f;
 
-    public void Rebuild(List<Collider> colliders)
+    public void Rebuild(List<Collider> colliders) => Rebuild(colliders, null);
+
+    /// <summary>
+    /// Bins the colliders as their poses stand. With workers, the poses are read in blocks, each
+    /// collider's cells, bounds and whether it reports touches into its own slot; the cells are
+    /// then filled in the colliders' order, so the grid is the same.
+    /// </summary>
+    public void Rebuild(List<Collider> colliders, WorkerPool? pool)
     {
         count = colliders.Count;
         if (items.Length < count)
@@ -42,28 +61,59 @@ internal sealed class UniformGrid : IBlockWork
         colliders.CopyTo(items);
         large.Clear();
         pending.Clear();
-        int cellEntries = 0;
-        minX = minZ = float.PositiveInfinity;
-        maxX = maxZ = float.NegativeInfinity;
         if (ranges.Length < count)
         {
-            ranges = new (int, int, int, int)[items.Length];
+            int size = items.Length;
+            ranges = new (int, int, int, int)[size];
+            reports = new bool[size];
+            binnedReporters = new int[size];
+            lows = new Vector3[size];
+            highs = new Vector3[size];
+            owners = new SceneObject[size];
+            sequences = new int[size];
         }
+        int blocks = pool is null || pool.Threads <= 1 || count < ParallelPairsFrom ? 1 : pool.Threads * 4;
+        if (spans.Length < blocks)
+        {
+            spans = new (float, float, float, float)[blocks];
+        }
+        runningBlocks = blocks;
+        scanning = true;
+        if (blocks == 1)
+        {
+            RunBlock(0);
+        }
+        else
+        {
+            pool!.Run(this, blocks);
+        }
+        scanning = false;
+        minX = minZ = float.PositiveInfinity;
+        maxX = maxZ = float.NegativeInfinity;
+        for (int b = 0; b < blocks; b++)
+        {
+            (float x0, float x1, float z0, float z1) = spans[b];
+            minX = MathF.Min(minX, x0);
+            maxX = MathF.Max(maxX, x1);
+            minZ = MathF.Min(minZ, z0);
+            maxZ = MathF.Max(maxZ, z1);
+        }
+        int cellEntries = 0;
+        binnedReporterCount = 0;
         for (int i = 0; i < count; i++)
         {
-            ref ShapePose p = ref items[i].Pose;
-            (int x0, int z0, int x1, int z1) = ranges[i] = CellRange(p.Min, p.Max);
+            (int x0, int z0, int x1, int z1) = ranges[i];
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             if (cells > LargeCellLimit)
             {
                 large.Add(i);
                 continue;
             }
+            if (reports[i])
+            {
+                binnedReporters[binnedReporterCount++] = i;
+            }
             cellEntries += (int)cells;
-            minX = MathF.Min(minX, p.Min.X);
-            maxX = MathF.Max(maxX, p.Max.X);
-            minZ = MathF.Min(minZ, p.Min.Z);
-            maxZ = MathF.Max(maxZ, p.Max.Z);
         }
         int buckets = 1024;
         while (buckets < cellEntries * 2)
@@ -331,11 +381,11 @@ internal sealed class UniformGrid : IBlockWork
         into.Sort(first, into.Count - first, BySequence);
     }
 
-    /// <summary>Every pair of colliders sharing a cell (or with a large one) whose bounds, widened by margin, overlap; each pair once, ordered.</summary>
     /// <summary>
     /// Every pair of colliders whose bounds meet (within the margin) and of which one reports
     /// touches, once each, ordered by the colliders' sequence numbers. With several threads the
-    /// cells are shared out in blocks; the pairs are sorted afterwards, so the list is the same.
+    /// colliders that report are shared out in blocks; the pairs are sorted afterwards, so the
+    /// list is the same.
     /// </summary>
     public void CandidatePairs(float margin, List<(Collider A, Collider B)> into, WorkerPool pool)
     {
@@ -345,6 +395,18 @@ internal sealed class UniformGrid : IBlockWork
         while (pairBlocks.Count < blocks)
         {
             pairBlocks.Add(new PairBuffer());
+        }
+        if (large.Count > 0)
+        {
+            if (isLarge.Length < count)
+            {
+                isLarge = new bool[items.Length];
+            }
+            Array.Clear(isLarge, 0, count);
+            foreach (int l in large)
+            {
+                isLarge[l] = true;
+            }
         }
         runningBlocks = blocks;
         if (blocks == 1)
@@ -364,51 +426,6 @@ internal sealed class UniformGrid : IBlockWork
                 all.Add(more.Keys[k], more.Items[k]);
             }
         }
-        if (large.Count > 0)
-        {
-            // The big colliders (ground, long walls) against everything else, and each other once.
-            // A pair needs one side that reports touches, so a big one that does not report meets
-            // only those that do.
-            if (isLarge.Length < count)
-            {
-                isLarge = new bool[items.Length];
-            }
-            Array.Clear(isLarge, 0, count);
-            foreach (int l in large)
-            {
-                isLarge[l] = true;
-            }
-            reporters.Clear();
-            for (int i = 0; i < count; i++)
-            {
-                if (items[i].ReportsContacts)
-                {
-                    reporters.Add(i);
-                }
-            }
-            for (int l = 0; l < large.Count; l++)
-            {
-                int big = large[l];
-                if (items[big].ReportsContacts)
-                {
-                    for (int i = 0; i < count; i++)
-                    {
-                        if (i != big && (!isLarge[i] || i > big))
-                        {
-                            ConsiderPair(big, i, margin, all);
-                        }
-                    }
-                    continue;
-                }
-                foreach (int i in reporters)
-                {
-                    if (i != big && (!isLarge[i] || i > big))
-                    {
-                        ConsiderPair(big, i, margin, all);
-                    }
-                }
-            }
-        }
         // A pair sharing several cells is found once for each; equal keys carry equal items, so
         // sorting and keeping the first of each run gives every pair once, ordered by key.
         Array.Sort(all.Keys, all.Items, 0, all.Count);
@@ -423,56 +440,115 @@ internal sealed class UniformGrid : IBlockWork
         }
     }
 
-    // The pairs within the cells of one block of buckets.
+    // The pairs of one block: those of its share of the binned colliders that report touches
+    // with everything in their cells, and those of its share of all colliders with the big ones.
     public void RunBlock(int block)
     {
+        if (scanning)
+        {
+            Scan(block);
+            return;
+        }
         PairBuffer into = pairBlocks[block];
         into.Count = 0;
-        int buckets = bucketMask + 1;
-        int from = (int)((long)buckets * block / runningBlocks);
-        int to = (int)((long)buckets * (block + 1) / runningBlocks);
         float margin = pairMargin;
         ReadOnlySpan<int> bucketStart = table.Start;
         ReadOnlySpan<int> entries = table.Entries;
-        for (int b = from; b < to; b++)
+        bool[] reporting = reports;
+        int from = (int)((long)binnedReporterCount * block / runningBlocks);
+        int to = (int)((long)binnedReporterCount * (block + 1) / runningBlocks);
+        for (int r = from; r < to; r++)
         {
-            int start = bucketStart[b];
-            int end = bucketStart[b + 1];
-            // Only pairs with a collider that reports touches count: each such collider meets
-            // every other in the cell, and two that both report meet once.
-            for (int e = start; e < end; e++)
+            // Each collider that reports meets every other in its cells, and two that both
+            // report meet from the one that comes first.
+            int i = binnedReporters[r];
+            (int x0, int z0, int x1, int z1) = ranges[i];
+            for (int x = x0; x <= x1; x++)
             {
-                if (!items[entries[e]].ReportsContacts)
+                for (int z = z0; z <= z1; z++)
                 {
-                    continue;
-                }
-                for (int f = start; f < end; f++)
-                {
-                    if (f == e || (f < e && items[entries[f]].ReportsContacts))
+                    int bucket = Bucket(x, z);
+                    for (int e = bucketStart[bucket]; e < bucketStart[bucket + 1]; e++)
                     {
-                        continue;
+                        int j = entries[e];
+                        if (j == i || (j < i && reporting[j]))
+                        {
+                            continue;
+                        }
+                        ConsiderPair(i, j, margin, into);
                     }
-                    ConsiderPair(entries[e], entries[f], margin, into);
+                }
+            }
+        }
+        if (large.Count == 0)
+        {
+            return;
+        }
+        // The big colliders (ground, long walls) against everything else, and each other once.
+        // A pair needs one side that reports touches, so a big one that does not report meets
+        // only those that do.
+        int first = (int)((long)count * block / runningBlocks);
+        int last = (int)((long)count * (block + 1) / runningBlocks);
+        for (int l = 0; l < large.Count; l++)
+        {
+            int big = large[l];
+            bool bigReports = reporting[big];
+            for (int i = first; i < last; i++)
+            {
+                if (i != big && (bigReports || reporting[i]) && (!isLarge[i] || i > big))
+                {
+                    ConsiderPair(big, i, margin, into);
                 }
             }
         }
     }
 
+    // Reads the poses of one block of colliders for the rebuild.
+    private void Scan(int block)
+    {
+        int from = (int)((long)count * block / runningBlocks);
+        int to = (int)((long)count * (block + 1) / runningBlocks);
+        float x0 = float.PositiveInfinity;
+        float z0 = float.PositiveInfinity;
+        float x1 = float.NegativeInfinity;
+        float z1 = float.NegativeInfinity;
+        for (int i = from; i < to; i++)
+        {
+            Collider c = items[i];
+            ref ShapePose p = ref c.Pose;
+            reports[i] = c.ReportsContacts;
+            owners[i] = c.Object;
+            sequences[i] = c.Sequence;
+            lows[i] = p.Min;
+            highs[i] = p.Max;
+            (int cx0, int cz0, int cx1, int cz1) = ranges[i] = CellRange(p.Min, p.Max);
+            if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > LargeCellLimit)
+            {
+                continue;
+            }
+            x0 = MathF.Min(x0, p.Min.X);
+            x1 = MathF.Max(x1, p.Max.X);
+            z0 = MathF.Min(z0, p.Min.Z);
+            z1 = MathF.Max(z1, p.Max.Z);
+        }
+        spans[block] = (x0, x1, z0, z1);
+    }
+
     private void ConsiderPair(int i, int j, float margin, PairBuffer into)
     {
-        Collider a = items[i];
-        Collider b = items[j];
-        if ((!a.ReportsContacts && !b.ReportsContacts) || a.Object == b.Object || !BoundsMeet(in a.Pose, in b.Pose, margin))
+        if ((!reports[i] && !reports[j]) || owners[i] == owners[j] || !BoundsMeet(i, j, margin))
         {
             return;
         }
-        if (a.Sequence < b.Sequence)
+        int si = sequences[i];
+        int sj = sequences[j];
+        if (si < sj)
         {
-            into.Add(((long)a.Sequence << 32) | (uint)b.Sequence, ((long)i << 32) | (uint)j);
+            into.Add(((long)si << 32) | (uint)sj, ((long)i << 32) | (uint)j);
         }
         else
         {
-            into.Add(((long)b.Sequence << 32) | (uint)a.Sequence, ((long)j << 32) | (uint)i);
+            into.Add(((long)sj << 32) | (uint)si, ((long)j << 32) | (uint)i);
         }
     }
 
@@ -497,8 +573,14 @@ internal sealed class UniformGrid : IBlockWork
         }
     }
 
-    private static bool BoundsMeet(in ShapePose a, in ShapePose b, float margin) =>
-        a.Min.X <= b.Max.X + margin && b.Min.X <= a.Max.X + margin &&
-        a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin &&
-        a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin;
+    private bool BoundsMeet(int i, int j, float margin)
+    {
+        Vector3 aMin = lows[i];
+        Vector3 aMax = highs[i];
+        Vector3 bMin = lows[j];
+        Vector3 bMax = highs[j];
+        return aMin.X <= bMax.X + margin && bMin.X <= aMax.X + margin &&
+            aMin.Y <= bMax.Y + margin && bMin.Y <= aMax.Y + margin &&
+            aMin.Z <= bMax.Z + margin && bMin.Z <= aMax.Z + margin;
+    }
 }
