@@ -9,8 +9,10 @@ namespace Battlegrid.Engine;
 /// hooks and navigation. Contacts, triggers, ray and segment casts, overlaps and projectiles are answered from a
 /// grid of the colliders' exact shapes; bodies that tumble (debris, wrecks, anything thrown) are
 /// simulated by a rigid-body solver in its deterministic mode. The game sees one world.
-/// Everything runs on the calling thread in registration order, so the same inputs give the same
-/// results.
+/// With worker threads, the collider poses (whole units per block), the grid's reading of them,
+/// the touching-pair search and the touch tests are split into blocks, each writing only its own
+/// slots; messages, bodies and projectiles run on the calling thread in registration order, so the
+/// same inputs give the same results on any number of threads.
 /// </summary>
 public sealed partial class PhysicsWorld : IBlockWork
 {
