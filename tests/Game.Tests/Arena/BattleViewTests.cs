@@ -1,6 +1,7 @@
 using System.Numerics;
 using Battlegrid.Engine;
 using Battlegrid.Game.Tests.Frontend;
+using static Battlegrid.Game.Tests.BattleTestTools;
 
 namespace Battlegrid.Game.Tests.Arena;
 
@@ -67,12 +68,6 @@ public sealed class BattleViewTests : IDisposable
         Step();
         Assert.True(Engine.Tags.Count(MatrixGrid.TeamBName) > 0, "the battle did not come up");
         return Engine.FindFirst<BRX_GameController>()!;
-    }
-
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
     }
 
     private static IEnumerable<SceneObject> Units(GameEngine engine) =>

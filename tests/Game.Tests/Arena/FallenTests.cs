@@ -1,5 +1,6 @@
 using System.Numerics;
 using Battlegrid.Engine;
+using static Battlegrid.Game.Tests.BattleTestTools;
 
 namespace Battlegrid.Game.Tests.Arena;
 
@@ -41,34 +42,6 @@ public sealed class FallenTests : IDisposable
         }
         Assert.True(Engine.Tags.Count(MatrixGrid.TeamBName) > 0, "the battle did not come up");
         return WreckYard.Instance ?? throw new InvalidOperationException("the battle scene has no wreck yard");
-    }
-
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
-    }
-
-    private static void Kill(SceneObject unit)
-    {
-        DamageManager hp = unit.GetComponent<DamageManager>()!;
-        hp.ApplyDamage(hp.HP + 1);
-    }
-
-    /// <summary>The highest point any part of the body reaches, in the world.</summary>
-    private static float Top(Wreck body)
-    {
-        float top = float.NegativeInfinity;
-        foreach (MeshRenderer part in body.Parts)
-        {
-            Matrix4x4 pose = part.Transform.LocalToWorld;
-            for (int corner = 0; corner < 8; corner++)
-            {
-                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
-                top = MathF.Max(top, Vector3.Transform(local, pose).Y);
-            }
-        }
-        return top;
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Battlegrid.Engine;
 using Xunit;
+using static Battlegrid.Game.Tests.BattleTestTools;
 
 namespace Battlegrid.Game.Tests.Arena;
 
@@ -62,11 +63,5 @@ internal static class TracedBattle
         double seconds = engine.Time.Now - start;
         UnitTrace.Write(engine, trace, seconds);
         return (outcome, seconds, trace.ToString().Split('\n').ToList());
-    }
-
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
     }
 }

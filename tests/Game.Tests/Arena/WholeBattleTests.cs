@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Xunit;
+using static Battlegrid.Game.Tests.BattleTestTools;
 
 namespace Battlegrid.Game.Tests.Arena;
 
@@ -31,12 +32,6 @@ public sealed class WholeBattleTests : IDisposable
             MaxSeconds = 600,
             DataDir = folder,
         });
-
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
-    }
 
     private JsonElement Save() => JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, BRX_SaveLoad.FileName))).RootElement;
 

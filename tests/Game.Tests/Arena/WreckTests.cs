@@ -1,6 +1,7 @@
 using System.Numerics;
 using Battlegrid.Engine;
 using Xunit;
+using static Battlegrid.Game.Tests.BattleTestTools;
 
 namespace Battlegrid.Game.Tests.Arena;
 
@@ -50,37 +51,9 @@ public sealed class WreckTests : IDisposable
         return WreckYard.Instance ?? throw new InvalidOperationException("the battle scene has no wreck yard");
     }
 
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
-    }
-
     private void Step() => Engine.Step(1f / 60f);
 
     private void RunFor(double seconds) => context!.RunFor(seconds);
-
-    private static void Kill(SceneObject unit)
-    {
-        DamageManager hp = unit.GetComponent<DamageManager>()!;
-        hp.ApplyDamage(hp.HP + 1);
-    }
-
-    /// <summary>The highest point any visible part of the wreck reaches, in the world.</summary>
-    private static float Top(Wreck wreck)
-    {
-        float top = float.NegativeInfinity;
-        foreach (MeshRenderer part in wreck.Parts)
-        {
-            Matrix4x4 pose = part.Transform.LocalToWorld;
-            for (int corner = 0; corner < 8; corner++)
-            {
-                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
-                top = MathF.Max(top, Vector3.Transform(local, pose).Y);
-            }
-        }
-        return top;
-    }
 
     [Theory]
     [InlineData("Patrol Boat")]

@@ -1,5 +1,6 @@
 using Battlegrid.Engine;
 using Xunit;
+using static Battlegrid.Game.Tests.BattleTestTools;
 
 namespace Battlegrid.Game.Tests.Simulate;
 
@@ -31,12 +32,6 @@ public sealed class LazyAnimationBattleTests : IDisposable
         }, log);
         List<string> trace = log.ToString().Split('\n').Where(l => l.StartsWith("-- ", StringComparison.Ordinal) || l.StartsWith("Team", StringComparison.Ordinal)).ToList();
         return (result, trace);
-    }
-
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
     }
 
     private static string Survivors(IReadOnlyList<SurvivorCount> counts) => string.Join(", ", counts.Select(c => c.ToString()));

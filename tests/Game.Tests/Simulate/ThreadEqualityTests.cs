@@ -1,4 +1,5 @@
 using System.Globalization;
+using static Battlegrid.Game.Tests.BattleTestTools;
 
 namespace Battlegrid.Game.Tests.Simulate;
 
@@ -51,11 +52,5 @@ public sealed class ThreadEqualityTests
             .Where(l => l.StartsWith("-- ", StringComparison.Ordinal) || l.StartsWith(MatrixGrid.TeamAName + " ", StringComparison.Ordinal) || l.StartsWith(MatrixGrid.TeamBName + " ", StringComparison.Ordinal)));
         Assert.Contains("-- 18.0 s", trace);
         return (result, trace);
-    }
-
-    private static ArmyOrder Order(string text)
-    {
-        Assert.True(ArmyOrder.TryParse(text, out ArmyOrder? order, out string? problem), problem);
-        return order!;
     }
 }
