@@ -92,6 +92,17 @@ internal sealed class Harness
         }
     }
 
+    /// <summary>Connects the peer and has it make a room of the given options, which it is in on return.</summary>
+    public TestPeer Host(string name, RoomOptions options, string version = Land)
+    {
+        var peer = Peer(name, version);
+        peer.Client.ConnectedToMaster += () => peer.Client.CreateRoom(options);
+        peer.Connect();
+        Run();
+        Assert.True(peer.Client.InRoom, $"{name} made no room: {string.Join(" | ", peer.Reports)}");
+        return peer;
+    }
+
     /// <summary>Connects the peer and brings it into a room: a random join, or a new room of two when none is open.</summary>
     public TestPeer Matched(string name, string version = Land, int ttl = 20000)
     {

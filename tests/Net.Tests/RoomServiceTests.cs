@@ -98,10 +98,7 @@ public class RoomServiceTests
     public void The_host_hands_over_when_it_leaves_for_good_but_not_while_inactive()
     {
         var h = new Harness();
-        var a = h.Peer("a");
-        a.Client.ConnectedToMaster += () => a.Client.CreateRoom(new RoomOptions { MaxPlayers = 3, PlayerTtlMs = 20000 });
-        a.Connect();
-        h.Run();
+        var a = h.Host("a", new RoomOptions { MaxPlayers = 3, PlayerTtlMs = 20000 });
         var b = h.Matched("b");
         var c = h.Matched("c");
         Assert.Equal(a.Client.Room!.Name, c.Client.Room!.Name);
@@ -198,10 +195,7 @@ public class RoomServiceTests
     public void Only_cached_events_reach_a_later_player_and_a_leaver_takes_its_cached_events_along()
     {
         var h = new Harness(new() { Seed = 3 });
-        var a = h.Peer("a");
-        a.Client.ConnectedToMaster += () => a.Client.CreateRoom(new RoomOptions { MaxPlayers = 3, PlayerTtlMs = 20000 });
-        a.Connect();
-        h.Run();
+        var a = h.Host("a", new RoomOptions { MaxPlayers = 3, PlayerTtlMs = 20000 });
         var b = h.Matched("b");
         a.Client.RaiseEvent(2, new Dictionary<string, object?> { ["turn"] = 1, ["move"] = (byte)2 }, EventReceivers.All, cache: true);
         a.Client.RaiseEvent(9, new Dictionary<string, object?> { ["gone"] = true }, EventReceivers.All, cache: false);
@@ -330,10 +324,7 @@ public class RoomServiceTests
     public void A_call_to_the_host_runs_on_the_host_only_and_a_call_to_others_not_on_the_sender()
     {
         var h = new Harness();
-        var a = h.Peer("a");
-        a.Client.ConnectedToMaster += () => a.Client.CreateRoom(new RoomOptions { MaxPlayers = 3 });
-        a.Connect();
-        h.Run();
+        var a = h.Host("a", new RoomOptions { MaxPlayers = 3 });
         var b = h.Matched("b");
         var c = h.Matched("c");
         foreach (var peer in new[] { a, b, c })
@@ -369,10 +360,7 @@ public class RoomServiceTests
     public void A_late_joiner_gets_the_live_objects_and_a_leaver_takes_its_objects_along()
     {
         var h = new Harness();
-        var a = h.Peer("a");
-        a.Client.ConnectedToMaster += () => a.Client.CreateRoom(new RoomOptions { MaxPlayers = 3 });
-        a.Connect();
-        h.Run();
+        var a = h.Host("a", new RoomOptions { MaxPlayers = 3 });
         var b = h.Matched("b");
         a.Client.Create("Database/Spawners/TeamA_T_Network", Vector3.One, Quaternion.Identity);
         b.Client.Create("Database/Vehicles/0/Prefab/Tank", Vector3.UnitX, Quaternion.Identity, "TeamB", 3);
@@ -393,10 +381,7 @@ public class RoomServiceTests
     public void The_hosts_level_load_reaches_the_peers_that_synchronise_scenes()
     {
         var h = new Harness();
-        var a = h.Peer("a");
-        a.Client.ConnectedToMaster += () => a.Client.CreateRoom(new RoomOptions { MaxPlayers = 3 });
-        a.Connect();
-        h.Run();
+        var a = h.Host("a", new RoomOptions { MaxPlayers = 3 });
         var b = h.Matched("b");
         b.Client.AutomaticallySyncScene = true;
         a.Client.AutomaticallySyncScene = true;
