@@ -854,18 +854,24 @@ public sealed class RoomService
     /// <summary>An id that no player of this room could ever have made.</summary>
     private static bool IsImpossible(ServerRoom room, int id) => id <= 0 || id / NetProtocol.IdRange >= room.NextNumber || id % NetProtocol.IdRange == 0;
 
+    // Reads past a counted run of wire values, checking each, and tells how many and where they lie so they can be relayed as it came.
+    private (int Count, int Start, int End) SkipValues(string what)
+    {
+        int count = reader.Count(limits.MaxCallArguments, what);
+        int start = reader.Position;
+        for (int i = 0; i < count; i++)
+        {
+            WireValues.Read(reader, limits);
+        }
+        return (count, start, reader.Position);
+    }
+
     private void Call(ServerConnection peer)
     {
         int viewId = reader.Int();
         string method = reader.String(limits.MaxMethodNameChars, "method name");
         byte target = reader.Byte();
-        int argc = reader.Count(limits.MaxCallArguments, "call arguments");
-        int argsStart = reader.Position;
-        for (int i = 0; i < argc; i++)
-        {
-            WireValues.Read(reader, limits);
-        }
-        int argsEnd = reader.Position;
+        (int argc, int argsStart, int argsEnd) = SkipValues("call arguments");
         var (room, player) = InRoom(peer);
         if (!NetNames.IsMethodName(method, limits.MaxMethodNameChars))
         {
@@ -921,13 +927,7 @@ public sealed class RoomService
         string template = reader.String(limits.MaxTemplatePathChars, "template path");
         var position = reader.Vector3();
         var rotation = reader.Quaternion();
-        int argc = reader.Count(limits.MaxCallArguments, "creation data");
-        int argsStart = reader.Position;
-        for (int i = 0; i < argc; i++)
-        {
-            WireValues.Read(reader, limits);
-        }
-        int argsEnd = reader.Position;
+        (int argc, int argsStart, int argsEnd) = SkipValues("creation data");
         var (room, player) = InRoom(peer);
         if (NetNames.CheckTemplatePath(template, limits.MaxTemplatePathChars) is { } bad)
         {
