@@ -31,8 +31,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 Console.WriteLine();
 
 var measured = new Dictionary<(int Size, int Threads), Battle>();
-Console.WriteLine("| units | threads | game s | wall s | × real time | steps/s | ns per unit-step | peak MB | allocated MB |");
-Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| units | threads | game s | wall s | × real time | steps/s | ns per unit-step (fielded) | ns per live unit-step | peak MB | allocated MB |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (int size in options.Sizes)
 {
     foreach (int threads in new[] { 1, cores }.Distinct())
@@ -86,6 +86,24 @@ foreach (int threads in new[] { 1, cores }.Distinct())
     }
 }
 
+// The same growth with the battle's own course taken out: the cost of a unit-step (one living unit
+// through one physics step) against log n. A bigger battle keeps more units alive for longer, so its
+// game second holds more than twice the unit-steps of a battle of half the size.
+Console.WriteLine();
+Console.WriteLine("| units | threads | live unit-steps per game s | ns per live unit-step | growth from the size before | log n allows |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
+foreach (int threads in new[] { 1, cores }.Distinct())
+{
+    var rows = measured.Where(m => m.Key.Threads == threads && m.Value.UnitSteps > 0).OrderBy(m => m.Key.Size).ToList();
+    for (int i = 0; i < rows.Count; i++)
+    {
+        Battle b = rows[i].Value;
+        string fromBefore = i == 0 ? "- | -" : string.Create(CultureInfo.InvariantCulture,
+            $"{b.NanosecondsPerLiveUnitStep / rows[i - 1].Value.NanosecondsPerLiveUnitStep:0.00}× | {Math.Log(rows[i].Key.Size) / Math.Log(rows[i - 1].Key.Size):0.00}×");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {rows[i].Key.Size} | {threads} | {b.UnitSteps / b.GameSeconds:0} | {b.NanosecondsPerLiveUnitStep:0} | {fromBefore} |"));
+    }
+}
+
 // Where the time goes: every section the engine and the game measured, as a share of the wall time
 // (sections nest: "navigation: separation" is within "navigation", which is within nothing else).
 Console.WriteLine();
@@ -105,17 +123,22 @@ if (columns.Count > 0)
 if (options.PlainLoop)
 {
     Console.WriteLine();
-    Console.WriteLine("| units | plain loop ns per unit-step | ours, 1 thread | ours ÷ plain | ours, every core | ours ÷ plain |");
-    Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
+    Console.WriteLine("| units | unit-steps counted | plain loop ns per unit-step | ours, 1 thread | ours ÷ plain | ours, every core | ours ÷ plain |");
+    Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|");
     string data = Path.Combine(Path.GetDirectoryName(game)!, "data");
     PlainBattle.Fight(PlainBattle.Load(data), 500, 5); // warms the loop up
     foreach (int size in options.Sizes.Where(s => s <= 8000))
     {
-        double plain = Median(Enumerable.Range(0, options.Repeats).Select(_ => PlainBattle.Fight(PlainBattle.Load(data), size, options.MaxSeconds).NanosecondsPerUnitStep));
-        string Ours(int threads) => measured.TryGetValue((size, threads), out Battle? b)
-            ? string.Create(CultureInfo.InvariantCulture, $"{b.NanosecondsPerUnitStep:0} | {b.NanosecondsPerUnitStep / plain:0.0}×")
-            : "- | -";
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {size} | {plain:0} | {Ours(1)} | {Ours(cores)} |"));
+        PlainResult[] plains = Enumerable.Range(0, options.Repeats).Select(_ => PlainBattle.Fight(PlainBattle.Load(data), size, options.MaxSeconds)).ToArray();
+        // Fielded: every unit counted every step, dead or alive; live: only the units on the field.
+        foreach (bool live in new[] { false, true })
+        {
+            double plain = Median(plains.Select(p => live ? p.NanosecondsPerLiveUnitStep : p.NanosecondsPerUnitStep));
+            string Ours(int threads) => measured.TryGetValue((size, threads), out Battle? b) && (!live || b.UnitSteps > 0)
+                ? string.Create(CultureInfo.InvariantCulture, $"{(live ? b.NanosecondsPerLiveUnitStep : b.NanosecondsPerUnitStep):0} | {(live ? b.NanosecondsPerLiveUnitStep : b.NanosecondsPerUnitStep) / plain:0.0}×")
+                : "- | -";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {size} | {(live ? "living units" : "units fielded")} | {plain:0} | {Ours(1)} | {Ours(cores)} |"));
+        }
     }
 }
 
@@ -212,13 +235,15 @@ static string LoadAverage()
 }
 
 /// <summary>One battle's figures (or the medians of several, figure by figure).</summary>
-internal sealed record Battle(double GameSeconds, double WallSeconds, long Steps, int Units, double PeakMegabytes, double AllocatedMegabytes, Dictionary<string, double> Profile)
+internal sealed record Battle(double GameSeconds, double WallSeconds, long Steps, int Units, double PeakMegabytes, double AllocatedMegabytes, Dictionary<string, double> Profile, long UnitSteps)
 {
     public double Ratio => GameSeconds / WallSeconds;
 
     public double CostPerGameSecond => WallSeconds / GameSeconds;
 
     public double NanosecondsPerUnitStep => WallSeconds * 1e9 / ((double)Units * Steps);
+
+    public double NanosecondsPerLiveUnitStep => UnitSteps > 0 ? WallSeconds * 1e9 / UnitSteps : double.NaN;
 
     public static Battle Read(string json)
     {
@@ -230,7 +255,8 @@ internal sealed record Battle(double GameSeconds, double WallSeconds, long Steps
         var profile = stats.GetProperty("profile").EnumerateArray().ToDictionary(s => s.GetProperty("name").GetString()!, s => s.GetProperty("share").GetDouble());
         return new Battle(stats.GetProperty("simulatedSeconds").GetDouble(), wall, stats.GetProperty("physicsSteps").GetInt64(),
             run.GetProperty("teamASize").GetInt32() + run.GetProperty("teamBSize").GetInt32(),
-            stats.GetProperty("peakWorkingSetBytes").GetInt64() / 1048576.0, stats.GetProperty("allocatedBytes").GetInt64() / 1048576.0, profile);
+            stats.GetProperty("peakWorkingSetBytes").GetInt64() / 1048576.0, stats.GetProperty("allocatedBytes").GetInt64() / 1048576.0, profile,
+            stats.TryGetProperty("unitSteps", out JsonElement unitSteps) ? unitSteps.GetInt64() : 0);
     }
 
     /// <summary>Each figure the median of the battles' (the same battle, so its game seconds and steps agree).</summary>
@@ -242,11 +268,11 @@ internal sealed record Battle(double GameSeconds, double WallSeconds, long Steps
             return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
         }
         var profile = runs.SelectMany(r => r.Profile.Keys).Distinct().ToDictionary(k => k, k => M(r => r.Profile.GetValueOrDefault(k)));
-        return new Battle(M(r => r.GameSeconds), M(r => r.WallSeconds), (long)M(r => r.Steps), runs[0].Units, M(r => r.PeakMegabytes), M(r => r.AllocatedMegabytes), profile);
+        return new Battle(M(r => r.GameSeconds), M(r => r.WallSeconds), (long)M(r => r.Steps), runs[0].Units, M(r => r.PeakMegabytes), M(r => r.AllocatedMegabytes), profile, (long)M(r => r.UnitSteps));
     }
 
     public string Row(int size, int threads) => string.Create(CultureInfo.InvariantCulture,
-        $"| {size} | {threads} | {GameSeconds:0.0} | {WallSeconds:0.0} | {Ratio:0.00} | {Steps / WallSeconds:0} | {NanosecondsPerUnitStep:0} | {PeakMegabytes:0} | {AllocatedMegabytes:0} |");
+        $"| {size} | {threads} | {GameSeconds:0.0} | {WallSeconds:0.0} | {Ratio:0.00} | {Steps / WallSeconds:0} | {NanosecondsPerUnitStep:0} | {NanosecondsPerLiveUnitStep:0} | {PeakMegabytes:0} | {AllocatedMegabytes:0} |");
 
     public string Line(string name, int size, int threads) => string.Create(CultureInfo.InvariantCulture,
         $"| {name} | {size} | {threads} | {GameSeconds:0.0} | {WallSeconds:0.0} | {Ratio:0.00} | {NanosecondsPerUnitStep:0} | {PeakMegabytes:0} |");

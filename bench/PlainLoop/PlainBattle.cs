@@ -91,10 +91,13 @@ public sealed record UnitRules(string Name, float Speed, float TurnDegreesPerSec
 }
 
 /// <summary>What a plain battle came to and what it cost.</summary>
-public sealed record PlainResult(int Units, long Steps, double GameSeconds, double WallSeconds, int SurvivorsA, int SurvivorsB)
+public sealed record PlainResult(int Units, long Steps, double GameSeconds, double WallSeconds, int SurvivorsA, int SurvivorsB, long LiveUnitSteps)
 {
     /// <summary>Wall nanoseconds per unit per step, the units counted as fielded.</summary>
     public double NanosecondsPerUnitStep => WallSeconds * 1e9 / ((double)Units * Math.Max(1, Steps));
+
+    /// <summary>Wall nanoseconds per unit per step, only the living units counted (a dead unit steps no more).</summary>
+    public double NanosecondsPerLiveUnitStep => WallSeconds * 1e9 / Math.Max(1, LiveUnitSteps);
 }
 
 public static class PlainBattle
@@ -116,14 +119,16 @@ public static class PlainBattle
         var battle = new State(rules, units);
         var clock = Stopwatch.StartNew();
         long steps = 0;
+        long live = 0;
         int stepsAllowed = (int)Math.Round(maxSeconds / StepSeconds);
         while (steps < stepsAllowed && battle.Alive[0] > 0 && battle.Alive[1] > 0)
         {
             battle.Step(steps);
             steps++;
+            live += battle.Alive[0] + battle.Alive[1];
         }
         clock.Stop();
-        return new PlainResult(battle.Count, steps, steps * (double)StepSeconds, clock.Elapsed.TotalSeconds, battle.Alive[0], battle.Alive[1]);
+        return new PlainResult(battle.Count, steps, steps * (double)StepSeconds, clock.Elapsed.TotalSeconds, battle.Alive[0], battle.Alive[1], live);
     }
 
     private sealed class State

@@ -30,14 +30,14 @@ var rules = PlainBattle.Load(data);
 Console.WriteLine($"Team A: {rules.TeamA}");
 Console.WriteLine($"Team B: {rules.TeamB}");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"One thread, the first {maxSeconds:0.#} game seconds (or to the end), 60 steps a second, the median of {repeats}."));
-Console.WriteLine("| units | steps | game s | wall s | ns per unit-step | survivors A | survivors B |");
-Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| units | steps | game s | wall s | ns per unit-step (fielded) | ns per live unit-step | survivors A | survivors B |");
+Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
 PlainBattle.Fight(rules, 500, 5); // warms the loop up
 foreach (int size in sizes)
 {
     PlainResult[] runs = Enumerable.Range(0, repeats).Select(_ => PlainBattle.Fight(rules, size, maxSeconds)).OrderBy(r => r.NanosecondsPerUnitStep).ToArray();
     PlainResult median = runs[runs.Length / 2];
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {median.Units} | {median.Steps} | {median.GameSeconds:0.0} | {median.WallSeconds:0.000} | {median.NanosecondsPerUnitStep:0} | {median.SurvivorsA} | {median.SurvivorsB} |"));
+        $"| {median.Units} | {median.Steps} | {median.GameSeconds:0.0} | {median.WallSeconds:0.000} | {median.NanosecondsPerUnitStep:0} | {median.NanosecondsPerLiveUnitStep:0} | {median.SurvivorsA} | {median.SurvivorsB} |"));
 }
 return 0;

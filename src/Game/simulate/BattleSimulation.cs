@@ -187,6 +187,9 @@ public static class BattleSimulation
         long startAllocated = 0;
         var wall = new Stopwatch();
         string outcome = SimulationResult.Undecided;
+        // The units on the field after each step, for the cost of a unit-step; only read, so the battle is the same.
+        long unitSteps = 0;
+        void CountUnits(float _) => unitSteps += engine.Tags.Count(MatrixGrid.TeamAName) + engine.Tags.Count(MatrixGrid.TeamBName);
         while (true)
         {
             engine.Step(FrameSeconds);
@@ -207,6 +210,10 @@ public static class BattleSimulation
                 startSteps = engine.Time.PhysicsSteps;
                 startAllocated = GC.GetTotalAllocatedBytes();
                 wall.Start();
+                if (settings.Stats)
+                {
+                    engine.PhysicsStepped += CountUnits;
+                }
                 engine.Log.Info($"The battle begins: {engine.Tags.Count(MatrixGrid.TeamAName)} against {engine.Tags.Count(MatrixGrid.TeamBName)} units on the field");
             }
             if (settings.TraceEvery > 0 && log is not null && engine.Time.Now >= nextTrace)
@@ -230,6 +237,7 @@ public static class BattleSimulation
             }
         }
         wall.Stop();
+        engine.PhysicsStepped -= CountUnits;
         double seconds = engine.Time.Now - start;
         SimulationStats? stats = null;
         if (settings.Stats)
@@ -237,7 +245,7 @@ public static class BattleSimulation
             engine.Profile.Enabled = false;
             long allocated = GC.GetTotalAllocatedBytes() - startAllocated;
             using var process = Process.GetCurrentProcess();
-            stats = SimulationStats.Measure(engine.Profile, seconds, wall.Elapsed.TotalSeconds, engine.Time.PhysicsSteps - startSteps, process.PeakWorkingSet64, allocated);
+            stats = SimulationStats.Measure(engine.Profile, seconds, wall.Elapsed.TotalSeconds, engine.Time.PhysicsSteps - startSteps, process.PeakWorkingSet64, allocated) with { UnitSteps = unitSteps };
             // With the log on, every section the engine and the game measured, for finding where the time goes.
             foreach ((string section, double spent) in engine.Profile.All())
             {

@@ -136,6 +136,10 @@ public static class SimulationReport
         string over = battles == 1 ? "" : Invariant($" (over {battles} battles)");
         text.Append(Invariant($"Simulated {stats.SimulatedSeconds:0.0} s in {stats.WallSeconds:0.000} s of wall time{over}: {stats.Ratio:0.0}× real time\n"));
         text.Append(Invariant($"Physics steps: {stats.PhysicsSteps}, {stats.StepsPerSecond:0} per wall second\n"));
+        if (stats.UnitSteps > 0)
+        {
+            text.Append(Invariant($"Unit-steps (units on the field each step): {stats.UnitSteps}, {stats.NanosecondsPerUnitStep:0} ns each\n"));
+        }
         text.Append(Invariant($"Peak working set: {Megabytes(stats.PeakWorkingSetBytes)}; allocated during the {(battles == 1 ? "battle" : "battles")}: {Megabytes(stats.AllocatedBytes)}\n"));
         var table = new Table().Border(TableBorder.Rounded)
             .AddColumn("System").AddColumn(new TableColumn("Seconds").RightAligned()).AddColumn(new TableColumn("% of wall").RightAligned());

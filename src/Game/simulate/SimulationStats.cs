@@ -23,6 +23,12 @@ public sealed record SimulationStats(
     public const string Weapons = BattleProfile.Weapons;
     public const string Other = "other";
 
+    /// <summary>Units on the field summed over the physics steps: one unit through one step is one unit-step, and a unit that has died steps no more.</summary>
+    public long UnitSteps { get; init; }
+
+    /// <summary>Wall nanoseconds per unit-step (0 when none was counted).</summary>
+    public double NanosecondsPerUnitStep => UnitSteps > 0 ? WallSeconds * 1e9 / UnitSteps : 0;
+
     /// <summary>Every section the engine and the game measured, in the order they were first measured, with its seconds and share of the wall time.</summary>
     public IReadOnlyList<SectionTime> Profile { get; init; } = [];
 
@@ -59,7 +65,7 @@ public sealed record SimulationStats(
             .GroupBy(s => s.Name, StringComparer.Ordinal)
             .Select(g => { double seconds = g.Sum(s => s.Seconds); return new SectionTime(g.Key, seconds, wall > 0 ? seconds / wall : 0); })
             .ToList();
-        return combined with { Profile = profile };
+        return combined with { Profile = profile, UnitSteps = all.Sum(s => s.UnitSteps) };
     }
 
     private static SimulationStats Build(double simulated, double wall, long steps, long peak, long allocated,

@@ -83,6 +83,9 @@ public sealed class SimulateCommandTests
         JsonElement stats = battle.GetProperty("stats");
         Assert.Equal(seconds, stats.GetProperty("simulatedSeconds").GetDouble());
         CheckStats(stats, seconds);
+        // Every unit is on the field at the start and a side is gone at the end: the unit-steps lie strictly between.
+        long steps = stats.GetProperty("physicsSteps").GetInt64();
+        Assert.InRange(stats.GetProperty("unitSteps").GetInt64(), (survivorsA + survivorsB) * steps + 1, 10 * steps - 1);
         // The game's log went to standard error, so standard output is the JSON alone.
         Assert.NotEqual("", run.Error);
     }
