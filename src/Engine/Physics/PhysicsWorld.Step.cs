@@ -194,6 +194,11 @@ public sealed partial class PhysicsWorld
         c.ReportsContacts = c.IsTrigger || c.HasBodyCached;
     }
 
+    private const float KinematicDriftSquared = 1e-4f * 1e-4f;
+
+    // Orientations within a tenth of a milliradian of each other (the sine of half that, squared).
+    private const float KinematicTurnSquared = 5e-5f * 5e-5f;
+
     private void StepSolver(float dt)
     {
         foreach (BodyLink link in links)
@@ -232,11 +237,9 @@ public sealed partial class PhysicsWorld
             {
                 link.DerivedVelocity = delta / dt;
                 native.Velocity = JitterMath.To(link.DerivedVelocity);
+                // The turn too is left to the integration, from where the body stood to where it
+                // stands now; the step ends by placing the body exactly if it came out elsewhere.
                 native.AngularVelocity = JitterMath.To(turned ? AngularStep(link.SyncedRotation, rotation) / dt : Vector3.Zero);
-                if (turned)
-                {
-                    native.Orientation = JitterMath.To(rotation);
-                }
             }
             link.SyncedPosition = position;
             link.SyncedRotation = rotation;
@@ -265,8 +268,22 @@ public sealed partial class PhysicsWorld
             }
             else if (!link.IsFixed)
             {
-                // Kinematic bodies end the step where their transform is, whatever the integration did.
-                link.Native.Position = JitterMath.To(link.SyncedPosition);
+                // Kinematic bodies end the step where their transform is, whatever the integration
+                // did. The integration leaves only rounding behind, and placing a body costs the
+                // solver a new place in its tree and the body's contacts, so it is placed again
+                // only once that has grown past a tenth of a millimetre.
+                RigidBody native = link.Native;
+                JVector drift = native.Position - JitterMath.To(link.SyncedPosition);
+                if (drift.LengthSquared() > KinematicDriftSquared)
+                {
+                    native.Position = JitterMath.To(link.SyncedPosition);
+                }
+                // The same for the turn: the sine of half the angle between the two orientations.
+                Quaternion apart = Quaternion.Conjugate(Quaternion.Normalize(JitterMath.From(native.Orientation))) * link.SyncedRotation;
+                if (apart.X * apart.X + apart.Y * apart.Y + apart.Z * apart.Z > KinematicTurnSquared)
+                {
+                    native.Orientation = JitterMath.To(link.SyncedRotation);
+                }
             }
         }
     }

@@ -308,6 +308,37 @@ public sealed class PhysicsTests : IDisposable
         Assert.Single(ground.GetComponent<HitRecorder>()!.Collisions);
     }
 
+    /// <summary>
+    /// A body the game moves and turns (a boat, a walking unit) is followed by the solver by velocity;
+    /// at the end of every step the solver's copy must stand where the game put it, or the debris
+    /// bouncing off it would meet it a step ahead or behind.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f, 1.5f)]
+    [InlineData(0f, 3f)]
+    [InlineData(0.2f, 0f)]
+    public void A_body_the_game_moves_stands_in_the_solver_where_the_game_put_it(float metresPerStep, float degreesPerStep)
+    {
+        Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
+        // A falling crate keeps the solver stepping.
+        Box("crate", new Vector3(50f, 3f, 50f), new Vector3(1f)).AddComponent<Rigidbody>().Mass = 2f;
+        SceneObject boat = Box("boat", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 4f));
+        var links = (System.Collections.IDictionary)typeof(PhysicsWorld).GetField("linkOf", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine.Physics)!;
+        for (int i = 0; i < 240; i++)
+        {
+            boat.Transform.Position += boat.Transform.Forward * metresPerStep;
+            boat.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerStep * MathF.PI / 180f);
+            engine.Step(Step);
+            var native = (Jitter2.Dynamics.RigidBody)links[boat]!.GetType().GetProperty("Native")!.GetValue(links[boat])!;
+            Vector3 at = new(native.Position.X, native.Position.Y, native.Position.Z);
+            Quaternion turned = Quaternion.Normalize(new Quaternion(native.Orientation.X, native.Orientation.Y, native.Orientation.Z, native.Orientation.W));
+            Assert.True(Vector3.Distance(at, boat.Transform.Position) < 2e-4f, $"step {i}: the solver has the boat {Vector3.Distance(at, boat.Transform.Position) * 1000f:0.000} mm away");
+            Quaternion between = Quaternion.Conjugate(turned) * boat.Transform.Rotation;
+            float apart = 2f * new Vector3(between.X, between.Y, between.Z).Length();
+            Assert.True(apart < 2e-4f, $"step {i}: the solver has the boat turned {apart * 1000f:0.000} mrad apart");
+        }
+    }
+
     [Fact]
     public void SameInputsGiveSameResults()
     {
