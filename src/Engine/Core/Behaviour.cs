@@ -36,6 +36,9 @@ public abstract class Behaviour
     internal bool ActiveCalled;
     internal bool IsDestroyedInternal;
 
+    /// <summary>Its frame step may be run by the animator phase, ahead of the other frame hooks, instead of in its place.</summary>
+    internal virtual bool FrameStepPhased => false;
+
     public SceneObject Object { get; internal set; } = null!;
 
     public Transform Transform => Object.Transform;
