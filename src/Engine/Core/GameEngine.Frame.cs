@@ -97,6 +97,11 @@ public sealed partial class GameEngine
     /// <summary>The animators' frame steps, split over the workers when there are enough of them (<see cref="Engine.AnimatorPhase"/>).</summary>
     internal readonly AnimatorPhase AnimatorPhase = new();
 
+    internal void SetFrameHookAwake(Behaviour component, bool awake) => frameHooks.SetAwake(component, awake);
+
+    /// <summary>Whether a component's frame hook is on the list and not asleep.</summary>
+    internal bool IsFrameHookAwake(Behaviour component) => frameHooks.IsAwake(component);
+
     /// <summary>Where the pass over the frame hooks is: the place on the list of the component it is calling, -1 outside the pass.</summary>
     internal int FrameHookCursor => frameHooks.Cursor;
 
