@@ -20,6 +20,11 @@ namespace Battlegrid.Engine;
 /// <see cref="LazyPoses"/> turns this off for one animator, <see cref="LazyPosesByDefault"/> for
 /// animators made from then on.
 /// </para>
+/// <para>
+/// With many animators and more than one thread, a lazy animator's frame step runs on the
+/// workers before the other frame hooks (<see cref="AnimatorPhase"/>); anything that looks at it
+/// or its children before its place in the order first puts it back, so what is seen is the same.
+/// </para>
 /// </summary>
 public sealed class Animator : Behaviour
 {
