@@ -46,6 +46,8 @@ public sealed class ProcessStateTests
             "ComponentTypeIndex.byFullName",
             "Wait.sharedSeconds", // waits that never change, shared by every routine
             "Animator.<LazyPosesByDefault>k__BackingField", // a setting read from the environment at start
+            "AnimatorPhase.lastEpoch", // numbers the passes whose animators ran ahead, over all engines: it only has to never repeat
+            "AnimatorPhase.ActiveEpoch", // the pass running on this thread, 0 outside one
         };
         string[] found = ProcessState.Unregistered(typeof(GameEngine).Assembly)
             .Select(f => $"{f.DeclaringType!.Name}.{f.Name}")

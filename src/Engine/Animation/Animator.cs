@@ -20,6 +20,11 @@ namespace Battlegrid.Engine;
 /// <see cref="LazyPoses"/> turns this off for one animator, <see cref="LazyPosesByDefault"/> for
 /// animators made from then on.
 /// </para>
+/// <para>
+/// With many animators and more than one thread, a lazy animator's frame step runs on the
+/// workers before the other frame hooks (<see cref="AnimatorPhase"/>); anything that looks at it
+/// or its children before its place in the order first puts it back, so what is seen is the same.
+/// </para>
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -48,6 +53,21 @@ public sealed class Animator : Behaviour
     // writes matters), or there are more children than bits in the mask.
     private bool eagerOnly;
 
+    // Its frame step ran ahead of the frame hooks (see AnimatorPhase) in the pass of this number
+    // (0: it did not, or it was put back), from this place on the list. What it stood at before,
+    // and the children it wrote (with their poses before) or marked, to put back.
+    private int aheadEpoch;
+    private int aheadSlot;
+    private bool runningAhead;
+    private AnimatorState? aheadState;
+    private int aheadStateIndex;
+    private float aheadTime;
+    private ulong aheadWritten;
+    private ulong aheadMarked;
+    private Vector3[] aheadPositions = [];
+    private Quaternion[] aheadRotations = [];
+    private float speed = 1f;
+
     /// <summary>Set to 1 to start every program with <see cref="LazyPosesByDefault"/> off, for measuring what laziness saves.</summary>
     public const string EagerPosesVariable = "BATTLEGRID_EAGER_POSES";
 
@@ -63,6 +83,7 @@ public sealed class Animator : Behaviour
         get => lazy;
         set
         {
+            Touched();
             if (!value)
             {
                 CatchUpAll();
@@ -83,6 +104,7 @@ public sealed class Animator : Behaviour
             {
                 return;
             }
+            Touched();
             if (bound)
             {
                 Unbind();
@@ -99,21 +121,50 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>How fast states play compared with game time.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            Touched();
+            speed = value;
+        }
+    }
 
     /// <summary>The state playing now, or null before the animator has a controller.</summary>
-    public AnimatorState? CurrentState => state;
+    public AnimatorState? CurrentState
+    {
+        get
+        {
+            Touched();
+            return state;
+        }
+    }
 
-    public string? CurrentStateName => state?.Name;
+    public string? CurrentStateName => CurrentState?.Name;
 
     /// <summary>The current state's length in seconds; 0 when there is none.</summary>
-    public float CurrentStateLength => state?.Length ?? 0f;
+    public float CurrentStateLength => CurrentState?.Length ?? 0f;
 
     /// <summary>Seconds into the current state (into the current cycle when it loops).</summary>
-    public float StateTime => time;
+    public float StateTime
+    {
+        get
+        {
+            Touched();
+            return time;
+        }
+    }
 
     /// <summary>How far into the current state, from 0 at its start to 1 at its end (the end of a cycle when it loops).</summary>
-    public float NormalizedTime => state is null ? 0f : time / state.Length;
+    public float NormalizedTime
+    {
+        get
+        {
+            Touched();
+            return state is null ? 0f : time / state.Length;
+        }
+    }
 
     /// <summary>Starts the named state from its beginning, even if it is playing already. An unknown state is logged as an error and changes nothing.</summary>
     public void Play(string stateName, int layer = 0)
@@ -128,6 +179,7 @@ public sealed class Animator : Behaviour
             Engine.Log.Error($"Animator on '{Object.Name}' was asked to play '{stateName}' but has no controller");
             return;
         }
+        Touched();
         AnimatorState? target = controller.FindState(stateName);
         if (target is null)
         {
@@ -152,11 +204,12 @@ public sealed class Animator : Behaviour
             Engine.Log.Error($"Animator on '{Object.Name}': controller '{controller.Name}' has no trigger '{name}'{(suggestion is null ? "" : $" (did you mean '{suggestion}'?)")}");
             return;
         }
+        Touched();
         Enter(controller.FindState(target)!, 0f);
     }
 
     /// <summary>Whether the named state is the one playing.</summary>
-    public bool IsPlaying(string stateName) => state is not null && state.Name == stateName;
+    public bool IsPlaying(string stateName) => CurrentState is AnimatorState playing && playing.Name == stateName;
 
     protected internal override void OnSceneStart()
     {
@@ -172,13 +225,137 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        float delta = Engine.Time.Delta * Speed;
+        float delta = Engine.Time.Delta * speed;
         if (delta <= 0f)
         {
             return;
         }
         Advance(delta);
     }
+
+    internal override bool FrameStepPhased => true;
+
+    /// <summary>
+    /// The frame step, run ahead of the frame hooks on any thread by the animator phase of the
+    /// pass numbered <paramref name="epoch"/>, this animator being at <paramref name="slot"/> on the
+    /// list. Returns false, having changed nothing, when it must run in its place instead: not
+    /// started, nothing playing or no time passing (something before its place may change that),
+    /// writing as it goes, not bound yet, or playing clips that are not the engine's own.
+    /// </summary>
+    internal bool RunAhead(int epoch, int slot)
+    {
+        if (!Started || state is null || !bound || !lazy || eagerOnly || controller is not { OwnClipsOnly: true })
+        {
+            return false;
+        }
+        float delta = Engine.Time.Delta * speed;
+        if (!(delta > 0f))
+        {
+            return false;
+        }
+        if (aheadPositions.Length != targets.Length)
+        {
+            aheadPositions = new Vector3[targets.Length];
+            aheadRotations = new Quaternion[targets.Length];
+        }
+        aheadState = state;
+        aheadStateIndex = stateIndex;
+        aheadTime = time;
+        aheadWritten = 0;
+        aheadMarked = 0;
+        aheadSlot = slot;
+        aheadEpoch = epoch;
+        runningAhead = true;
+        try
+        {
+            Advance(delta);
+        }
+        catch (Exception)
+        {
+            // Put back; run in its place it fails there again and is reported as any frame hook.
+            runningAhead = false;
+            PutBack();
+            return false;
+        }
+        runningAhead = false;
+        return true;
+    }
+
+    // Something is about to look at or change this animator: if its step ran ahead and the pass
+    // has not reached its place yet, it goes back to where it stood and runs in its place.
+    private void Touched()
+    {
+        if (aheadEpoch != 0)
+        {
+            TouchedAhead();
+        }
+    }
+
+    /// <summary>Called before a child this animator wrote or marked ahead is looked at (and by the animator itself when looked at or changed).</summary>
+    internal void TouchedAhead()
+    {
+        if (aheadEpoch == 0 || aheadEpoch != AnimatorPhase.ActiveEpoch || runningAhead)
+        {
+            return;
+        }
+        GameEngine engine = Object.Engine;
+        if (!engine.AnimatorPhase.Running || engine.AnimatorPhase.Epoch != aheadEpoch)
+        {
+            // Another engine's pass runs on this thread.
+            return;
+        }
+        if (engine.FrameHookCursor > aheadSlot)
+        {
+            // The pass has gone past its place: what it did ahead stands.
+            return;
+        }
+        int slot = aheadSlot;
+        PutBack();
+        engine.AnimatorPhase.RunInPlace(slot);
+    }
+
+    /// <summary>The pass is cut into at <paramref name="cursor"/>: put back if this animator ran ahead in it and has not been reached.</summary>
+    internal void PutBackUnreached(int epoch, int cursor)
+    {
+        if (aheadEpoch != epoch || aheadSlot <= cursor)
+        {
+            return;
+        }
+        int slot = aheadSlot;
+        PutBack();
+        Object.Engine.AnimatorPhase.RunInPlace(slot);
+    }
+
+    // Back to the state and time before the step ran ahead, and its children to what they showed then.
+    private void PutBack()
+    {
+        aheadEpoch = 0;
+        state = aheadState;
+        stateIndex = aheadStateIndex;
+        time = aheadTime;
+        ulong written = aheadWritten;
+        for (int i = 0; written != 0; i++, written >>= 1)
+        {
+            if ((written & 1UL) != 0)
+            {
+                targets[i]!.RestorePose(aheadPositions[i], aheadRotations[i]);
+            }
+        }
+        ulong marked = aheadMarked;
+        for (int i = 0; marked != 0; i++, marked >>= 1)
+        {
+            if ((marked & 1UL) != 0)
+            {
+                staleTargets &= ~(1UL << i);
+                targets[i]!.PoseStale = false;
+            }
+        }
+        aheadWritten = 0;
+        aheadMarked = 0;
+        aheadState = null;
+    }
+
+    protected internal override void OnDeactivated() => Touched();
 
     protected internal override void OnDestroyed()
     {
@@ -267,11 +444,26 @@ public sealed class Animator : Behaviour
             Transform? child = targets[i];
             if (child is not null && child.PoseRead)
             {
+                if (runningAhead)
+                {
+                    // What it shows now, to put back if something looks at it before the pass reaches this animator.
+                    child.SavePose(out aheadPositions[i], out aheadRotations[i]);
+                    aheadWritten |= 1UL << i;
+                    child.AheadEpoch = aheadEpoch;
+                }
                 EvaluateTarget(i);
                 continue;
             }
             staleTargets |= 1UL << i;
-            child?.PoseOutOfDate();
+            if (child is not null)
+            {
+                if (runningAhead)
+                {
+                    aheadMarked |= 1UL << i;
+                    child.AheadEpoch = aheadEpoch;
+                }
+                child.PoseOutOfDate();
+            }
         }
     }
 
@@ -282,6 +474,15 @@ public sealed class Animator : Behaviour
         if ((staleTargets & bit) == 0)
         {
             return;
+        }
+        if (aheadEpoch != 0)
+        {
+            // Its pose must be the one of the state it stood at when the pass reached it.
+            TouchedAhead();
+            if ((staleTargets & bit) == 0)
+            {
+                return;
+            }
         }
         staleTargets &= ~bit;
         if (targets[slot] is Transform child)
@@ -362,6 +563,7 @@ public sealed class Animator : Behaviour
             {
                 // Another animator, or two paths to one child: the order of the writes matters,
                 // so every animator moving it writes as it goes.
+                other.Touched();
                 other.CatchUpAll();
                 other.eagerOnly = true;
                 eagerOnly = true;

@@ -29,6 +29,7 @@ public sealed class AnimatorController
             throw new ArgumentException($"Controller '{name}' starts in state '{defaultState}', which it does not have");
         }
         DefaultState = defaultState;
+        OwnClipsOnly = ordered.All(state => state.Clips.All(clip => clip is KeyframeClip or BobClip or SwingClip or RecoilClip));
         foreach (AnimatorState state in ordered)
         {
             if (state.Next is not null && !this.states.ContainsKey(state.Next))
@@ -52,6 +53,9 @@ public sealed class AnimatorController
     public string Name { get; }
 
     public string DefaultState { get; }
+
+    /// <summary>Every clip is one of the engine's own, which only work a pose out: an animator playing it may step on any thread.</summary>
+    internal bool OwnClipsOnly { get; }
 
     public IReadOnlyList<AnimatorState> States => ordered;
 

@@ -36,6 +36,9 @@ public abstract class Behaviour
     internal bool ActiveCalled;
     internal bool IsDestroyedInternal;
 
+    /// <summary>Its frame step may be run by the animator phase, ahead of the other frame hooks, instead of in its place.</summary>
+    internal virtual bool FrameStepPhased => false;
+
     public SceneObject Object { get; internal set; } = null!;
 
     public Transform Transform => Object.Transform;
@@ -91,6 +94,18 @@ public abstract class Behaviour
 
     /// <summary>Called once, after <see cref="OnDeactivated"/>, when the component or its object is destroyed at the end of the frame.</summary>
     protected internal virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// Puts this component's <see cref="OnFrame"/> to sleep: the frame passes it over, without
+    /// calling it or looking at it, until <see cref="WakeFrameHook"/>. Its place in the order of
+    /// the frame hooks is kept, and it wakes by itself when it is switched off and on again. For a
+    /// component whose frame hook has nothing to do until something it can see happens (a gun
+    /// between reloads, an emitter with nothing alive): whatever gives it work must wake it.
+    /// </summary>
+    protected void SleepFrameHook() => Object?.Engine.SetFrameHookAwake(this, false);
+
+    /// <summary>Wakes a frame hook put to sleep with <see cref="SleepFrameHook"/>: called during a frame's hooks, it runs in that frame if the pass has not gone past its place.</summary>
+    protected void WakeFrameHook() => Object?.Engine.SetFrameHookAwake(this, true);
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 

@@ -14,6 +14,9 @@ public sealed partial class GameEngine
         {
             throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         }
+        // Stepped again from inside a frame hook: the animators that ran ahead of that pass and
+        // that it has not reached go back to running in their places.
+        AnimatorPhase.Abandon();
         InFrame = true;
         try
         {
@@ -54,7 +57,7 @@ public sealed partial class GameEngine
             // the components' frame hooks
             using (Profile.Measure(EngineProfile.FrameHooksSection))
             {
-                frameHooks.ForEach(runFrame ??= RunFrame);
+                RunFrameHooks();
             }
             // delayed and repeated calls that are due
             using (Profile.Measure(EngineProfile.CallsSection))
@@ -88,6 +91,36 @@ public sealed partial class GameEngine
         {
             Time.InPhysicsStep = false;
             InFrame = false;
+        }
+    }
+
+    /// <summary>The animators' frame steps, split over the workers when there are enough of them (<see cref="Engine.AnimatorPhase"/>).</summary>
+    internal readonly AnimatorPhase AnimatorPhase = new();
+
+    internal void SetFrameHookAwake(Behaviour component, bool awake) => frameHooks.SetAwake(component, awake);
+
+    /// <summary>Whether a component's frame hook is on the list and not asleep.</summary>
+    internal bool IsFrameHookAwake(Behaviour component) => frameHooks.IsAwake(component);
+
+    /// <summary>Where the pass over the frame hooks is: the place on the list of the component it is calling, -1 outside the pass.</summary>
+    internal int FrameHookCursor => frameHooks.Cursor;
+
+    // The components' frame hooks in the order they became active. With enough animators and
+    // threads, the animators' steps run first, split over the workers, and the pass leaves them
+    // out; every reader still sees what running them in their places shows.
+    private void RunFrameHooks()
+    {
+        bool ahead = AnimatorPhase.Begin(frameHooks, Workers, Profile);
+        try
+        {
+            frameHooks.ForEach(runFrame ??= RunFrame, leavePhased: ahead);
+        }
+        finally
+        {
+            if (ahead)
+            {
+                AnimatorPhase.End();
+            }
         }
     }
 

@@ -43,6 +43,13 @@ public sealed class Transform
     /// <summary>This transform's pose was read or written since its animator last wrote or marked it.</summary>
     internal bool PoseRead;
 
+    /// <summary>
+    /// The number of the last pass in which its animator's frame step ran ahead of the frame hooks
+    /// and wrote or marked this transform; while that pass runs, the animator is told before this
+    /// transform's pose is looked at (it may have to go back to the pose it showed before).
+    /// </summary>
+    internal int AheadEpoch = -1;
+
     /// <summary>Changes each time this transform's world pose may have changed (its own or a parent's), so caches know when to recompute; reading it brings the world pose up to date.</summary>
     internal int Version
     {
@@ -332,9 +339,29 @@ public sealed class Transform
         PoseRead = false;
     }
 
+    /// <summary>The local pose as it stands, without asking the animator.</summary>
+    internal void SavePose(out Vector3 position, out Quaternion rotation)
+    {
+        position = localPosition;
+        rotation = localRotation;
+    }
+
+    /// <summary>Its animator puts back a local pose it took from <see cref="SavePose"/>: the transform shows it again as read.</summary>
+    internal void RestorePose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+        PoseRead = true;
+    }
+
     /// <summary>This transform's pose is about to be read or written: its animator's pose goes first.</summary>
     private void PoseNeeded()
     {
+        if (AheadEpoch == AnimatorPhase.ActiveEpoch)
+        {
+            Poser!.TouchedAhead();
+        }
         if (PoseStale)
         {
             PoseStale = false;

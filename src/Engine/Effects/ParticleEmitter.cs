@@ -137,6 +137,7 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
         densityCarry = 0f;
         elapsed = 0f;
         IsEmitting = true;
+        WakeFrameHook();
         Emit(BurstCount);
     }
 
@@ -161,6 +162,7 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
         {
             boundsMin = boundsMax = SpawnOrigin();
         }
+        bool none = count == 0;
         for (int i = 0; i < number && count < maxParticles; i++)
         {
             if (count == particles.Length)
@@ -169,6 +171,11 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
                 Array.Resize(ref particles, Math.Min(maxParticles, grown));
             }
             particles[count++] = NewParticle();
+        }
+        if (none && count > 0)
+        {
+            // Particles to move again: the frame hook wakes.
+            WakeFrameHook();
         }
     }
 
@@ -201,10 +208,15 @@ public sealed class ParticleEmitter : Behaviour, IRenderRegistered
         {
             // Spent: nothing to move and nothing to throw (its box is read only while it has
             // particles, and the next throw starts it anew). A battle keeps thousands of these
-            // until their pools take them back, so their frame ends here.
+            // until their pools take them back, so the hook sleeps until a restart or a throw.
+            SleepFrameHook();
             return;
         }
         Simulate(Engine.Time.Delta);
+        if (count == 0 && !IsEmitting)
+        {
+            SleepFrameHook();
+        }
     }
 
     /// <summary>A box around the live particles, in the space they are kept in, as of the last step.</summary>

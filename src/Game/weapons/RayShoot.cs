@@ -53,6 +53,8 @@ public sealed class RayShoot : DamageBase
             shotPending = false;
             ShootRay();
         }
+        // Nothing more to do until the ray is recycled, and coming back on wakes the hook.
+        SleepFrameHook();
     }
 
     public void ShootRay()

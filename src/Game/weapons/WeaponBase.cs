@@ -20,12 +20,25 @@ public class WeaponBase : Behaviour
 
     public Vector3 TorqueSpeedAxis;
 
-    public SceneObject? TorqueObject;
+    private SceneObject? torqueObject;
+
+    public SceneObject? TorqueObject
+    {
+        get => torqueObject;
+        set
+        {
+            torqueObject = value;
+            WeaponChanged();
+        }
+    }
 
     /// <summary>False when the object carries one of the ignored tags; the target tags play no part.</summary>
     public bool DoDamageCheck(SceneObject gob) => !WeaponSystem.HasTag(gob, IgnoreTag);
 
     public virtual void OnSpawn() { }
+
+    /// <summary>Something the frame step looks at changed (a launcher wakes its sleeping frame step).</summary>
+    private protected virtual void WeaponChanged() { }
 
     /// <summary>Whether this is a pool object in a scene with a pool.</summary>
     protected bool IsPooled => objectPool is { IsDestroyed: false } && WeaponSystem.HasPool;

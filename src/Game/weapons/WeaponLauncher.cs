@@ -7,13 +7,28 @@ namespace Battlegrid.Game;
 /// A unit's gun: <see cref="Shoot"/> fires a shot when the rate limit and the magazine allow,
 /// from its barrel exits in turn, with muzzle flash, spent case and sound; while
 /// <see cref="OnActive"/> its frame step spins the barrel, locks on as a seeker and reloads an
-/// empty magazine.
+/// empty magazine. With none of that to do (every unit's gun between its reloads) the frame step
+/// sleeps, and whatever gives it work again (the last round fired, a reload asked for, switching
+/// it on, a barrel to spin, seeking) wakes it.
 /// </summary>
 public sealed class WeaponLauncher : WeaponBase
 {
     public const float NoTargetDistance = 2147483648f;
 
-    public bool OnActive;
+    private bool onActive;
+    private int ammo = 10;
+    private bool reloading;
+    private bool seeker;
+
+    public bool OnActive
+    {
+        get => onActive;
+        set
+        {
+            onActive = value;
+            WakeIfBusy();
+        }
+    }
 
     public Transform[] MissileOuter = [];
 
@@ -27,7 +42,15 @@ public sealed class WeaponLauncher : WeaponBase
 
     public int NumBullet = 1;
 
-    public int Ammo = 10;
+    public int Ammo
+    {
+        get => ammo;
+        set
+        {
+            ammo = value;
+            WakeIfBusy();
+        }
+    }
 
     public int AmmoMax = 10;
 
@@ -41,7 +64,15 @@ public sealed class WeaponLauncher : WeaponBase
 
     public float AimDirection = 0.8f;
 
-    public bool Seeker;
+    public bool Seeker
+    {
+        get => seeker;
+        set
+        {
+            seeker = value;
+            WakeIfBusy();
+        }
+    }
 
     public Template? Shell;
 
@@ -61,7 +92,15 @@ public sealed class WeaponLauncher : WeaponBase
 
     public AudioClip? SoundReloaded;
 
-    public bool Reloading;
+    public bool Reloading
+    {
+        get => reloading;
+        set
+        {
+            reloading = value;
+            WakeIfBusy();
+        }
+    }
 
     public float ReloadingProcess;
 
@@ -85,11 +124,24 @@ public sealed class WeaponLauncher : WeaponBase
         audioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
     }
 
+    // Off, or with nothing to spin, seek or reload: every unit's gun between shots.
+    private bool Idle => !onActive || (TorqueObject is null && !seeker && !reloading && ammo > 0);
+
+    private void WakeIfBusy()
+    {
+        if (!Idle)
+        {
+            WakeFrameHook();
+        }
+    }
+
+    private protected override void WeaponChanged() => WakeIfBusy();
+
     protected override void OnFrame()
     {
-        // Off, or with nothing to spin, seek or reload: every unit's gun between shots.
-        if (!OnActive || (TorqueObject is null && !Seeker && !Reloading && Ammo > 0))
+        if (Idle)
         {
+            SleepFrameHook();
             return;
         }
         float dt = Engine.Time.Delta;

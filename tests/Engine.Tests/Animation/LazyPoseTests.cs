@@ -186,6 +186,9 @@ public sealed class LazyPoseTests
             case "kill":
                 engine.DestroyNow(unit.Root);
                 break;
+            case "state":
+                log.Add($"{step} {unit.Animator.CurrentStateName}");
+                break;
             case "hits":
                 log.Add($"hits {unit.Post.Triggers.Count} at frame {engine.Time.Frame}");
                 break;
@@ -194,14 +197,24 @@ public sealed class LazyPoseTests
         }
     }
 
-    private static List<string> Play(bool lazy, string script)
+    private static List<string> Play(bool lazy, string script, bool ahead = false)
     {
         using var scope = new EngineScope(memoryOnly: true);
+        if (ahead)
+        {
+            // The animator's step runs ahead of the frame hooks on the workers, even alone.
+            AnimatorPhaseTests.SplitFrom(scope.Engine, 1);
+            scope.Engine.Workers.Threads = 4;
+        }
         Unit unit = AddUnit(scope.Engine, lazy, NewController());
         var log = new List<string>();
         foreach (string step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             Run(scope, unit, step, log);
+        }
+        if (ahead)
+        {
+            Assert.True(AnimatorPhaseTests.RanAhead(scope.Engine) > 0, "the animator never stepped ahead");
         }
         return log;
     }
@@ -225,16 +238,21 @@ public sealed class LazyPoseTests
     [InlineData("play:Run f:5 set:Gun eager local:Gun local:Body f:3 local:Gun world:Muzzle", "laziness switched off just after game code set an animated child")]
     [InlineData("f:10 trigger:Strike f:60 hits trigger:Strike f:20 hits f:40 hits", "a striking hand's trigger touches the post on the same frames")]
     [InlineData("f:10 trigger:Strike early:world:Hand f:60 hits early:none trigger:Strike f:60 hits", "a striking hand read every frame before the animator")]
+    [InlineData("early:state f:3 trigger:Fire f:20 play:Reload f:100 late:state trigger:Fire f:20", "the state read every frame before and after the animator, through states that end and go on")]
     public void Every_read_sees_the_pose_an_animator_writing_every_frame_gives(string script, string what)
     {
         List<string> eager = Play(lazy: false, script);
         List<string> lazy = Play(lazy: true, script);
+        List<string> ahead = Play(lazy: true, script, ahead: true);
 
         Assert.NotEmpty(eager);
-        Assert.True(eager.Count == lazy.Count, $"{what}: {eager.Count} reads eagerly, {lazy.Count} lazily");
-        for (int i = 0; i < eager.Count; i++)
+        foreach ((string how, List<string> seen) in new[] { ("lazily", lazy), ("stepping ahead", ahead) })
         {
-            Assert.True(eager[i] == lazy[i], $"{what}, read {i}:\n  eager {eager[i]}\n  lazy  {lazy[i]}");
+            Assert.True(eager.Count == seen.Count, $"{what}: {eager.Count} reads eagerly, {seen.Count} {how}");
+            for (int i = 0; i < eager.Count; i++)
+            {
+                Assert.True(eager[i] == seen[i], $"{what}, read {i}:\n  eager {eager[i]}\n  {how} {seen[i]}");
+            }
         }
     }
 

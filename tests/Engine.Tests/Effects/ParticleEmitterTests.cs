@@ -17,6 +17,9 @@ public sealed class ParticleEmitterTests
         }
     }
 
+    private static bool Awake(GameEngine engine, Behaviour component) =>
+        (bool)typeof(GameEngine).GetMethod("IsFrameHookAwake", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(engine, [component])!;
+
     private static float[] Snapshot(ParticleEmitter e) =>
         Enumerable.Range(0, e.ParticleCount).SelectMany(i => new[] { e.GetPosition(i).X, e.GetPosition(i).Y, e.GetPosition(i).Z, e.GetLifetime(i), e.GetSize(i), e.GetColor(i).R }).ToArray();
 
@@ -202,5 +205,50 @@ public sealed class ParticleEmitterTests
 
         Vector3[] drawn = frame.Particles.SelectMany(b => b.Positions.ToArray()).OrderBy(p => p.X).ToArray();
         Assert.Equal([new Vector3(-3, 0, 0), Vector3.Zero], drawn);
+    }
+
+    /// <summary>A spent burst emitter's frame hook sleeps; these bring particles back, which must move, age and die as before.</summary>
+    [Theory]
+    [InlineData("restart", 4, 0f)]
+    [InlineData("throw", 0, 0f)]
+    [InlineData("restart", 0, 20f)]
+    public void A_spent_emitter_that_throws_again_moves_its_particles_again(string how, int burst, float rate)
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        ParticleEmitter e = AddEmitter(scope.Engine, e =>
+        {
+            e.BurstCount = 4;
+            (e.LifetimeMin, e.LifetimeMax) = (0.3f, 0.3f);
+            (e.SpeedMin, e.SpeedMax) = (2f, 2f);
+            e.Gravity = new Vector3(0f, -9.8f, 0f);
+        });
+        scope.Step(30);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.False(e.IsAlive);
+        Assert.False(Awake(scope.Engine, e));
+
+        (e.BurstCount, e.Rate, e.Duration) = (burst, rate, rate > 0f ? 0.5f : 0f);
+        if (how == "throw")
+        {
+            e.Emit(3);
+        }
+        else
+        {
+            e.Restart();
+        }
+        int thrown = e.ParticleCount;
+        float[] rising = Enumerable.Range(0, thrown).Select(i => e.GetVelocity(i).Y).ToArray();
+        scope.Step(6);
+
+        // Those thrown at once have aged and fallen; a rate has thrown more meanwhile.
+        Assert.True(e.ParticleCount > 0 && e.ParticleCount >= thrown, $"{e.ParticleCount} particles");
+        for (int i = 0; i < thrown; i++)
+        {
+            Assert.True(e.GetAge(i) > 0.09f, $"particle {i} is {e.GetAge(i)} s old");
+            Assert.True(e.GetVelocity(i).Y < rising[i] - 0.5f, $"particle {i} did not fall");
+        }
+        scope.Step(60);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.False(Awake(scope.Engine, e));
     }
 }

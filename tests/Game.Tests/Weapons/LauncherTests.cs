@@ -182,4 +182,88 @@ public sealed class LauncherTests
         Assert.All(rounds, r => Assert.Equal(new Vector3(0, 2, 0), r.Transform.Position));
         Assert.Same(launcher.Transform, Assert.Single(Live(world, "Flash")).Transform.Parent);
     }
+
+    private static bool Awake(WeaponWorld world, Behaviour component) =>
+        (bool)typeof(GameEngine).GetMethod("IsFrameHookAwake", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(world.Engine, [component])!;
+
+    /// <summary>
+    /// A gun between reloads sleeps; each of these gives its frame step work again, which it must
+    /// do as a gun that never slept: reload, refill, fire again, spin its barrel, lock on.
+    /// </summary>
+    [Theory]
+    [InlineData("last round fired")]
+    [InlineData("magazine emptied")]
+    [InlineData("reload asked for")]
+    [InlineData("switched on empty")]
+    [InlineData("barrel to spin")]
+    [InlineData("seeking")]
+    public void A_sleeping_gun_wakes_for_work_and_does_it(string what)
+    {
+        using var world = new WeaponWorld(false, ("Fx/Round", Marker));
+        SceneObject enemy = world.Target("Enemy", new Vector3(0, 0, 20), "Enemy");
+        WeaponLauncher launcher = MakeLauncher(world, l =>
+        {
+            (l.Ammo, l.AmmoMax, l.ReloadTime, l.FireRate, l.OnActive) = (2, 3, 0.5f, 0.01f, what != "switched on empty");
+            (l.TimeToLock, l.DistanceLock, l.TorqueSpeedAxis) = (0.2f, 100f, new Vector3(0, 0, 720));
+            l.Missile = world.Load("Fx/Round");
+            if (what == "switched on empty")
+            {
+                l.Ammo = 0;
+            }
+        });
+        SceneObject barrel = world.Engine.CreateObject("Barrel", launcher.Transform);
+        world.RunFor(1);
+        Assert.False(Awake(world, launcher));
+
+        switch (what)
+        {
+            case "last round fired":
+                launcher.Shoot();
+                world.RunFor(0.1);
+                launcher.Shoot();
+                Assert.Equal(0, launcher.Ammo);
+                break;
+            case "magazine emptied":
+                launcher.Ammo = 0;
+                break;
+            case "reload asked for":
+                launcher.Ammo = 1;
+                launcher.Reloading = true;
+                break;
+            case "switched on empty":
+                launcher.OnActive = true;
+                break;
+            case "barrel to spin":
+                // The shot leaves the gun asleep (rounds left, nothing to spin); the barrel given after must spin.
+                launcher.Shoot();
+                launcher.TorqueObject = barrel;
+                break;
+            case "seeking":
+                launcher.Seeker = true;
+                break;
+        }
+        Quaternion turned = barrel.Transform.LocalRotation;
+        world.Step();
+        Assert.True(Awake(world, launcher), "the gun did not wake");
+        world.RunFor(0.7);
+
+        switch (what)
+        {
+            case "barrel to spin":
+                Assert.NotEqual(turned, barrel.Transform.LocalRotation);
+                break;
+            case "seeking":
+                Assert.Same(enemy, launcher.LockedTarget);
+                break;
+            default:
+                // Reloaded, and firing again.
+                Assert.False(launcher.Reloading);
+                Assert.Equal(3, launcher.Ammo);
+                launcher.Shoot();
+                Assert.Equal(2, launcher.Ammo);
+                world.Step();
+                Assert.False(Awake(world, launcher), "the gun stayed awake with nothing to do");
+                break;
+        }
+    }
 }
