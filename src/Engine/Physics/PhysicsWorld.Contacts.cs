@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> enteredPairs = new();
     private readonly List<(Collider A, Collider B)> leftPairs = new();
 
-    private bool HasRigidbody(Collider c) => linkOf.TryGetValue(c.Object, out BodyLink? link) && link.Body is not null;
+    private bool HasRigidbody(SceneObject obj) => linkOf.TryGetValue(obj, out BodyLink? link) && link.Body is not null;
 
     // Below this many candidate pairs the touch tests are not worth splitting over threads (tests
     // lower it to send a small scene down the split path).
@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
                 State[k] = Apart;
                 // Two colliders without a rigid body (scenery, units moved by their agents) have
                 // nothing to tell each other: only a trigger or a rigid body on one side reports.
-                if (!a.IsTrigger && !b.IsTrigger && !world.HasRigidbody(a) && !world.HasRigidbody(b))
+                if (!a.ReportsContacts && !b.ReportsContacts)
                 {
                     continue;
                 }
