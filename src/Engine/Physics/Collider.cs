@@ -70,7 +70,14 @@ public abstract class Collider : Behaviour
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+        set
+        {
+            layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+            if (Slot >= 0)
+            {
+                Engine.Physics.ColliderLayerChanged();
+            }
+        }
     }
 
     /// <summary>The rigid body of this collider's object, if it has one.</summary>

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     private void StepWorld(float dt)
     {
         EngineProfile prof = engine.Profile;
-        sections ??= [prof.Register("physics: poses"), prof.Register("physics: rigid bodies"), prof.Register("physics: grid"), prof.Register("physics: contacts")];
+        sections ??= [prof.Register("physics: poses"), prof.Register("physics: rigid bodies"), prof.Register("physics: grid"), prof.Register("physics: contacts"), prof.Register("physics: projectiles")];
         using (prof.Measure(sections[0]))
         {
             RebuildDirtyBodies();
@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
         using (prof.Measure(sections[2]))
         {
             grid.Rebuild(colliders, engine.Workers);
+            gridBuilds++;
             gridDirty = false;
             gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
         }
@@ -44,25 +45,10 @@ public sealed partial class PhysicsWorld
         {
             ReportContacts();
         }
-        // A hit may add or remove projectiles: advance those registered when their turn came.
-        SweptMover[] snapshot = moverSnapshot ?? [];
-        moverSnapshot = null;
-        int moving = movers.Count;
-        if (snapshot.Length < moving)
+        using (prof.Measure(sections[4]))
         {
-            snapshot = new SweptMover[Math.Max(moving, snapshot.Length * 2)];
+            AdvanceMovers(dt);
         }
-        movers.CopyTo(snapshot);
-        for (int i = 0; i < moving; i++)
-        {
-            SweptMover mover = snapshot[i];
-            if (mover.IsActiveAndEnabled)
-            {
-                mover.Advance(dt);
-            }
-        }
-        Array.Clear(snapshot, 0, moving);
-        moverSnapshot = snapshot;
     }
 
     // Every collider's pose, its motion over the step and whether it reports touches. With

@@ -13,8 +13,8 @@ internal sealed class UniformGrid : IBlockWork
 
     private Collider[] items = [];
     private int count;
-    private int[] stamps = [];
-    private int stamp;
+    // Marks of the colliders already visited by a query; blocks of casts made side by side each have their own.
+    private readonly Marks marks = new();
     private readonly BucketTable table = new();
     private int bucketMask;
     private readonly List<int> large = new();
@@ -56,7 +56,6 @@ internal sealed class UniformGrid : IBlockWork
         if (items.Length < count)
         {
             items = new Collider[Math.Max(count, items.Length * 2)];
-            stamps = new int[items.Length];
         }
         colliders.CopyTo(items);
         large.Clear();
@@ -154,14 +153,27 @@ internal sealed class UniformGrid : IBlockWork
 
     private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & bucketMask;
 
-    private int NextStamp()
+    /// <summary>Which colliders one query has visited: a collider is visited when its mark is the query's stamp.</summary>
+    internal sealed class Marks
     {
-        if (++stamp == int.MaxValue)
+        public int[] Stamps = [];
+        private int stamp;
+
+        // A new stamp for a query over colliders 0..count-1.
+        public int Next(int count)
         {
-            Array.Clear(stamps);
-            stamp = 1;
+            if (Stamps.Length < count)
+            {
+                Stamps = new int[Math.Max(count, Stamps.Length * 2)];
+                stamp = 0;
+            }
+            if (++stamp == int.MaxValue)
+            {
+                Array.Clear(Stamps);
+                stamp = 1;
+            }
+            return stamp;
         }
-        return stamp;
     }
 
     // ---- rays ----
@@ -173,10 +185,11 @@ internal sealed class UniformGrid : IBlockWork
     }
 
     /// <summary>Calls visit for every collider the ray may reach, cells in order along the ray.</summary>
-    private void WalkRay<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor)
+    private void WalkRay<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor, Marks marked)
         where TVisitor : struct, IRayVisitor
     {
-        int s = NextStamp();
+        int s = marked.Next(count);
+        int[] stamps = marked.Stamps;
         float limit = maxDistance;
         foreach (int i in large)
         {
@@ -309,7 +322,11 @@ internal sealed class UniformGrid : IBlockWork
 
     private static readonly Comparer<Collider> BySequence = Comparer<Collider>.Create(static (a, b) => a.Sequence.CompareTo(b.Sequence));
 
-    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit)
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit) =>
+        RayCast(origin, dir, maxDistance, filter, out hit, marks);
+
+    /// <summary>The nearest hit, marking visited colliders in the given marks: casts with marks of their own may run side by side.</summary>
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit, Marks marked)
     {
         var visitor = new NearestHit
         {
@@ -321,7 +338,7 @@ internal sealed class UniformGrid : IBlockWork
             Best = float.PositiveInfinity,
             BestItem = -1,
         };
-        WalkRay(origin, dir, maxDistance, ref visitor);
+        WalkRay(origin, dir, maxDistance, ref visitor, marked);
         if (visitor.BestItem < 0)
         {
             hit = default;
@@ -343,7 +360,7 @@ internal sealed class UniformGrid : IBlockWork
             MaxDistance = maxDistance,
             Into = into,
         };
-        WalkRay(origin, dir, maxDistance, ref visitor);
+        WalkRay(origin, dir, maxDistance, ref visitor, marks);
         into.Sort(first, into.Count - first, ByDistance);
     }
 
@@ -352,7 +369,8 @@ internal sealed class UniformGrid : IBlockWork
     /// <summary>Every collider whose bounds meet the box [min, max] on the ground plane, each once, in registration order.</summary>
     public void Candidates(Vector3 min, Vector3 max, List<Collider> into)
     {
-        int s = NextStamp();
+        int s = marks.Next(count);
+        int[] stamps = marks.Stamps;
         int first = into.Count;
         foreach (int i in large)
         {
