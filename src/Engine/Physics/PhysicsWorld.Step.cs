@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
         using (prof.Measure(sections[0]))
         {
             RebuildDirtyBodies();
+            // Each pose goes into the grid's record of its collider as soon as it is worked out.
+            grid.MakeRoom(colliders.Count);
             UpdatePoses(dt);
         }
         using (prof.Measure(sections[1]))
@@ -36,7 +38,7 @@ public sealed partial class PhysicsWorld
         }
         using (prof.Measure(sections[2]))
         {
-            grid.Rebuild(colliders, engine.Workers);
+            grid.Rebuild(colliders, engine.Workers, recorded: true);
             gridBuilds++;
             gridDirty = false;
             gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
@@ -259,6 +261,7 @@ public sealed partial class PhysicsWorld
         c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
         c.LastPosition = c.Pose.Center;
         c.ReportsContacts = c.IsTrigger || c.HasBodyCached;
+        grid.Record(c.Slot, c);
     }
 
     private void StepSolver(float dt)
@@ -327,6 +330,7 @@ public sealed partial class PhysicsWorld
                     if (c.Slot >= 0)
                     {
                         c.Pose = c.ComputePose();
+                        grid.Record(c.Slot, c);
                     }
                 }
             }
