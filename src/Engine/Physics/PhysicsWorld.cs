@@ -33,8 +33,8 @@ public sealed partial class PhysicsWorld : IBlockWork
     private readonly HashSet<long> ignored = new();
     private readonly List<SweptMover> movers = new();
     private SweptMover[]? moverSnapshot;
-    private Dictionary<long, (Collider A, Collider B)> touching = new();
-    private Dictionary<long, (Collider A, Collider B)> nextTouching = new();
+    private Touches touching = new();
+    private Touches nextTouching = new();
     private readonly List<(Collider A, Collider B)> pairs = new();
     private readonly List<Collider> scratch = new();
     private int nextSequence;
