@@ -104,8 +104,9 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 SweptMover mover = snapshot[i];
-                // A filter naming a tag reads the tags, which may change unseen: that projectile casts in its turn.
-                planned[i] = mover.IsActiveAndEnabled && !mover.Stopped && mover.Filter.Tag is null;
+                // A filter naming a tag reads the tags, which may change unseen, and reading where an
+                // animated projectile stands may pose it early: those cast in their turn.
+                planned[i] = mover.IsActiveAndEnabled && !mover.Stopped && mover.Filter.Tag is null && !Animated(mover.Transform);
                 if (!planned[i])
                 {
                     continue;
@@ -159,6 +160,18 @@ public sealed partial class PhysicsWorld
             state == (world.gridBuilds, world.filterVersion, world.engine.HierarchyVersion) && !world.gridDirty
             && Same(world.Gravity, plannedGravity) && !mover.Stopped && Same(mover.Velocity, startVelocity[i])
             && mover.UseGravity == gravity[i] && ReferenceEquals(mover.Filter, filters[i]) && Same(mover.Transform.Position, from[i]);
+
+        private static bool Animated(Transform t)
+        {
+            for (Transform? up = t; up is not null; up = up.Parent)
+            {
+                if (up.Poser is not null)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
 
         // Equal to the bit, so the cast worked out ahead is exactly the one the projectile would make now.
         private static bool Same(Vector3 a, Vector3 b) =>
