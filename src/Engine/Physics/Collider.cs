@@ -27,9 +27,8 @@ public abstract class Collider : Behaviour
     // Whether touches of this collider are reported: it is a trigger or has a rigid body. Set every step.
     internal bool ReportsContacts;
 
-    // Whether the object had a rigid body at the physics world's body version seen here.
+    // Whether the object has a rigid body: set by the physics world whenever it rebuilds the object's body.
     internal bool HasBodyCached;
-    internal int BodyVersionSeen = -1;
 
     // The unit whose block works this collider's pose out when poses are split over threads, as found at this hierarchy version.
     internal Transform? PoseUnit;
@@ -71,7 +70,14 @@ public abstract class Collider : Behaviour
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+        set
+        {
+            layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers are 0..31");
+            if (Slot >= 0)
+            {
+                Engine.Physics.ColliderLayerChanged();
+            }
+        }
     }
 
     /// <summary>The rigid body of this collider's object, if it has one.</summary>

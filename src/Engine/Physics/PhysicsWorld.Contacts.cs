@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> enteredPairs = new();
     private readonly List<(Collider A, Collider B)> leftPairs = new();
 
-    private bool HasRigidbody(Collider c) => linkOf.TryGetValue(c.Object, out BodyLink? link) && link.Body is not null;
+    private bool HasRigidbody(SceneObject obj) => linkOf.TryGetValue(obj, out BodyLink? link) && link.Body is not null;
 
     // Below this many candidate pairs the touch tests are not worth splitting over threads (tests
     // lower it to send a small scene down the split path).
@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld
     {
         pairs.Clear();
         grid.CandidatePairs(StayMargin, pairs, engine.Workers);
-        nextTouching.Clear();
         List<(Collider A, Collider B, Vector3 Point, Vector3 Normal)> entered = enteredPairs;
         entered.Clear();
         // Every pair is tested on its own (with several threads, pairs in blocks), each answer in
@@ -43,6 +42,9 @@ public sealed partial class PhysicsWorld
             engine.Workers.Run(tests, tests.Blocks);
         }
         byte[] state = tests.State;
+        // The candidate pairs come ordered by key, so the touching ones do too.
+        Touches next = nextTouching;
+        next.Clear(n);
         for (int k = 0; k < n; k++)
         {
             if (state[k] == ContactTests.Apart)
@@ -50,23 +52,32 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             (Collider a, Collider b) = pairs[k];
-            nextTouching[PairKey(a, b)] = (a, b);
+            next.Add(PairKey(a, b), a, b);
             if (state[k] == ContactTests.Entered)
             {
                 entered.Add((a, b, tests.Points[k], tests.Normals[k]));
             }
         }
+        // Those of last step's touches not touching now, in key order: both lists are walked side by side.
         List<(Collider A, Collider B)> left = leftPairs;
         left.Clear();
-        foreach (KeyValuePair<long, (Collider A, Collider B)> pair in touching)
+        Touches last = touching;
+        int at = 0;
+        for (int k = 0; k < last.Count; k++)
         {
-            if (!nextTouching.ContainsKey(pair.Key) && pair.Value.A.Slot >= 0 && pair.Value.B.Slot >= 0)
+            long key = last.Keys[k];
+            while (at < next.Count && next.Keys[at] < key)
             {
-                left.Add(pair.Value);
+                at++;
+            }
+            (Collider a, Collider b) = last.Pairs[k];
+            if ((at >= next.Count || next.Keys[at] != key) && a.Slot >= 0 && b.Slot >= 0)
+            {
+                left.Add((a, b));
             }
         }
-        left.Sort(static (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B)));
-        (touching, nextTouching) = (nextTouching, touching);
+        last.Clear(0);
+        (touching, nextTouching) = (next, last);
 
         foreach ((Collider a, Collider b, Vector3 point, Vector3 normal) in entered)
         {
@@ -143,7 +154,7 @@ public sealed partial class PhysicsWorld
                 State[k] = Apart;
                 // Two colliders without a rigid body (scenery, units moved by their agents) have
                 // nothing to tell each other: only a trigger or a rigid body on one side reports.
-                if (!a.IsTrigger && !b.IsTrigger && !world.HasRigidbody(a) && !world.HasRigidbody(b))
+                if (!a.ReportsContacts && !b.ReportsContacts)
                 {
                     continue;
                 }
@@ -152,7 +163,7 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                bool was = world.touching.ContainsKey(key);
+                bool was = world.touching.Contains(key);
                 if (ShapeMath.Touch(in a.Pose, in b.Pose, was ? StayMargin : EnterMargin, out Vector3 point, out Vector3 normal))
                 {
                     State[k] = was ? Staying : Entered;
@@ -160,6 +171,50 @@ public sealed partial class PhysicsWorld
                     Normals[k] = normal;
                 }
             }
+        }
+    }
+
+    /// <summary>Pairs of colliders that touch, ordered by their pair keys.</summary>
+    private sealed class Touches
+    {
+        public long[] Keys = [];
+        public (Collider A, Collider B)[] Pairs = [];
+        public int Count;
+
+        // Empties the list, with room for this many.
+        public void Clear(int room)
+        {
+            Array.Clear(Pairs, 0, Count);
+            Count = 0;
+            if (Keys.Length < room)
+            {
+                int size = Math.Max(room, Keys.Length * 2);
+                Keys = new long[size];
+                Pairs = new (Collider, Collider)[size];
+            }
+        }
+
+        // Adds a pair whose key is above every key in the list.
+        public void Add(long key, Collider a, Collider b)
+        {
+            Keys[Count] = key;
+            Pairs[Count] = (a, b);
+            Count++;
+        }
+
+        public bool Contains(long key) => Array.BinarySearch(Keys, 0, Count, key) >= 0;
+
+        public void Remove(long key)
+        {
+            int at = Array.BinarySearch(Keys, 0, Count, key);
+            if (at < 0)
+            {
+                return;
+            }
+            Count--;
+            Array.Copy(Keys, at + 1, Keys, at, Count - at);
+            Array.Copy(Pairs, at + 1, Pairs, at, Count - at);
+            Pairs[Count] = default;
         }
     }
 

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
             c.Pose = c.ComputePose();
         }
         grid.Rebuild(colliders);
+        gridBuilds++;
         gridDirty = false;
         gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
     }
@@ -51,16 +52,35 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The first collider on the straight path from one point to another (a projectile's move).</summary>
-    public bool SegmentCast(Vector3 from, Vector3 to, out RayHit hit, QueryFilter? filter = null)
+    public bool SegmentCast(Vector3 from, Vector3 to, out RayHit hit, QueryFilter? filter = null) =>
+        CastSegment(from, to, filter ?? QueryFilter.Solid, null, out hit);
+
+    // With no marks of its own, the cast brings the grid up to date first and uses the world's
+    // marks; with its own, it reads the grid as it stands, so casts of several threads can run
+    // side by side.
+    private bool CastSegment(Vector3 from, Vector3 to, QueryFilter filter, UniformGrid.Marks? marked, out RayHit hit)
     {
         Vector3 d = to - from;
         float length = d.Length();
+        Vector3 direction = d / length;
+        float maxDistance = length;
         if (length < 1e-7f)
         {
             // No movement: only a start inside a shape counts.
-            return RayCast(from, Vector3.UnitY, out hit, 0f, filter);
+            direction = Vector3.UnitY;
+            maxDistance = 0f;
         }
-        return RayCast(from, d / length, out hit, length, filter);
+        hit = default;
+        if (!Normalize(direction, out Vector3 dir))
+        {
+            return false;
+        }
+        if (marked is null)
+        {
+            EnsureGrid();
+            return grid.RayCast(from, dir, maxDistance, filter, out hit);
+        }
+        return grid.RayCast(from, dir, maxDistance, filter, out hit, marked);
     }
 
     /// <summary>The colliders that reach within radius of center, in the order they were registered.</summary>

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
             colliders[i].Slot = i;
         }
         collider.Slot = -1;
-        poseLayoutKnown = false;
+        poseLayoutGone++;
         gridDirty = true;
         BodyChanged(collider.Object);
     }

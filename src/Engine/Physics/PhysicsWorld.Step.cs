@@ -21,10 +21,12 @@ public sealed partial class PhysicsWorld
     private void StepWorld(float dt)
     {
         EngineProfile prof = engine.Profile;
-        sections ??= [prof.Register("physics: poses"), prof.Register("physics: rigid bodies"), prof.Register("physics: grid"), prof.Register("physics: contacts")];
+        sections ??= [prof.Register("physics: poses"), prof.Register("physics: rigid bodies"), prof.Register("physics: grid"), prof.Register("physics: contacts"), prof.Register("physics: projectiles")];
         using (prof.Measure(sections[0]))
         {
             RebuildDirtyBodies();
+            // Each pose goes into the grid's record of its collider as soon as it is worked out.
+            grid.MakeRoom(colliders.Count);
             UpdatePoses(dt);
         }
         using (prof.Measure(sections[1]))
@@ -36,7 +38,8 @@ public sealed partial class PhysicsWorld
         }
         using (prof.Measure(sections[2]))
         {
-            grid.Rebuild(colliders, engine.Workers);
+            grid.Rebuild(colliders, engine.Workers, recorded: true);
+            gridBuilds++;
             gridDirty = false;
             gridStamp = (engine.Time.Frame, engine.Time.PhysicsSteps);
         }
@@ -44,25 +47,10 @@ public sealed partial class PhysicsWorld
         {
             ReportContacts();
         }
-        // A hit may add or remove projectiles: advance those registered when their turn came.
-        SweptMover[] snapshot = moverSnapshot ?? [];
-        moverSnapshot = null;
-        int moving = movers.Count;
-        if (snapshot.Length < moving)
+        using (prof.Measure(sections[4]))
         {
-            snapshot = new SweptMover[Math.Max(moving, snapshot.Length * 2)];
+            AdvanceMovers(dt);
         }
-        movers.CopyTo(snapshot);
-        for (int i = 0; i < moving; i++)
-        {
-            SweptMover mover = snapshot[i];
-            if (mover.IsActiveAndEnabled)
-            {
-                mover.Advance(dt);
-            }
-        }
-        Array.Clear(snapshot, 0, moving);
-        moverSnapshot = snapshot;
     }
 
     // Every collider's pose, its motion over the step and whether it reports touches. With
@@ -84,40 +72,109 @@ public sealed partial class PhysicsWorld
             return;
         }
         int version = engine.HierarchyVersion;
-        if (!poseLayoutKnown || poseLayoutVersion != version)
+        // Colliders that went away only leave gaps in the grouping, skipped until so many have
+        // gone that the blocks are worth evening out again.
+        if (!poseLayoutKnown || poseLayoutGone * 4 > poseLayoutCount)
         {
             LayOutPoses(n, version);
         }
+        else if (poseLayoutVersion != version && !PoseLayoutStillHolds(workers))
+        {
+            LayOutPoses(n, version);
+        }
+        poseLayoutVersion = version;
         for (int i = 0; i < poseHolders.Count; i++)
         {
             _ = poseHolders[i].LocalToWorld;
         }
         poseBlocks = Math.Min(poseGroups, workers * 4);
         poseDt = dt;
+        poseChecking = false;
         engine.Workers.Run(this, poseBlocks);
     }
 
-    // The poses of the colliders of units poseGroups·b/blocks up to poseGroups·(b+1)/blocks.
+    // The poses of the colliders of units poseGroups·b/blocks up to poseGroups·(b+1)/blocks (or
+    // the check of their units, when the hierarchy changed).
     void IBlockWork.RunBlock(int b)
     {
         int from = poseGroupStart[poseGroups * b / poseBlocks];
         int to = poseGroupStart[poseGroups * (b + 1) / poseBlocks];
+        if (poseChecking)
+        {
+            poseBroken[b] = !UnitsHold(from, to);
+            return;
+        }
         for (int k = from; k < to; k++)
         {
-            UpdatePose(colliders[poseOrder[k]], poseDt);
+            Collider c = poseItems[k];
+            if (c.Slot >= 0)
+            {
+                UpdatePose(c, poseDt);
+            }
         }
+    }
+
+    // The hierarchy changed somewhere (mostly a unit destroyed, whose colliders are gone): whether
+    // every collider still belongs to the unit it is grouped by, with nothing above the units but
+    // the holders brought up to date first. The chains are only read, so this is split over the
+    // workers by the same blocks.
+    private bool PoseLayoutStillHolds(int workers)
+    {
+        poseBlocks = Math.Min(poseGroups, workers * 4);
+        if (poseBroken.Length < poseBlocks)
+        {
+            poseBroken = new bool[poseBlocks];
+        }
+        poseChecking = true;
+        engine.Workers.Run(this, poseBlocks);
+        poseChecking = false;
+        for (int b = 0; b < poseBlocks; b++)
+        {
+            if (poseBroken[b])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool UnitsHold(int from, int to)
+    {
+        int stamp = poseLayoutStamp;
+        for (int k = from; k < to; k++)
+        {
+            Collider c = poseItems[k];
+            if (c.Slot < 0)
+            {
+                continue;
+            }
+            Transform unit = UnitOf(c.Transform);
+            if (!ReferenceEquals(unit, c.PoseUnit) || unit.PoseGroupStamp != stamp)
+            {
+                return false;
+            }
+            for (Transform? up = unit.Parent; up is not null; up = up.Parent)
+            {
+                if (up.PoseGroupStamp != stamp)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     // Groups the colliders by unit, units in the order of their first collider, and finds the holders above them.
     private void LayOutPoses(int n, int version)
     {
         poseLayoutKnown = true;
-        poseLayoutVersion = version;
+        poseLayoutCount = n;
+        poseLayoutGone = 0;
         int stamp = ++poseLayoutStamp;
-        if (poseOrder.Length < n)
+        if (poseItems.Length < n)
         {
-            int size = Math.Max(n, poseOrder.Length * 2);
-            poseOrder = new int[size];
+            int size = Math.Max(n, poseItems.Length * 2);
+            poseItems = new Collider[size];
             poseGroupOf = new int[size];
             poseGroupStart = new int[size + 1];
             poseGroupNext = new int[size + 1];
@@ -158,12 +215,30 @@ public sealed partial class PhysicsWorld
         }
         int[] next = poseGroupNext;
         Array.Copy(start, next, groups);
+        Array.Clear(poseItems, n, poseItems.Length - n);
         for (int i = 0; i < n; i++)
         {
-            poseOrder[next[groupOf[i]]++] = i;
+            poseItems[next[groupOf[i]]++] = colliders[i];
         }
         poseGroups = groups;
     }
+
+    /// <summary>Each collider of the last grouping of poses still registered, with its group; and the holders brought up to date ahead of the groups.</summary>
+    internal IEnumerable<(int Group, Collider Collider)> PoseGrouping()
+    {
+        for (int g = 0; g < poseGroups; g++)
+        {
+            for (int k = poseGroupStart[g]; k < poseGroupStart[g + 1]; k++)
+            {
+                if (poseItems[k].Slot >= 0)
+                {
+                    yield return (g, poseItems[k]);
+                }
+            }
+        }
+    }
+
+    internal IReadOnlyList<Transform> PoseHolders => poseHolders;
 
     // The unit a transform belongs to: its highest ancestor (or itself) that is not a plain holder.
     // A holder carries no component and no animator poses it, so nothing below moves it.
@@ -185,13 +260,8 @@ public sealed partial class PhysicsWorld
         c.CurrentPose();
         c.StepVelocity = (c.Pose.Center - c.LastPosition) / dt;
         c.LastPosition = c.Pose.Center;
-        if (c.BodyVersionSeen != linksVersion)
-        {
-            // Whether it has a rigid body changes only when bodies are rebuilt.
-            c.HasBodyCached = HasRigidbody(c);
-            c.BodyVersionSeen = linksVersion;
-        }
         c.ReportsContacts = c.IsTrigger || c.HasBodyCached;
+        grid.Record(c.Slot, c);
     }
 
     private const float KinematicDriftSquared = 1e-4f * 1e-4f;
@@ -263,6 +333,7 @@ public sealed partial class PhysicsWorld
                     if (c.Slot >= 0)
                     {
                         c.Pose = c.ComputePose();
+                        grid.Record(c.Slot, c);
                     }
                 }
             }
@@ -314,6 +385,15 @@ public sealed partial class PhysicsWorld
         foreach (SceneObject obj in dirtyBodies)
         {
             RebuildBody(obj);
+            // Whether a collider's object has a rigid body changes only here, so its colliders are told now.
+            bool hasBody = HasRigidbody(obj);
+            foreach (Behaviour component in obj.Components)
+            {
+                if (component is Collider c)
+                {
+                    c.HasBodyCached = hasBody;
+                }
+            }
         }
         dirtyBodies.Clear();
         dirtySet.Clear();
@@ -321,7 +401,6 @@ public sealed partial class PhysicsWorld
 
     private void RebuildBody(SceneObject obj)
     {
-        linksVersion++;
         Rigidbody? body = obj.GetComponent<Rigidbody>();
         if (body is not null && !body.IsActiveAndEnabled)
         {

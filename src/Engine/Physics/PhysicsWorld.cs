@@ -26,8 +26,6 @@ public sealed partial class PhysicsWorld : IBlockWork
     private readonly World solver;
     private readonly List<BodyLink> links = new();
 
-    // Counts every rebuild of a body, so colliders know when to look their body up again.
-    private int linksVersion;
     private readonly Dictionary<SceneObject, BodyLink> linkOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, Collider> colliderOfShape = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> dirtyBodies = new();
@@ -35,8 +33,8 @@ public sealed partial class PhysicsWorld : IBlockWork
     private readonly HashSet<long> ignored = new();
     private readonly List<SweptMover> movers = new();
     private SweptMover[]? moverSnapshot;
-    private Dictionary<long, (Collider A, Collider B)> touching = new();
-    private Dictionary<long, (Collider A, Collider B)> nextTouching = new();
+    private Touches touching = new();
+    private Touches nextTouching = new();
     private readonly List<(Collider A, Collider B)> pairs = new();
     private readonly List<Collider> scratch = new();
     private int nextSequence;
@@ -50,12 +48,16 @@ public sealed partial class PhysicsWorld : IBlockWork
     private float poseDt;
 
     // The colliders grouped by the unit they belong to, for splitting their poses over threads:
-    // known until a collider comes or goes or the hierarchy changes.
+    // known until a collider comes (or too many have gone), checked again when the hierarchy changes.
     private bool poseLayoutKnown;
     private int poseLayoutVersion = -1;
     private int poseLayoutStamp;
+    private int poseLayoutCount;
+    private int poseLayoutGone;
+    private bool poseChecking;
+    private bool[] poseBroken = [];
     private int poseGroups;
-    private int[] poseOrder = [];
+    private Collider[] poseItems = [];
     private int[] poseGroupStart = [];
     private int[] poseGroupOf = [];
     private int[] poseGroupNext = [];

@@ -41,14 +41,24 @@ public sealed class SweptMover : Behaviour
         {
             return;
         }
-        PhysicsWorld world = Engine.Physics;
-        if (UseGravity)
-        {
-            Velocity += world.Gravity * dt;
-        }
-        Vector3 from = Transform.Position;
-        Vector3 to = from + Velocity * dt;
-        if (world.SegmentCast(from, to, out RayHit hit, Filter))
+        Plan(dt, out Vector3 velocity, out Vector3 from, out Vector3 to);
+        bool found = Engine.Physics.SegmentCast(from, to, out RayHit hit, Filter);
+        Finish(velocity, to, found, in hit);
+    }
+
+    /// <summary>This step's flight: the velocity it flies with (bent by gravity) and the path, changing nothing yet.</summary>
+    internal void Plan(float dt, out Vector3 velocity, out Vector3 from, out Vector3 to)
+    {
+        velocity = UseGravity ? Velocity + Engine.Physics.Gravity * dt : Velocity;
+        from = Transform.Position;
+        to = from + velocity * dt;
+    }
+
+    /// <summary>Flies the planned path, given what the cast along it found.</summary>
+    internal void Finish(Vector3 velocity, Vector3 to, bool found, in RayHit hit)
+    {
+        Velocity = velocity;
+        if (found)
         {
             LastHit = hit;
             if (StopOnHit)

@@ -13,8 +13,8 @@ internal sealed class UniformGrid : IBlockWork
 
     private Collider[] items = [];
     private int count;
-    private int[] stamps = [];
-    private int stamp;
+    // Marks of the colliders already visited by a query; blocks of casts made side by side each have their own.
+    private readonly Marks marks = new();
     private readonly BucketTable table = new();
     private int bucketMask;
     private readonly List<int> large = new();
@@ -29,12 +29,11 @@ internal sealed class UniformGrid : IBlockWork
     private int binnedReporterCount;
     private bool[] isLarge = [];
     // Each collider's bounds, object and sequence number as they stood at the rebuild, side by
-    // side for the pair search; and the bounds of the binned colliders of each block of the scan.
+    // side for the pair search.
     private Vector3[] lows = [];
     private Vector3[] highs = [];
     private SceneObject[] owners = [];
     private int[] sequences = [];
-    private (float MinX, float MaxX, float MinZ, float MaxZ)[] spans = [];
     private bool scanning;
     private int runningBlocks;
     private float pairMargin;
@@ -43,61 +42,39 @@ internal sealed class UniformGrid : IBlockWork
 
     public float CellSize { get; set; } = 4f;
 
-    public void Rebuild(List<Collider> colliders) => Rebuild(colliders, null);
+    public void Rebuild(List<Collider> colliders) => Rebuild(colliders, null, recorded: false);
 
     /// <summary>
-    /// Bins the colliders as their poses stand. With workers, the poses are read in blocks, each
-    /// collider's cells, bounds and whether it reports touches into its own slot; the cells are
-    /// then filled in the colliders' order, so the grid is the same.
+    /// Bins the colliders as their poses stand. Each collider's cells, bounds and whether it
+    /// reports touches are read into its own slot: already recorded one by one as the poses were
+    /// worked out (<see cref="Record"/>), or read here, in blocks with workers. The cells are then
+    /// filled in the colliders' order, so the grid is the same.
     /// </summary>
-    public void Rebuild(List<Collider> colliders, WorkerPool? pool)
+    public void Rebuild(List<Collider> colliders, WorkerPool? pool, bool recorded)
     {
         count = colliders.Count;
-        if (items.Length < count)
-        {
-            items = new Collider[Math.Max(count, items.Length * 2)];
-            stamps = new int[items.Length];
-        }
+        MakeRoom(count);
         colliders.CopyTo(items);
         large.Clear();
         pending.Clear();
-        if (ranges.Length < count)
+        if (!recorded)
         {
-            int size = items.Length;
-            ranges = new (int, int, int, int)[size];
-            reports = new bool[size];
-            binnedReporters = new int[size];
-            lows = new Vector3[size];
-            highs = new Vector3[size];
-            owners = new SceneObject[size];
-            sequences = new int[size];
+            int blocks = pool is null || pool.Threads <= 1 || count < ParallelPairsFrom ? 1 : pool.Threads * 4;
+            runningBlocks = blocks;
+            scanning = true;
+            if (blocks == 1)
+            {
+                RunBlock(0);
+            }
+            else
+            {
+                pool!.Run(this, blocks);
+            }
+            scanning = false;
         }
-        int blocks = pool is null || pool.Threads <= 1 || count < ParallelPairsFrom ? 1 : pool.Threads * 4;
-        if (spans.Length < blocks)
-        {
-            spans = new (float, float, float, float)[blocks];
-        }
-        runningBlocks = blocks;
-        scanning = true;
-        if (blocks == 1)
-        {
-            RunBlock(0);
-        }
-        else
-        {
-            pool!.Run(this, blocks);
-        }
-        scanning = false;
+        // The bounds of the binned colliders, for clipping rays.
         minX = minZ = float.PositiveInfinity;
         maxX = maxZ = float.NegativeInfinity;
-        for (int b = 0; b < blocks; b++)
-        {
-            (float x0, float x1, float z0, float z1) = spans[b];
-            minX = MathF.Min(minX, x0);
-            maxX = MathF.Max(maxX, x1);
-            minZ = MathF.Min(minZ, z0);
-            maxZ = MathF.Max(maxZ, z1);
-        }
         int cellEntries = 0;
         binnedReporterCount = 0;
         for (int i = 0; i < count; i++)
@@ -109,12 +86,54 @@ internal sealed class UniformGrid : IBlockWork
                 large.Add(i);
                 continue;
             }
+            minX = MathF.Min(minX, lows[i].X);
+            maxX = MathF.Max(maxX, highs[i].X);
+            minZ = MathF.Min(minZ, lows[i].Z);
+            maxZ = MathF.Max(maxZ, highs[i].Z);
             if (reports[i])
             {
                 binnedReporters[binnedReporterCount++] = i;
             }
             cellEntries += (int)cells;
         }
+        FillCells(cellEntries);
+    }
+
+    /// <summary>Makes room for the records of this many colliders, before they are recorded one by one.</summary>
+    public void MakeRoom(int n)
+    {
+        if (items.Length < n)
+        {
+            items = new Collider[Math.Max(n, items.Length * 2)];
+        }
+        if (ranges.Length < items.Length)
+        {
+            int size = items.Length;
+            ranges = new (int, int, int, int)[size];
+            reports = new bool[size];
+            binnedReporters = new int[size];
+            lows = new Vector3[size];
+            highs = new Vector3[size];
+            owners = new SceneObject[size];
+            sequences = new int[size];
+        }
+    }
+
+    /// <summary>What the grid reads of a collider, put into the collider's slot as its pose stands; colliders of different slots may be recorded side by side.</summary>
+    public void Record(int slot, Collider c)
+    {
+        ref ShapePose p = ref c.Pose;
+        reports[slot] = c.ReportsContacts;
+        owners[slot] = c.Object;
+        sequences[slot] = c.Sequence;
+        lows[slot] = p.Min;
+        highs[slot] = p.Max;
+        ranges[slot] = CellRange(p.Min, p.Max);
+    }
+
+    // Puts every binned collider into the buckets of the cells it covers, in the colliders' order.
+    private void FillCells(int cellEntries)
+    {
         int buckets = 1024;
         while (buckets < cellEntries * 2)
         {
@@ -154,14 +173,27 @@ internal sealed class UniformGrid : IBlockWork
 
     private int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & bucketMask;
 
-    private int NextStamp()
+    /// <summary>Which colliders one query has visited: a collider is visited when its mark is the query's stamp.</summary>
+    internal sealed class Marks
     {
-        if (++stamp == int.MaxValue)
+        public int[] Stamps = [];
+        private int stamp;
+
+        // A new stamp for a query over colliders 0..count-1.
+        public int Next(int count)
         {
-            Array.Clear(stamps);
-            stamp = 1;
+            if (Stamps.Length < count)
+            {
+                Stamps = new int[Math.Max(count, Stamps.Length * 2)];
+                stamp = 0;
+            }
+            if (++stamp == int.MaxValue)
+            {
+                Array.Clear(Stamps);
+                stamp = 1;
+            }
+            return stamp;
         }
-        return stamp;
     }
 
     // ---- rays ----
@@ -173,10 +205,11 @@ internal sealed class UniformGrid : IBlockWork
     }
 
     /// <summary>Calls visit for every collider the ray may reach, cells in order along the ray.</summary>
-    private void WalkRay<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor)
+    private void WalkRay<TVisitor>(Vector3 origin, Vector3 dir, float maxDistance, ref TVisitor visitor, Marks marked)
         where TVisitor : struct, IRayVisitor
     {
-        int s = NextStamp();
+        int s = marked.Next(count);
+        int[] stamps = marked.Stamps;
         float limit = maxDistance;
         foreach (int i in large)
         {
@@ -309,7 +342,11 @@ internal sealed class UniformGrid : IBlockWork
 
     private static readonly Comparer<Collider> BySequence = Comparer<Collider>.Create(static (a, b) => a.Sequence.CompareTo(b.Sequence));
 
-    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit)
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit) =>
+        RayCast(origin, dir, maxDistance, filter, out hit, marks);
+
+    /// <summary>The nearest hit, marking visited colliders in the given marks: casts with marks of their own may run side by side.</summary>
+    public bool RayCast(Vector3 origin, Vector3 dir, float maxDistance, QueryFilter filter, out RayHit hit, Marks marked)
     {
         var visitor = new NearestHit
         {
@@ -321,7 +358,7 @@ internal sealed class UniformGrid : IBlockWork
             Best = float.PositiveInfinity,
             BestItem = -1,
         };
-        WalkRay(origin, dir, maxDistance, ref visitor);
+        WalkRay(origin, dir, maxDistance, ref visitor, marked);
         if (visitor.BestItem < 0)
         {
             hit = default;
@@ -343,7 +380,7 @@ internal sealed class UniformGrid : IBlockWork
             MaxDistance = maxDistance,
             Into = into,
         };
-        WalkRay(origin, dir, maxDistance, ref visitor);
+        WalkRay(origin, dir, maxDistance, ref visitor, marks);
         into.Sort(first, into.Count - first, ByDistance);
     }
 
@@ -352,7 +389,8 @@ internal sealed class UniformGrid : IBlockWork
     /// <summary>Every collider whose bounds meet the box [min, max] on the ground plane, each once, in registration order.</summary>
     public void Candidates(Vector3 min, Vector3 max, List<Collider> into)
     {
-        int s = NextStamp();
+        int s = marks.Next(count);
+        int[] stamps = marks.Stamps;
         int first = into.Count;
         foreach (int i in large)
         {
@@ -463,6 +501,10 @@ internal sealed class UniformGrid : IBlockWork
             // report meet from the one that comes first.
             int i = binnedReporters[r];
             (int x0, int z0, int x1, int z1) = ranges[i];
+            // What the pair test reads of this one, read once: the bounds meet as BoundsMeet(i, j) finds.
+            Vector3 low = lows[i];
+            Vector3 high = highs[i] + new Vector3(margin);
+            SceneObject owner = owners[i];
             for (int x = x0; x <= x1; x++)
             {
                 for (int z = z0; z <= z1; z++)
@@ -475,7 +517,15 @@ internal sealed class UniformGrid : IBlockWork
                         {
                             continue;
                         }
-                        ConsiderPair(i, j, margin, into);
+                        Vector3 otherLow = lows[j];
+                        Vector3 otherHigh = highs[j];
+                        if (otherLow.X <= high.X && low.X <= otherHigh.X + margin
+                            && otherLow.Z <= high.Z && low.Z <= otherHigh.Z + margin
+                            && otherLow.Y <= high.Y && low.Y <= otherHigh.Y + margin
+                            && owners[j] != owner)
+                        {
+                            AddPair(i, j, into);
+                        }
                     }
                 }
             }
@@ -508,30 +558,10 @@ internal sealed class UniformGrid : IBlockWork
     {
         int from = (int)((long)count * block / runningBlocks);
         int to = (int)((long)count * (block + 1) / runningBlocks);
-        float x0 = float.PositiveInfinity;
-        float z0 = float.PositiveInfinity;
-        float x1 = float.NegativeInfinity;
-        float z1 = float.NegativeInfinity;
         for (int i = from; i < to; i++)
         {
-            Collider c = items[i];
-            ref ShapePose p = ref c.Pose;
-            reports[i] = c.ReportsContacts;
-            owners[i] = c.Object;
-            sequences[i] = c.Sequence;
-            lows[i] = p.Min;
-            highs[i] = p.Max;
-            (int cx0, int cz0, int cx1, int cz1) = ranges[i] = CellRange(p.Min, p.Max);
-            if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > LargeCellLimit)
-            {
-                continue;
-            }
-            x0 = MathF.Min(x0, p.Min.X);
-            x1 = MathF.Max(x1, p.Max.X);
-            z0 = MathF.Min(z0, p.Min.Z);
-            z1 = MathF.Max(z1, p.Max.Z);
+            Record(i, items[i]);
         }
-        spans[block] = (x0, x1, z0, z1);
     }
 
     private void ConsiderPair(int i, int j, float margin, PairBuffer into)
@@ -540,6 +570,11 @@ internal sealed class UniformGrid : IBlockWork
         {
             return;
         }
+        AddPair(i, j, into);
+    }
+
+    private void AddPair(int i, int j, PairBuffer into)
+    {
         int si = sequences[i];
         int sj = sequences[j];
         if (si < sj)

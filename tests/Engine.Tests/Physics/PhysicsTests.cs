@@ -135,6 +135,23 @@ public sealed class PhysicsTests : IDisposable
         Assert.DoesNotContain(ground.GetComponent<HitRecorder>()!.Collisions, r => r.OtherObject == ball);
     }
 
+    [Fact]
+    public void PairIgnoredWhileTouchingEntersAgainOnceNoLongerIgnored()
+    {
+        SceneObject zone = Box("zone", Vector3.Zero, new Vector3(8f, 4f, 8f), trigger: true);
+        SceneObject[] units = [Unit("u1", new Vector3(-2f, 0f, 0f)), Unit("u2", Vector3.Zero), Unit("u3", new Vector3(2f, 0f, 0f))];
+        engine.Step(Step);
+        engine.Physics.IgnoreCollision(zone.GetComponent<Collider>()!, units[1].GetComponent<Collider>()!);
+        engine.Step(Step);
+        engine.Step(Step);
+        engine.Physics.IgnoreCollision(zone.GetComponent<Collider>()!, units[1].GetComponent<Collider>()!, ignore: false);
+        engine.Step(Step);
+        engine.Step(Step);
+
+        Assert.Equal([1, 2, 1], units.Select(u => u.GetComponent<HitRecorder>()!.Triggers.Count));
+        Assert.Equal(["u1", "u2", "u3", "u2"], zone.GetComponent<HitRecorder>()!.Triggers.Select(c => c.Object.Name));
+    }
+
     public static TheoryData<string, float, float> RayShapes => new()
     {
         // shape, expected distance from the origin at x = 0, expected normal x

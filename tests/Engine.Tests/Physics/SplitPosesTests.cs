@@ -117,4 +117,73 @@ public sealed class SplitPosesTests
         Assert.Equal(alone, unsplit);
         Assert.NotEqual(alone[0].Split(' ', 3)[2], alone.First(l => l.StartsWith("99 u0/u0 ", StringComparison.Ordinal)).Split(' ', 3)[2]);
     }
+    public static TheoryData<string> HierarchyChanges => new() { "ride", "new holder", "part moved", "destroyed", "holder animated", "collider disabled" };
+
+    // After each change to the hierarchy, the grouping the blocks work by must still be safe: a
+    // transform on the chains of colliders in two groups is a plain holder brought up to date
+    // beforehand, and every registered collider is in exactly one group.
+    [Theory]
+    [MemberData(nameof(HierarchyChanges))]
+    public void Grouping_of_poses_stays_safe_when_the_hierarchy_changes(string change)
+    {
+        using var engine = new GameEngine(new EngineOptions { Console = null });
+        engine.Workers.Threads = 4;
+        SplitFrom(engine, 4);
+        Transform blue = engine.CreateObject("Blue").Transform;
+        Transform red = engine.CreateObject("Red").Transform;
+        var units = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            units.Add(Unit(engine, $"u{i}", i % 2 == 0 ? blue : red, new Vector3(i * 3f, 0f, 0f), 1f));
+        }
+        engine.Step(Step);
+        switch (change)
+        {
+            case "ride":
+                units[4].Transform.SetParent(units[5].Transform);
+                break;
+            case "new holder":
+                Transform folder = engine.CreateObject("Reserve", red).Transform;
+                units[2].Transform.SetParent(folder);
+                units[3].Transform.SetParent(folder);
+                break;
+            case "part moved":
+                units[6].Transform.Find("Arm")!.SetParent(units[7].Transform);
+                break;
+            case "destroyed":
+                engine.DestroyNow(units[8]);
+                break;
+            case "holder animated":
+                Animator animator = red.Object.AddComponent<Animator>();
+                animator.Controller = Swing;
+                break;
+            case "collider disabled":
+                units[1].GetComponent<SphereCollider>()!.Enabled = false;
+                break;
+        }
+        engine.Step(Step);
+
+        var grouping = ((IEnumerable<(int Group, Collider Collider)>)typeof(PhysicsWorld).GetMethod("PoseGrouping", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(engine.Physics, null)!).ToList();
+        var holders = (IReadOnlyList<Transform>)typeof(PhysicsWorld).GetProperty("PoseHolders", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(engine.Physics)!;
+        FieldInfo poser = typeof(Transform).GetField("Poser", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var registered = new[] { blue, red }.SelectMany(h => h.Object.GetComponentsInChildren<Collider>()).Where(c => c.IsActiveAndEnabled).ToList();
+        Assert.Equal(registered.OrderBy(c => c.GetHashCode()), grouping.Select(g => g.Collider).OrderBy(c => c.GetHashCode()));
+        var groupsOn = new Dictionary<Transform, HashSet<int>>();
+        foreach ((int group, Collider collider) in grouping)
+        {
+            for (Transform? t = collider.Transform; t is not null; t = t.Parent)
+            {
+                if (!groupsOn.TryGetValue(t, out HashSet<int>? groups))
+                {
+                    groupsOn[t] = groups = new HashSet<int>();
+                }
+                groups.Add(group);
+            }
+        }
+        foreach ((Transform t, HashSet<int> groups) in groupsOn.Where(p => p.Value.Count > 1))
+        {
+            Assert.True(t.Object.Components.Count == 0 && poser.GetValue(t) is null, $"{t.Object.Name} is shared by {groups.Count} groups but is not a plain holder");
+            Assert.Contains(t, holders);
+        }
+    }
 }
