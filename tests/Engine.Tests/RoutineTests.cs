@@ -368,4 +368,52 @@ public sealed class RoutineTests
         Assert.Contains(together, f => f > 61);
         Assert.Equal(6, scope.Engine.Routines.Count);
     }
+
+    [Fact]
+    public void Timed_waits_of_any_length_end_in_the_first_frame_that_reaches_them_whatever_the_frames_length()
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        Resumes resumes = scope.Engine.CreateObject("runner").AddComponent<Resumes>();
+        // From no time to far beyond several seconds, one that never ends, and one of no defined length.
+        float[] waits = [0f, 0.1f, 0.5f, 7.99f, 8f, 8.01f, 9f, 20f, 45f, float.PositiveInfinity, float.NaN];
+        double[] endsAt = new double[waits.Length];
+        for (int i = 0; i < waits.Length; i++)
+        {
+            float seconds = waits[i];
+            resumes.StartRoutine(resumes.Looping(i, () => Wait.ForSeconds(seconds)));
+            endsAt[i] = scope.Engine.Time.Now + Math.Max(0f, seconds);
+        }
+        // Short frames, a frame longer than most waits, and frames of every length between.
+        var frames = new List<float>();
+        frames.AddRange(Enumerable.Repeat(1f / 60f, 90));
+        frames.Add(12f);
+        frames.AddRange(Enumerable.Repeat(1f / 60f, 700));
+        frames.AddRange(Enumerable.Repeat(0.75f, 40));
+        frames.Add(100f);
+        frames.AddRange(Enumerable.Repeat(1f / 30f, 300));
+
+        // A wait ends in the first frame whose game time has reached it; those that end together go in start order.
+        var expected = new List<(long Frame, int Routine)>();
+        double now = scope.Engine.Time.Now;
+        long frame = scope.Engine.Time.Frame;
+        foreach (float length in frames)
+        {
+            scope.Engine.Step(length);
+            now += length;
+            frame++;
+            for (int i = 0; i < waits.Length; i++)
+            {
+                if (endsAt[i] <= now)
+                {
+                    expected.Add((frame, i));
+                    endsAt[i] = now + Math.Max(0f, waits[i]);
+                }
+            }
+        }
+
+        Assert.Equal(expected, resumes.Resumed);
+        Assert.Contains(resumes.Resumed, r => r.Routine == 8);
+        Assert.DoesNotContain(resumes.Resumed, r => r.Routine >= 9);
+        Assert.Equal(waits.Length, scope.Engine.Routines.Count);
+    }
 }
