@@ -21,10 +21,6 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
     private const int BlockSize = 8;
 
     private readonly GameEngine engine;
-    // The units whose state routine waits, by the time the wait ends; an entry whose unit has
-    // begun another wait since (another stamp), died or gone is dropped when it comes up.
-    private readonly PriorityQueue<(UnitBehaviour Unit, long Stamp), double> waiting = new();
-    private readonly List<(UnitBehaviour Unit, long Stamp)> early = new();
     private readonly List<UnitBehaviour> due = new();
     private readonly Dictionary<string, (TargetIndex Index, int Version)> indexes = new(StringComparer.Ordinal);
     private int searchSection;
@@ -49,37 +45,22 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 
     internal long SearchedAheadInParallel { get; private set; }
 
-    // Called as a unit's state routine begins its wait: the unit is looked at again once that wait is over.
-    internal void Waits(UnitBehaviour unit, double dueAt, long stamp) => waiting.Enqueue((unit, stamp), dueAt);
-
     private void LookAhead()
     {
-        if (waiting.Count == 0 || !LookAheadOn)
+        if (!LookAheadOn)
         {
             return;
         }
         long frame = engine.Time.Frame;
-        double now = engine.Time.Now;
         due.Clear();
-        while (waiting.TryPeek(out (UnitBehaviour Unit, long Stamp) entry, out double dueAt) && dueAt <= now)
+        // A unit's state routine that is due runs the unit's step next.
+        foreach (RoutineHandle routine in engine.Routines.DueRoutines())
         {
-            waiting.Dequeue();
-            switch (entry.Unit.ComingStep(entry.Stamp, frame))
+            if (routine.Owner is UnitBehaviour unit && unit.SearchComing(routine))
             {
-                case StepComing.Search:
-                    due.Add(entry.Unit);
-                    break;
-                case StepComing.NextFrame:
-                    // The wait began this very frame (a wait of no time), so its step is in the next one.
-                    early.Add(entry);
-                    break;
+                due.Add(unit);
             }
         }
-        foreach ((UnitBehaviour Unit, long Stamp) entry in early)
-        {
-            waiting.Enqueue(entry, now);
-        }
-        early.Clear();
         if (due.Count == 0)
         {
             return;
@@ -129,10 +110,8 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 
 public abstract partial class UnitBehaviour
 {
-    // The look-ahead's part of a unit: its current wait, and the search worked out for it.
-    private UnitBrains? brains;
-    private long stepWaitStamp;
-    private long stepWaitFrame = long.MaxValue;
+    // The look-ahead's part of a unit: its state routine, and the search worked out for it.
+    private RoutineHandle? stateRoutine;
     private TargetIndex? plannedIndex;
     private long plannedFrame = -1;
     private int plannedVersion;
@@ -142,43 +121,27 @@ public abstract partial class UnitBehaviour
     /// <summary>Whether the nearest enemy by <see cref="TargetIndex"/> is what this kind's search takes (so it can be found ahead).</summary>
     protected virtual bool SearchesNearest => true;
 
-    // Called as the state routine begins its wait: the scheduler resumes it at this time, worked out
-    // the same way. Only a searching unit can search in its next step (the other states turn to
-    // searching first), so only those are handed to the look-ahead: most units are left alone.
-    private void StepWaitBegins()
+    // Whether the routine is this unit's state routine, due now, and its step will search for a
+    // target; reads only (HasTarget would drop a dead target).
+    internal bool SearchComing(RoutineHandle routine)
     {
-        stepWaitFrame = Engine.Time.Frame;
-        stepWaitStamp++;
-        if (State == AIState.SEARCHING && SearchesNearest && !IsRemoteCopy)
+        if (routine != stateRoutine || IsDestroyed || !Object.ActiveInHierarchy)
         {
-            (brains ??= Engine.GetSystem<UnitBrains>()).Waits(this, Engine.Time.Now + Math.Max(0f, UpdateInterval), stepWaitStamp);
-        }
-    }
-
-    // What the step that is due now will do, as far as the look-ahead cares; reads only (HasTarget would drop a dead target).
-    internal StepComing ComingStep(long stamp, long frame)
-    {
-        if (stamp != stepWaitStamp || IsDestroyed || State == AIState.DEAD || !Object.ActiveInHierarchy)
-        {
-            return StepComing.None;
-        }
-        if (stepWaitFrame >= frame)
-        {
-            return StepComing.NextFrame;
+            return false;
         }
         if (State != AIState.SEARCHING || !SearchesNearest || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
         {
-            return StepComing.None;
+            return false;
         }
         if (Target is not null)
         {
             SceneObject obj = Target.Object;
             if (!(obj.IsDestroyed || obj.IsDestroyPending || !obj.ActiveInHierarchy))
             {
-                return StepComing.None;
+                return false;
             }
         }
-        return StepComing.Search;
+        return true;
     }
 
     /// <summary>Whether a search was worked out ahead for this unit's step of this frame and not yet taken.</summary>
@@ -214,10 +177,3 @@ public abstract partial class UnitBehaviour
     }
 }
 
-/// <summary>What a unit's step that is due will do, as far as the look-ahead cares.</summary>
-internal enum StepComing
-{
-    None,
-    Search,
-    NextFrame,
-}
