@@ -209,7 +209,8 @@ public abstract partial class UnitBehaviour : Behaviour
             return;
         }
         Vector3 at = Target!.Position;
-        float d = Vector3.Distance(at, Transform.Position);
+        Vector3 own = Transform.Position;
+        float d = PlannedDistance(at, own) ?? Vector3.Distance(at, own);
         if (Agent is not null)
         {
             Agent.Destination = at;
@@ -234,7 +235,10 @@ public abstract partial class UnitBehaviour : Behaviour
             return;
         }
         Vector3 at = Target!.Position;
-        TurnTowards(at);
+        if (!TurnAsPlanned(at))
+        {
+            TurnTowards(at);
+        }
         direction = Facing(Transform.Position, at, AimForward);
         if (!CanFire(direction))
         {
@@ -341,7 +345,7 @@ public abstract partial class UnitBehaviour : Behaviour
             Weapon.FireRate = AttackDelay * 0.5f;
         }
         // The look-ahead that works out the state steps in advance runs once the first unit fights.
-        Engine.GetSystem<UnitBrains>();
+        brains = Engine.GetSystem<UnitBrains>();
         stateRoutine = StartRoutine(UpdateAIState());
     }
 
@@ -349,7 +353,21 @@ public abstract partial class UnitBehaviour : Behaviour
     protected abstract IEnumerator Init(float startTime);
 
     /// <summary>Turns the aiming part a step towards a point; <paramref name="targetPosition"/> is the target's own position.</summary>
-    protected abstract void TurnTowards(Vector3 targetPosition);
+    protected void TurnTowards(Vector3 targetPosition)
+    {
+        Transform part = AimPart;
+        Quaternion rotation = part.Rotation;
+        part.Rotation = TurnedTowards(rotation, part.Position, targetPosition, Engine.Time.Delta);
+    }
+
+    /// <summary>The part that turns towards the target (the body or a turret).</summary>
+    protected abstract Transform AimPart { get; }
+
+    /// <summary>
+    /// The rotation of the aiming part after one turning step of a frame of <paramref name="delta"/>
+    /// seconds from the given pose towards the target's position; reads nothing else that moves.
+    /// </summary>
+    protected abstract Quaternion TurnedTowards(Quaternion aimRotation, Vector3 aimPosition, Vector3 targetPosition, float delta);
 
     /// <summary>The forward vector of the part that aims (the body or a turret).</summary>
     protected abstract Vector3 AimForward { get; }

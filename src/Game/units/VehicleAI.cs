@@ -108,11 +108,12 @@ public sealed class VehicleAI : UnitBehaviour
 
     protected override IEnumerator Init(float startTime) => InitVehicle(startTime);
 
-    protected override void TurnTowards(Vector3 targetPosition)
+    protected override Transform AimPart => Turret ?? Transform;
+
+    protected override Quaternion TurnedTowards(Quaternion aimRotation, Vector3 aimPosition, Vector3 targetPosition, float delta)
     {
-        Transform turret = Turret ?? Transform;
         Vector3 aimPoint = targetPosition + new Vector3(0f, LookOffset, 0f);
-        turret.Rotation = TurnStep(turret.Rotation, aimPoint - turret.Position, Engine.Time.Delta * 20f);
+        return TurnStep(aimRotation, aimPoint - aimPosition, delta * 20f);
     }
 
     protected override Vector3 AimForward => (Turret ?? Transform).Forward;
