@@ -35,6 +35,8 @@ public abstract class Behaviour
     internal bool StartPending;
     internal bool ActiveCalled;
     internal bool IsDestroyedInternal;
+    /// <summary>The component's running routines, kept by the routine scheduler; null while it runs none.</summary>
+    internal List<RoutineHandle>? RunningRoutines;
 
     public SceneObject Object { get; internal set; } = null!;
 

@@ -26,7 +26,7 @@ public sealed partial class RoutineScheduler
     private RoutineHandle[] dueHandles = new RoutineHandle[64];
     private int dueCount;
     private readonly List<Entry> startedInTick = new();
-    private readonly Dictionary<Behaviour, List<RoutineHandle>> byOwner = new(ReferenceEqualityComparer.Instance);
+    // Each owner's running routines hang on the owner itself, so a component that runs none (most of them) costs nothing to stop.
     private readonly Stack<List<RoutineHandle>> spareLists = new();
     private long nextPlace;
     private int live;
@@ -92,12 +92,7 @@ public sealed partial class RoutineScheduler
         }
         live++;
         var entry = new Entry(handle, handle.Run, nextPlace++);
-        if (!byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
-        {
-            list = spareLists.Count > 0 ? spareLists.Pop() : new List<RoutineHandle>();
-            byOwner[owner] = list;
-        }
-        list.Add(handle);
+        (owner.RunningRoutines ??= spareLists.Count > 0 ? spareLists.Pop() : new List<RoutineHandle>()).Add(handle);
         Advance(handle);
         Park(entry, startedInTick: ticking);
         return handle;
@@ -138,12 +133,12 @@ public sealed partial class RoutineScheduler
         }
         handle.IsRunning = false;
         live--;
-        if (byOwner.TryGetValue(handle.Owner, out List<RoutineHandle>? list))
+        if (handle.Owner.RunningRoutines is { } list)
         {
             list.Remove(handle);
             if (list.Count == 0)
             {
-                byOwner.Remove(handle.Owner);
+                handle.Owner.RunningRoutines = null;
                 spareLists.Push(list);
             }
         }
@@ -151,7 +146,7 @@ public sealed partial class RoutineScheduler
 
     internal void StopByName(Behaviour owner, string name)
     {
-        if (byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
+        if (owner.RunningRoutines is { } list)
         {
             // Stopping takes the handle out of the list, so the list is walked from its end.
             for (int i = list.Count - 1; i >= 0; i--)
@@ -166,10 +161,11 @@ public sealed partial class RoutineScheduler
 
     internal void StopAll(Behaviour owner)
     {
-        if (!byOwner.Remove(owner, out List<RoutineHandle>? list))
+        if (owner.RunningRoutines is not { } list)
         {
             return;
         }
+        owner.RunningRoutines = null;
         foreach (RoutineHandle handle in list)
         {
             if (handle.IsRunning)

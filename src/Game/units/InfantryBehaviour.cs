@@ -56,10 +56,8 @@ public abstract class InfantryBehaviour : UnitBehaviour
 
     protected override IEnumerator Init(float startTime) => InitSoldier(startTime);
 
-    protected override Transform AimPart => Transform;
-
-    protected override Quaternion TurnedTowards(Quaternion aimRotation, Vector3 aimPosition, Vector3 targetPosition, float delta) =>
-        TurnStep(aimRotation, targetPosition - aimPosition, delta * 10f);
+    protected override void TurnTowards(Vector3 targetPosition) =>
+        Transform.Rotation = TurnStep(Transform.Rotation, targetPosition - Transform.Position, Engine.Time.Delta * 10f);
 
     protected override Vector3 AimForward => Transform.Forward;
 

@@ -209,8 +209,7 @@ public abstract partial class UnitBehaviour : Behaviour
             return;
         }
         Vector3 at = Target!.Position;
-        Vector3 own = Transform.Position;
-        float d = PlannedDistance(at, own) ?? Vector3.Distance(at, own);
+        float d = Vector3.Distance(at, Transform.Position);
         if (Agent is not null)
         {
             Agent.Destination = at;
@@ -235,10 +234,7 @@ public abstract partial class UnitBehaviour : Behaviour
             return;
         }
         Vector3 at = Target!.Position;
-        if (!TurnAsPlanned(at))
-        {
-            TurnTowards(at);
-        }
+        TurnTowards(at);
         direction = Facing(Transform.Position, at, AimForward);
         if (!CanFire(direction))
         {
@@ -345,7 +341,7 @@ public abstract partial class UnitBehaviour : Behaviour
             Weapon.FireRate = AttackDelay * 0.5f;
         }
         // The look-ahead that works out the state steps in advance runs once the first unit fights.
-        brains = Engine.GetSystem<UnitBrains>();
+        Engine.GetSystem<UnitBrains>();
         stateRoutine = StartRoutine(UpdateAIState());
     }
 
@@ -353,21 +349,7 @@ public abstract partial class UnitBehaviour : Behaviour
     protected abstract IEnumerator Init(float startTime);
 
     /// <summary>Turns the aiming part a step towards a point; <paramref name="targetPosition"/> is the target's own position.</summary>
-    protected void TurnTowards(Vector3 targetPosition)
-    {
-        Transform part = AimPart;
-        Quaternion rotation = part.Rotation;
-        part.Rotation = TurnedTowards(rotation, part.Position, targetPosition, Engine.Time.Delta);
-    }
-
-    /// <summary>The part that turns towards the target (the body or a turret).</summary>
-    protected abstract Transform AimPart { get; }
-
-    /// <summary>
-    /// The rotation of the aiming part after one turning step of a frame of <paramref name="delta"/>
-    /// seconds from the given pose towards the target's position; reads nothing else that moves.
-    /// </summary>
-    protected abstract Quaternion TurnedTowards(Quaternion aimRotation, Vector3 aimPosition, Vector3 targetPosition, float delta);
+    protected abstract void TurnTowards(Vector3 targetPosition);
 
     /// <summary>The forward vector of the part that aims (the body or a turret).</summary>
     protected abstract Vector3 AimForward { get; }

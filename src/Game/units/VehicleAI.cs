@@ -108,12 +108,11 @@ public sealed class VehicleAI : UnitBehaviour
 
     protected override IEnumerator Init(float startTime) => InitVehicle(startTime);
 
-    protected override Transform AimPart => Turret ?? Transform;
-
-    protected override Quaternion TurnedTowards(Quaternion aimRotation, Vector3 aimPosition, Vector3 targetPosition, float delta)
+    protected override void TurnTowards(Vector3 targetPosition)
     {
+        Transform turret = Turret ?? Transform;
         Vector3 aimPoint = targetPosition + new Vector3(0f, LookOffset, 0f);
-        return TurnStep(aimRotation, aimPoint - aimPosition, delta * 20f);
+        turret.Rotation = TurnStep(turret.Rotation, aimPoint - turret.Position, Engine.Time.Delta * 20f);
     }
 
     protected override Vector3 AimForward => (Turret ?? Transform).Forward;
