@@ -5,13 +5,15 @@ namespace Battlegrid.Game;
 
 /// <summary>
 /// The units' look-ahead of the frame. Just before the routines are resumed, it finds the units
-/// whose state step is due and that will search for a target, and searches the nearest enemy of
-/// each from the world as it stands then, split in blocks over the engine's workers; each unit
-/// writes only its own answer. The step itself still runs in the routines' order on the main
-/// thread and takes the answer only while it still holds: the same frame, the same enemy list
-/// (no unit joined or left it), the searcher where it stood, and the enemy found not about to be
-/// destroyed. Otherwise the step searches again itself, so the battle is the same as without the
-/// look-ahead, and the same on any number of threads.
+/// whose state step is due and that will search for a target, and makes each search from the
+/// world as it stands then, split in blocks over the engine's workers; each unit writes only its
+/// own answer. A unit that takes the nearest enemy gets it found; a zombie, which draws a random
+/// enemy each time its scan meets one nearer than all before it, gets the scan made and only
+/// draws in its step. The step itself still runs in the routines' order on the main thread and
+/// takes the answer only while it still holds: the same frame, the same enemy list (no unit
+/// joined or left it), the searcher where it stood, and the enemy found (for a zombie, none of
+/// the enemies it draws at) not about to be destroyed. Otherwise the step searches again itself,
+/// so the battle is the same as without the look-ahead, and the same on any number of threads.
 /// </summary>
 public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 {
@@ -121,6 +123,15 @@ public abstract partial class UnitBehaviour
     /// <summary>Whether the nearest enemy by <see cref="TargetIndex"/> is what this kind's search takes (so it can be found ahead).</summary>
     protected virtual bool SearchesNearest => true;
 
+    /// <summary>
+    /// Whether this kind's search draws a random enemy each time it meets one nearer than all
+    /// before it in the enemy list (so the scan can be made ahead and only the draws in the step).
+    /// </summary>
+    protected virtual bool DrawsAtEachNearer => false;
+
+    // For a search that draws at each nearer enemy: the places in the enemy list of those enemies, worked out ahead.
+    private List<int>? plannedNearer;
+
     // Whether the routine is this unit's state routine, due now, and its step will search for a
     // target; reads only (HasTarget would drop a dead target).
     internal bool SearchComing(RoutineHandle routine)
@@ -129,7 +140,7 @@ public abstract partial class UnitBehaviour
         {
             return false;
         }
-        if (State != AIState.SEARCHING || !SearchesNearest || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
+        if (State != AIState.SEARCHING || !(SearchesNearest || DrawsAtEachNearer) || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
         {
             return false;
         }
@@ -157,7 +168,45 @@ public abstract partial class UnitBehaviour
     }
 
     // On a worker: reads the prepared index only and writes this unit's own answer.
-    internal void SearchAhead() => plannedNearest = plannedIndex!.NearestAsPrepared(plannedFrom);
+    internal void SearchAhead()
+    {
+        if (SearchesNearest)
+        {
+            plannedNearest = plannedIndex!.NearestAsPrepared(plannedFrom);
+        }
+        else
+        {
+            plannedIndex!.NearerInTurnAsPrepared(plannedFrom, plannedNearer ??= new List<int>());
+        }
+    }
+
+    /// <summary>
+    /// The places in the enemy list of the enemies each nearer than all before them, as worked out
+    /// ahead, while that still holds: the same frame and enemy list, the searcher where it stood,
+    /// and none of those enemies about to be destroyed since (any other one dropping out leaves
+    /// them the same). Null when the step must scan itself.
+    /// </summary>
+    private protected List<int>? NearerInTurnAhead()
+    {
+        if (plannedFrame != Engine.Time.Frame || plannedIndex is null || plannedNearer is null)
+        {
+            return null;
+        }
+        plannedFrame = -1;
+        if (plannedVersion != Engine.Tags.Version(TargetTag) || plannedFrom != Transform.Position)
+        {
+            return null;
+        }
+        IReadOnlyList<SceneObject> enemies = Enemies();
+        foreach (int i in plannedNearer)
+        {
+            if (enemies[i].IsDestroyPending)
+            {
+                return null;
+            }
+        }
+        return plannedNearer;
+    }
 
     /// <summary>The nearest enemy from where the unit stands: the answer found ahead while it still holds, else a search now.</summary>
     private SceneObject? NearestEnemy()

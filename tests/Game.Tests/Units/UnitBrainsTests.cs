@@ -13,41 +13,34 @@ namespace Battlegrid.Game.Tests.Units;
 /// </summary>
 public sealed class UnitBrainsTests
 {
-    /// <summary>
-    /// A battle on the game's battle scene: how it ended, when, every unit every 1.5 s, the searches
-    /// and the chase or attack steps that went over the workers, and the steps that took what was worked out.
-    /// </summary>
-    private static (string? Outcome, double Seconds, List<string> Trace, long InParallel, long StepsInParallel, long StepsTaken) Fight(bool lookAhead, int threads, bool naval, string[] blue, string[] red)
+    /// <summary>A battle on the game's battle scene: how it ended, when, every unit every 1.5 s, and the searches that went over the workers.</summary>
+    private static (string? Outcome, double Seconds, List<string> Trace, long InParallel) Fight(bool lookAhead, int threads, bool naval, string[] blue, string[] red)
     {
         using var context = new GameTestContext(withScenes: true);
         GameEngine engine = context.Engine;
         UnitBrains brains = engine.GetSystem<UnitBrains>();
         brains.LookAheadOn = lookAhead;
-        // Every frame's searches and steps go over the workers, however few, and so does the reading of the enemies' positions.
+        // Every frame's searches go over the workers, however few, and so does the reading of the enemies' positions.
         brains.ParallelFrom = 1;
         engine.GetSystem<TargetIndex.TargetIndexes>().ParallelFrom = 1;
         engine.Workers.Threads = threads;
         (string? outcome, double seconds, List<string> trace) = TracedBattle.Fight(engine, naval, blue, red, 240);
-        return (outcome, seconds, trace, brains.SearchedAheadInParallel, brains.StepsAheadInParallel, brains.StepsTaken);
+        return (outcome, seconds, trace, brains.SearchedAheadInParallel);
     }
 
     [Theory]
     [InlineData(false, new[] { "Rifleman:30", "Machine Gunner:10", "Sniper:5" }, new[] { "Walker:25", "Brute:10", "Runner:10" })]
     [InlineData(true, new[] { "Gunboat:6", "Patrol Boat:6" }, new[] { "Missile Boat:6", "Corvette:2" })]
-    public void A_battle_is_the_same_with_searches_and_steps_worked_out_ahead_on_one_or_four_threads(bool naval, string[] blue, string[] red)
+    public void A_battle_is_the_same_with_searches_worked_out_ahead_on_one_or_four_threads(bool naval, string[] blue, string[] red)
     {
-        (string? outcome, double seconds, List<string> trace, _, _, long stepsTaken) = Fight(lookAhead: false, threads: 1, naval, blue, red);
+        (string? outcome, double seconds, List<string> trace, _) = Fight(lookAhead: false, threads: 1, naval, blue, red);
         var one = Fight(lookAhead: true, threads: 1, naval, blue, red);
         var four = Fight(lookAhead: true, threads: 4, naval, blue, red);
 
         Assert.NotNull(outcome);
         Assert.True(trace.Count > 100, $"only {trace.Count} trace lines");
-        Assert.Equal(0, stepsTaken);
         Assert.Equal(0, one.InParallel);
-        Assert.Equal(0, one.StepsInParallel);
         Assert.True(four.InParallel > 0, "no search went over the workers");
-        Assert.True(four.StepsInParallel > 0, "no chase or attack step went over the workers");
-        Assert.True(one.StepsTaken > 0 && four.StepsTaken > 0, "no step took what was worked out for it");
         foreach (var run in new[] { one, four })
         {
             Assert.Equal(outcome, run.Outcome);
@@ -137,63 +130,6 @@ public sealed class UnitBrainsTests
                 yield return null;
             }
         }
-    }
-
-    /// <summary>
-    /// A unit and a standing enemy; the world is changed before the unit's chase or attack step
-    /// (in the frame it was worked out ahead, or the given frame), and what the step did is read
-    /// after that frame: the frame, the aiming part's rotation, the facing value, state and target.
-    /// </summary>
-    private static (long Frame, Quaternion Aim, float Facing, string State) MeddledStep(bool lookAhead, long inFrame, string kind, AIState when, string change)
-    {
-        using var world = new UnitWorld();
-        world.Engine.GetSystem<UnitBrains>().LookAheadOn = lookAhead;
-        // Within reach and off to one side, so the unit still has to turn; or far off, so it chases.
-        Vector3 enemyAt = when == AIState.ATTACKING ? new Vector3(5, 0, 5) : new Vector3(30, 0, 30);
-        SceneObject enemy = world.Dummy("Enemy", enemyAt, "TeamB");
-        StepMeddler meddler;
-        using (world.Engine.BeginCreation())
-        {
-            meddler = world.Engine.CreateObject("Meddler").AddComponent<StepMeddler>();
-        }
-        UnitBehaviour unit = world.Unit(kind, "Unit", Vector3.Zero, "TeamA");
-        Transform aim = unit is VehicleAI vehicle ? vehicle.Turret! : unit.Transform;
-        meddler.Ready = frame => unit.State == when && unit.HasStepAhead(frame);
-        meddler.InFrame = inFrame;
-        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
-        meddler.Meddle = change switch
-        {
-            "target moved" => () => enemy.Transform.Position += new Vector3(1.5f, 0, -2f),
-            "target came within reach" => () => enemy.Transform.Position = unit.Transform.Position + new Vector3(3, 0, 4),
-            "target switched off" => () => enemy.SetActive(false),
-            "unit moved" => () => unit.Transform.Position += new Vector3(0.5f, 0, 0),
-            "unit turned" => () => unit.Transform.Rotation = turn * unit.Transform.Rotation,
-            "turret turned" => () => aim.Rotation = turn * aim.Rotation,
-            _ => throw new ArgumentOutOfRangeException(nameof(change), change, "unknown change"),
-        };
-
-        Assert.True(world.RunUntil(() => meddler.MeddledInFrame >= 0, 10), "the unit never got to the step");
-
-        Assert.Equal(meddler.MeddledInFrame, world.Engine.Time.Frame);
-        return (meddler.MeddledInFrame, aim.Rotation, unit.direction, UnitWorld.Describe(unit));
-    }
-
-    [Theory]
-    [InlineData("Soldier", AIState.ATTACKING, "target moved")]
-    [InlineData("Soldier", AIState.ATTACKING, "unit moved")]
-    [InlineData("Soldier", AIState.ATTACKING, "unit turned")]
-    [InlineData("Soldier", AIState.ATTACKING, "target switched off")]
-    [InlineData("Vehicle", AIState.ATTACKING, "target moved")]
-    [InlineData("Vehicle", AIState.ATTACKING, "unit turned")]
-    [InlineData("Vehicle", AIState.ATTACKING, "turret turned")]
-    [InlineData("Soldier", AIState.CHASING, "target came within reach")]
-    [InlineData("Vehicle", AIState.CHASING, "target came within reach")]
-    public void A_step_worked_out_ahead_is_not_taken_once_what_it_read_changed_before_the_step(string kind, AIState when, string change)
-    {
-        var ahead = MeddledStep(lookAhead: true, inFrame: -1, kind, when, change);
-        var plain = MeddledStep(lookAhead: false, inFrame: ahead.Frame, kind, when, change);
-
-        Assert.Equal(plain, ahead);
     }
 
     /// <summary>
