@@ -416,4 +416,31 @@ public sealed class RoutineTests
         Assert.DoesNotContain(resumes.Resumed, r => r.Routine >= 9);
         Assert.Equal(waits.Length, scope.Engine.Routines.Count);
     }
+
+    [Fact]
+    public void Just_before_resuming_the_routines_whose_seconds_are_up_can_be_read_in_the_order_they_will_resume()
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        Resumes resumes = scope.Engine.CreateObject("runner").AddComponent<Resumes>();
+        // Started in this order; the 0.5 s wait ends together with the second 0.25 s wait.
+        RoutineHandle half = resumes.StartRoutine(resumes.Looping(0, () => Wait.ForSeconds(0.5f)));
+        resumes.StartRoutine(resumes.Looping(1, () => null));
+        RoutineHandle quarter = resumes.StartRoutine(resumes.Looping(2, () => Wait.ForSeconds(0.25f)));
+        RoutineHandle stopped = resumes.StartRoutine(resumes.Looping(3, () => Wait.ForSeconds(0.25f)));
+        resumes.StopRoutine(stopped);
+        var seen = new List<(long Frame, RoutineHandle[] Due)>();
+        scope.Engine.Routines.Resuming += () => seen.Add((scope.Engine.Time.Frame, scope.Engine.Routines.DueRoutines().ToArray()));
+
+        scope.Step(31);
+
+        // Only frames with a timed wait over list anything; the frame wait and the stopped routine never do.
+        var listed = seen.Where(f => f.Due.Length > 0).ToList();
+        Assert.Equal(new long[] { 15, 30 }, listed.Select(f => f.Frame));
+        Assert.Equal(new[] { quarter }, listed[0].Due);
+        Assert.Equal(new[] { half, quarter }, listed[1].Due);
+        Assert.Equal(31, seen.Count);
+        Assert.True(scope.Engine.Routines.DueRoutines().IsEmpty);
+        // They did resume in those frames, in that order.
+        Assert.Equal(new[] { 0, 1, 2 }, resumes.Resumed.Where(r => r.Frame == 30).Select(r => r.Routine));
+    }
 }

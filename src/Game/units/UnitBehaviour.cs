@@ -340,7 +340,7 @@ public abstract partial class UnitBehaviour : Behaviour
         {
             Weapon.FireRate = AttackDelay * 0.5f;
         }
-        // The look-ahead that works out the state steps in advance runs once the first unit fights.
+        // The look-ahead of the units' searches runs from the first unit that fights on.
         Engine.GetSystem<UnitBrains>();
         stateRoutine = StartRoutine(UpdateAIState());
     }
