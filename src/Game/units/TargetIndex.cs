@@ -15,8 +15,11 @@ public sealed class TargetIndex : IBlockWork
 {
     public const float BucketSize = 8f;
 
-    /// <summary>From this many objects on, their positions are read over the engine's workers.</summary>
-    public const int DefaultParallelFrom = 1024;
+    /// <summary>
+    /// From this many objects on, their positions are read over the engine's workers; below it
+    /// (armies of a few thousand) handing them out costs about what it saves.
+    /// </summary>
+    public const int DefaultParallelFrom = 4096;
 
     private const int GatherBlock = 256;
 
