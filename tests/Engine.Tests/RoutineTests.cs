@@ -368,4 +368,79 @@ public sealed class RoutineTests
         Assert.Contains(together, f => f > 61);
         Assert.Equal(6, scope.Engine.Routines.Count);
     }
+
+    [Fact]
+    public void Timed_waits_of_any_length_end_in_the_first_frame_that_reaches_them_whatever_the_frames_length()
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        Resumes resumes = scope.Engine.CreateObject("runner").AddComponent<Resumes>();
+        // From no time to far beyond several seconds, one that never ends, and one of no defined length.
+        float[] waits = [0f, 0.1f, 0.5f, 7.99f, 8f, 8.01f, 9f, 20f, 45f, float.PositiveInfinity, float.NaN];
+        double[] endsAt = new double[waits.Length];
+        for (int i = 0; i < waits.Length; i++)
+        {
+            float seconds = waits[i];
+            resumes.StartRoutine(resumes.Looping(i, () => Wait.ForSeconds(seconds)));
+            endsAt[i] = scope.Engine.Time.Now + Math.Max(0f, seconds);
+        }
+        // Short frames, a frame longer than most waits, and frames of every length between.
+        var frames = new List<float>();
+        frames.AddRange(Enumerable.Repeat(1f / 60f, 90));
+        frames.Add(12f);
+        frames.AddRange(Enumerable.Repeat(1f / 60f, 700));
+        frames.AddRange(Enumerable.Repeat(0.75f, 40));
+        frames.Add(100f);
+        frames.AddRange(Enumerable.Repeat(1f / 30f, 300));
+
+        // A wait ends in the first frame whose game time has reached it; those that end together go in start order.
+        var expected = new List<(long Frame, int Routine)>();
+        double now = scope.Engine.Time.Now;
+        long frame = scope.Engine.Time.Frame;
+        foreach (float length in frames)
+        {
+            scope.Engine.Step(length);
+            now += length;
+            frame++;
+            for (int i = 0; i < waits.Length; i++)
+            {
+                if (endsAt[i] <= now)
+                {
+                    expected.Add((frame, i));
+                    endsAt[i] = now + Math.Max(0f, waits[i]);
+                }
+            }
+        }
+
+        Assert.Equal(expected, resumes.Resumed);
+        Assert.Contains(resumes.Resumed, r => r.Routine == 8);
+        Assert.DoesNotContain(resumes.Resumed, r => r.Routine >= 9);
+        Assert.Equal(waits.Length, scope.Engine.Routines.Count);
+    }
+
+    [Fact]
+    public void Just_before_resuming_the_routines_whose_seconds_are_up_can_be_read_in_the_order_they_will_resume()
+    {
+        using var scope = new EngineScope(memoryOnly: true);
+        Resumes resumes = scope.Engine.CreateObject("runner").AddComponent<Resumes>();
+        // Started in this order; the 0.5 s wait ends together with the second 0.25 s wait.
+        RoutineHandle half = resumes.StartRoutine(resumes.Looping(0, () => Wait.ForSeconds(0.5f)));
+        resumes.StartRoutine(resumes.Looping(1, () => null));
+        RoutineHandle quarter = resumes.StartRoutine(resumes.Looping(2, () => Wait.ForSeconds(0.25f)));
+        RoutineHandle stopped = resumes.StartRoutine(resumes.Looping(3, () => Wait.ForSeconds(0.25f)));
+        resumes.StopRoutine(stopped);
+        var seen = new List<(long Frame, RoutineHandle[] Due)>();
+        scope.Engine.Routines.Resuming += () => seen.Add((scope.Engine.Time.Frame, scope.Engine.Routines.DueRoutines().ToArray()));
+
+        scope.Step(31);
+
+        // Only frames with a timed wait over list anything; the frame wait and the stopped routine never do.
+        var listed = seen.Where(f => f.Due.Length > 0).ToList();
+        Assert.Equal(new long[] { 15, 30 }, listed.Select(f => f.Frame));
+        Assert.Equal(new[] { quarter }, listed[0].Due);
+        Assert.Equal(new[] { half, quarter }, listed[1].Due);
+        Assert.Equal(31, seen.Count);
+        Assert.True(scope.Engine.Routines.DueRoutines().IsEmpty);
+        // They did resume in those frames, in that order.
+        Assert.Equal(new[] { 0, 1, 2 }, resumes.Resumed.Where(r => r.Frame == 30).Select(r => r.Routine));
+    }
 }

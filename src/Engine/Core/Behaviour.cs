@@ -35,6 +35,8 @@ public abstract class Behaviour
     internal bool StartPending;
     internal bool ActiveCalled;
     internal bool IsDestroyedInternal;
+    /// <summary>The component's running routines, kept by the routine scheduler; null while it runs none.</summary>
+    internal List<RoutineHandle>? RunningRoutines;
 
     /// <summary>Its frame step may be run by the animator phase, ahead of the other frame hooks, instead of in its place.</summary>
     internal virtual bool FrameStepPhased => false;

@@ -201,6 +201,33 @@ public sealed class Transform
     /// <summary>The object's forward direction; by this engine's convention forward is +Z.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
+    /// <summary>
+    /// The world position and rotation as last worked out, when nothing in the chain (this
+    /// transform or one above it) moved since; false when they would have to be worked out again.
+    /// Writes nothing, so any number of threads may ask at once while nothing moves transforms.
+    /// </summary>
+    public bool TryPeekWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        for (Transform at = this; ; )
+        {
+            Transform? parent = at.Parent;
+            if (at.worldDirty || (parent is not null && parent.worldStamp != at.parentStampSeen))
+            {
+                position = default;
+                rotation = default;
+                return false;
+            }
+            if (parent is null)
+            {
+                break;
+            }
+            at = parent;
+        }
+        position = world.Translation;
+        rotation = worldRotation;
+        return true;
+    }
+
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);

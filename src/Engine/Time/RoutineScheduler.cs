@@ -8,7 +8,7 @@ namespace Battlegrid.Engine;
 /// allocates nothing; a component that starts the same routine again and again can hand back its
 /// old handle (<see cref="StartTimer"/>) so that starting costs nothing either.
 /// </summary>
-public sealed class RoutineScheduler
+public sealed partial class RoutineScheduler
 {
     private readonly GameEngine engine;
     // A routine's place is the order it was started in (Place): a handle started again gets a new
@@ -16,13 +16,17 @@ public sealed class RoutineScheduler
     // Routines that wait a number of seconds are kept by the time the wait ends, so the thousands
     // that only wait cost nothing until they are due; those that wait for the next frame, a
     // condition or another routine are looked at every frame, in order.
-    private readonly PriorityQueue<Entry, double> timed = new();
+    private readonly TimedWaits timed = new();
     private List<Entry> polled = new();
     private List<Entry> nextPolled = new();
-    private readonly List<Entry> resumable = new();
+    // The routines whose seconds are up this frame, sorted by place (their places are the sort's keys).
+    private Entry[] resumable = new Entry[64];
+    private long[] resumablePlaces = new long[64];
+    private int resumableCount;
+    private RoutineHandle[] dueHandles = new RoutineHandle[64];
+    private int dueCount;
     private readonly List<Entry> startedInTick = new();
-    private readonly List<Entry> dueNextFrame = new();
-    private readonly Dictionary<Behaviour, List<RoutineHandle>> byOwner = new(ReferenceEqualityComparer.Instance);
+    // Each owner's running routines hang on the owner itself, so a component that runs none (most of them) costs nothing to stop.
     private readonly Stack<List<RoutineHandle>> spareLists = new();
     private long nextPlace;
     private int live;
@@ -32,8 +36,6 @@ public sealed class RoutineScheduler
     {
         public bool Current => Handle.IsRunning && Handle.Run == Run;
     }
-
-    private static readonly Comparison<Entry> ByPlace = static (a, b) => a.Place.CompareTo(b.Place);
 
     internal RoutineScheduler(GameEngine engine)
     {
@@ -90,12 +92,7 @@ public sealed class RoutineScheduler
         }
         live++;
         var entry = new Entry(handle, handle.Run, nextPlace++);
-        if (!byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
-        {
-            list = spareLists.Count > 0 ? spareLists.Pop() : new List<RoutineHandle>();
-            byOwner[owner] = list;
-        }
-        list.Add(handle);
+        (owner.RunningRoutines ??= spareLists.Count > 0 ? spareLists.Pop() : new List<RoutineHandle>()).Add(handle);
         Advance(handle);
         Park(entry, startedInTick: ticking);
         return handle;
@@ -111,7 +108,7 @@ public sealed class RoutineScheduler
         }
         if (entry.Handle.Waiting is WaitSeconds)
         {
-            timed.Enqueue(entry, entry.Handle.ResumeAt);
+            timed.Add(entry, entry.Handle.ResumeAt);
         }
         else if (startedInTick)
         {
@@ -136,12 +133,12 @@ public sealed class RoutineScheduler
         }
         handle.IsRunning = false;
         live--;
-        if (byOwner.TryGetValue(handle.Owner, out List<RoutineHandle>? list))
+        if (handle.Owner.RunningRoutines is { } list)
         {
             list.Remove(handle);
             if (list.Count == 0)
             {
-                byOwner.Remove(handle.Owner);
+                handle.Owner.RunningRoutines = null;
                 spareLists.Push(list);
             }
         }
@@ -149,7 +146,7 @@ public sealed class RoutineScheduler
 
     internal void StopByName(Behaviour owner, string name)
     {
-        if (byOwner.TryGetValue(owner, out List<RoutineHandle>? list))
+        if (owner.RunningRoutines is { } list)
         {
             // Stopping takes the handle out of the list, so the list is walked from its end.
             for (int i = list.Count - 1; i >= 0; i--)
@@ -164,10 +161,11 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Behaviour owner)
     {
-        if (!byOwner.Remove(owner, out List<RoutineHandle>? list))
+        if (owner.RunningRoutines is not { } list)
         {
             return;
         }
+        owner.RunningRoutines = null;
         foreach (RoutineHandle handle in list)
         {
             if (handle.IsRunning)
@@ -186,41 +184,24 @@ public sealed class RoutineScheduler
     /// </summary>
     internal void Tick()
     {
-        RaiseResuming();
         long frame = engine.Time.Frame;
         double now = engine.Time.Now;
         // The routines whose seconds are up, then with those that are looked at every frame, in the order they were started.
-        resumable.Clear();
-        while (timed.TryPeek(out Entry entry, out double resumeAt) && resumeAt <= now)
-        {
-            timed.Dequeue();
-            if (!entry.Current)
-            {
-                continue;
-            }
-            if (entry.Handle.WaitBeganFrame >= frame)
-            {
-                // A wait of no time begun this frame ends in the next.
-                dueNextFrame.Add(entry);
-                continue;
-            }
-            resumable.Add(entry);
-        }
-        foreach (Entry entry in dueNextFrame)
-        {
-            timed.Enqueue(entry, entry.Handle.ResumeAt);
-        }
-        dueNextFrame.Clear();
-        resumable.Sort(ByPlace);
+        resumableCount = 0;
+        timed.TakeDue(now, frame, this);
+        Array.Sort(resumablePlaces, resumable, 0, resumableCount);
+        RaiseResuming();
         ticking = true;
         try
         {
             int t = 0;
             int p = 0;
             List<Entry> every = polled;
-            while (t < resumable.Count || p < every.Count)
+            Entry[] due = resumable;
+            int dueTotal = resumableCount;
+            while (t < dueTotal || p < every.Count)
             {
-                Entry entry = p >= every.Count || (t < resumable.Count && resumable[t].Place < every[p].Place) ? resumable[t++] : every[p++];
+                Entry entry = p >= every.Count || (t < dueTotal && due[t].Place < every[p].Place) ? due[t++] : every[p++];
                 RoutineHandle handle = entry.Handle;
                 if (!entry.Current)
                 {
@@ -240,32 +221,38 @@ public sealed class RoutineScheduler
             nextPolled.Clear();
             polled.AddRange(startedInTick);
             startedInTick.Clear();
-            resumable.Clear();
+            Array.Clear(resumable, 0, resumableCount);
+            resumableCount = 0;
+            Array.Clear(dueHandles, 0, dueCount);
+            dueCount = 0;
         }
-        if (timed.Count > 1024 && timed.Count > 4 * live)
-        {
-            DropStaleTimed();
-        }
+        timed.DropStaleIfMany(live);
     }
 
-    // Entries of routines stopped long before their wait would have ended are cleared out now and then.
-    private void DropStaleTimed()
+    // Takes a routine whose seconds are up, handed over by the timed waits.
+    private void AddResumable(Entry entry)
     {
-        var kept = new List<(Entry, double)>(live);
-        foreach ((Entry entry, double resumeAt) in timed.UnorderedItems)
+        if (resumableCount == resumable.Length)
         {
-            if (entry.Current)
-            {
-                kept.Add((entry, resumeAt));
-            }
+            Array.Resize(ref resumable, resumableCount * 2);
+            Array.Resize(ref resumablePlaces, resumableCount * 2);
         }
-        timed.Clear();
-        timed.EnqueueRange(kept);
+        resumable[resumableCount] = entry;
+        resumablePlaces[resumableCount] = entry.Place;
+        resumableCount++;
     }
 
     /// <summary>
+    /// The routines whose wait of seconds is over and that are about to be resumed, in the order
+    /// they will be (one that an earlier routine stops meanwhile is skipped then). Only meaningful
+    /// within a <see cref="Resuming"/> handler; empty at any other time.
+    /// </summary>
+    public ReadOnlySpan<RoutineHandle> DueRoutines() => dueHandles.AsSpan(0, dueCount);
+
+    /// <summary>
     /// Raised once a frame just before the due routines are resumed, while the world stands as the
-    /// routines will find it: a game system may work out in advance what they will read.
+    /// routines will find it: a game system may work out in advance what they will read (which
+    /// routines are due: <see cref="DueRoutines"/>). A handler only reads: it starts or stops no routine.
     /// </summary>
     public event Action? Resuming;
 
@@ -274,6 +261,18 @@ public sealed class RoutineScheduler
         if (Resuming is not { } handlers)
         {
             return;
+        }
+        if (dueHandles.Length < resumableCount)
+        {
+            dueHandles = new RoutineHandle[Math.Max(resumableCount, dueHandles.Length * 2)];
+        }
+        dueCount = 0;
+        for (int i = 0; i < resumableCount; i++)
+        {
+            if (resumable[i].Current)
+            {
+                dueHandles[dueCount++] = resumable[i].Handle;
+            }
         }
         foreach (Action handler in Delegate.EnumerateInvocationList(handlers))
         {

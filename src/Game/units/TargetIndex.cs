@@ -11,9 +11,17 @@ namespace Battlegrid.Game;
 /// changes or the world has moved on (a new frame or physics step); within one frame, between
 /// physics steps, units stand still, so every search of that frame sees current positions.
 /// </summary>
-public sealed class TargetIndex
+public sealed class TargetIndex : IBlockWork
 {
     public const float BucketSize = 8f;
+
+    /// <summary>
+    /// From this many objects on, their positions are read over the engine's workers; below it
+    /// (armies of a few thousand) handing them out costs about what it saves.
+    /// </summary>
+    public const int DefaultParallelFrom = 4096;
+
+    private const int GatherBlock = 256;
 
     private readonly GameEngine engine;
     private readonly string tag;
@@ -21,16 +29,20 @@ public sealed class TargetIndex
     private IReadOnlyList<SceneObject> list = [];
     private Vector3[] positions = [];
     private readonly BucketTable table = new();
+    private bool[] blockNeedsMain = [];
     private int count;
     private int width;
     private int depth;
     private float minX;
     private float minZ;
 
-    private TargetIndex(GameEngine engine, string tag)
+    private readonly TargetIndexes owner;
+
+    private TargetIndex(GameEngine engine, string tag, TargetIndexes owner)
     {
         this.engine = engine;
         this.tag = tag;
+        this.owner = owner;
     }
 
     /// <summary>The engine's index of the tag, made on first use.</summary>
@@ -46,11 +58,17 @@ public sealed class TargetIndex
 
         public static TargetIndexes Create(GameEngine engine) => new(engine);
 
+        /// <summary>Lists from this many objects on have their positions read over the workers; tests lower it to take that path with a few units.</summary>
+        internal int ParallelFrom { get; set; } = DefaultParallelFrom;
+
+        /// <summary>Refreshes whose positions were read over the workers (for tests).</summary>
+        internal long GatheredInParallel { get; set; }
+
         public TargetIndex Of(string tag)
         {
             if (!byTag.TryGetValue(tag, out TargetIndex? index))
             {
-                index = new TargetIndex(engine, tag);
+                index = new TargetIndex(engine, tag, this);
                 byTag[tag] = index;
             }
             return index;
@@ -126,6 +144,30 @@ public sealed class TargetIndex
         return bestIndex == int.MaxValue ? null : list[bestIndex];
     }
 
+    /// <summary>
+    /// The places in the tag's list, in list order, of the objects each strictly nearer than all
+    /// before them (those about to be destroyed skipped), as of the last <see cref="Refresh"/>, into
+    /// <paramref name="into"/>; reads the index only, like <see cref="NearestAsPrepared"/>.
+    /// </summary>
+    internal void NearerInTurnAsPrepared(Vector3 from, List<int> into)
+    {
+        into.Clear();
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            if (list[i].IsDestroyPending)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(positions[i], from);
+            if (d < best)
+            {
+                into.Add(i);
+                best = d;
+            }
+        }
+    }
+
     private void VisitRing(ReadOnlySpan<int> start, ReadOnlySpan<int> entries, int cx, int cz, int ring, Vector3 from, ref float best, ref int bestIndex)
     {
         int x0 = cx - ring;
@@ -189,14 +231,14 @@ public sealed class TargetIndex
         {
             return;
         }
+        GatherPositions(n);
         float maxX = float.NegativeInfinity;
         float maxZ = float.NegativeInfinity;
         minX = float.PositiveInfinity;
         minZ = float.PositiveInfinity;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = list[i].Transform.Position;
-            positions[i] = p;
+            Vector3 p = positions[i];
             minX = MathF.Min(minX, p.X);
             minZ = MathF.Min(minZ, p.Z);
             maxX = MathF.Max(maxX, p.X);
@@ -215,6 +257,59 @@ public sealed class TargetIndex
         {
             table.Place(BucketOf(positions[i]), i);
         }
+    }
+
+    // Reads every object's position into the array. A long list is read over the workers, each
+    // block taking the positions already worked out; a block that meets one that is not (reading
+    // it would work it out, a write) is read again here on the calling thread. Either way each
+    // slot holds exactly what the object's position reads.
+    private void GatherPositions(int n)
+    {
+        if (n < owner.ParallelFrom || engine.Workers.Threads <= 1)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                positions[i] = list[i].Transform.Position;
+            }
+            return;
+        }
+        int blocks = (n + GatherBlock - 1) / GatherBlock;
+        if (blockNeedsMain.Length < blocks)
+        {
+            blockNeedsMain = new bool[Math.Max(blocks, blockNeedsMain.Length * 2)];
+        }
+        engine.Workers.Run(this, blocks);
+        owner.GatheredInParallel++;
+        for (int b = 0; b < blocks; b++)
+        {
+            if (blockNeedsMain[b])
+            {
+                int end = Math.Min(n, (b + 1) * GatherBlock);
+                for (int i = b * GatherBlock; i < end; i++)
+                {
+                    positions[i] = list[i].Transform.Position;
+                }
+            }
+        }
+    }
+
+    /// <summary>One block of the positions' reading, on a worker: writes only its own slots and flag.</summary>
+    void IBlockWork.RunBlock(int block)
+    {
+        int end = Math.Min(count, (block + 1) * GatherBlock);
+        bool needsMain = false;
+        for (int i = block * GatherBlock; i < end; i++)
+        {
+            if (list[i].Transform.TryPeekWorldPose(out Vector3 p, out _))
+            {
+                positions[i] = p;
+            }
+            else
+            {
+                needsMain = true;
+            }
+        }
+        blockNeedsMain[block] = needsMain;
     }
 
     private int BucketOf(Vector3 p)

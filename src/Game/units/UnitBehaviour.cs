@@ -181,7 +181,6 @@ public abstract partial class UnitBehaviour : Behaviour
     {
         while (true)
         {
-            StepWaitBegins();
             yield return Wait.ForSeconds(UpdateInterval);
             StepState();
         }
@@ -341,7 +340,9 @@ public abstract partial class UnitBehaviour : Behaviour
         {
             Weapon.FireRate = AttackDelay * 0.5f;
         }
-        StartRoutine(UpdateAIState());
+        // The look-ahead of the units' searches runs from the first unit that fights on.
+        Engine.GetSystem<UnitBrains>();
+        stateRoutine = StartRoutine(UpdateAIState());
     }
 
     /// <summary>The start routine of the unit kind, built on <see cref="StartAfter(float)"/>.</summary>

@@ -5,13 +5,15 @@ namespace Battlegrid.Game;
 
 /// <summary>
 /// The units' look-ahead of the frame. Just before the routines are resumed, it finds the units
-/// whose state step is due and that will search for a target, and searches the nearest enemy of
-/// each from the world as it stands then, split in blocks over the engine's workers; each unit
-/// writes only its own answer. The step itself still runs in the routines' order on the main
-/// thread and takes the answer only while it still holds: the same frame, the same enemy list
-/// (no unit joined or left it), the searcher where it stood, and the enemy found not about to be
-/// destroyed. Otherwise the step searches again itself, so the battle is the same as without the
-/// look-ahead, and the same on any number of threads.
+/// whose state step is due and that will search for a target, and makes each search from the
+/// world as it stands then, split in blocks over the engine's workers; each unit writes only its
+/// own answer. A unit that takes the nearest enemy gets it found; a zombie, which draws a random
+/// enemy each time its scan meets one nearer than all before it, gets the scan made and only
+/// draws in its step. The step itself still runs in the routines' order on the main thread and
+/// takes the answer only while it still holds: the same frame, the same enemy list (no unit
+/// joined or left it), the searcher where it stood, and the enemy found (for a zombie, none of
+/// the enemies it draws at) not about to be destroyed. Otherwise the step searches again itself,
+/// so the battle is the same as without the look-ahead, and the same on any number of threads.
 /// </summary>
 public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 {
@@ -21,10 +23,6 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
     private const int BlockSize = 8;
 
     private readonly GameEngine engine;
-    // The units whose state routine waits, by the time the wait ends; an entry whose unit has
-    // begun another wait since (another stamp), died or gone is dropped when it comes up.
-    private readonly PriorityQueue<(UnitBehaviour Unit, long Stamp), double> waiting = new();
-    private readonly List<(UnitBehaviour Unit, long Stamp)> early = new();
     private readonly List<UnitBehaviour> due = new();
     private readonly Dictionary<string, (TargetIndex Index, int Version)> indexes = new(StringComparer.Ordinal);
     private int searchSection;
@@ -49,37 +47,22 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 
     internal long SearchedAheadInParallel { get; private set; }
 
-    // Called as a unit's state routine begins its wait: the unit is looked at again once that wait is over.
-    internal void Waits(UnitBehaviour unit, double dueAt, long stamp) => waiting.Enqueue((unit, stamp), dueAt);
-
     private void LookAhead()
     {
-        if (waiting.Count == 0 || !LookAheadOn)
+        if (!LookAheadOn)
         {
             return;
         }
         long frame = engine.Time.Frame;
-        double now = engine.Time.Now;
         due.Clear();
-        while (waiting.TryPeek(out (UnitBehaviour Unit, long Stamp) entry, out double dueAt) && dueAt <= now)
+        // A unit's state routine that is due runs the unit's step next.
+        foreach (RoutineHandle routine in engine.Routines.DueRoutines())
         {
-            waiting.Dequeue();
-            switch (entry.Unit.ComingStep(entry.Stamp, frame))
+            if (routine.Owner is UnitBehaviour unit && unit.SearchComing(routine))
             {
-                case StepComing.Search:
-                    due.Add(entry.Unit);
-                    break;
-                case StepComing.NextFrame:
-                    // The wait began this very frame (a wait of no time), so its step is in the next one.
-                    early.Add(entry);
-                    break;
+                due.Add(unit);
             }
         }
-        foreach ((UnitBehaviour Unit, long Stamp) entry in early)
-        {
-            waiting.Enqueue(entry, now);
-        }
-        early.Clear();
         if (due.Count == 0)
         {
             return;
@@ -129,10 +112,8 @@ public sealed class UnitBrains : IGameSystem<UnitBrains>, IBlockWork
 
 public abstract partial class UnitBehaviour
 {
-    // The look-ahead's part of a unit: its current wait, and the search worked out for it.
-    private UnitBrains? brains;
-    private long stepWaitStamp;
-    private long stepWaitFrame = long.MaxValue;
+    // The look-ahead's part of a unit: its state routine, and the search worked out for it.
+    private RoutineHandle? stateRoutine;
     private TargetIndex? plannedIndex;
     private long plannedFrame = -1;
     private int plannedVersion;
@@ -142,43 +123,36 @@ public abstract partial class UnitBehaviour
     /// <summary>Whether the nearest enemy by <see cref="TargetIndex"/> is what this kind's search takes (so it can be found ahead).</summary>
     protected virtual bool SearchesNearest => true;
 
-    // Called as the state routine begins its wait: the scheduler resumes it at this time, worked out
-    // the same way. Only a searching unit can search in its next step (the other states turn to
-    // searching first), so only those are handed to the look-ahead: most units are left alone.
-    private void StepWaitBegins()
-    {
-        stepWaitFrame = Engine.Time.Frame;
-        stepWaitStamp++;
-        if (State == AIState.SEARCHING && SearchesNearest && !IsRemoteCopy)
-        {
-            (brains ??= Engine.GetSystem<UnitBrains>()).Waits(this, Engine.Time.Now + Math.Max(0f, UpdateInterval), stepWaitStamp);
-        }
-    }
+    /// <summary>
+    /// Whether this kind's search draws a random enemy each time it meets one nearer than all
+    /// before it in the enemy list (so the scan can be made ahead and only the draws in the step).
+    /// </summary>
+    protected virtual bool DrawsAtEachNearer => false;
 
-    // What the step that is due now will do, as far as the look-ahead cares; reads only (HasTarget would drop a dead target).
-    internal StepComing ComingStep(long stamp, long frame)
+    // For a search that draws at each nearer enemy: the places in the enemy list of those enemies, worked out ahead.
+    private List<int>? plannedNearer;
+
+    // Whether the routine is this unit's state routine, due now, and its step will search for a
+    // target; reads only (HasTarget would drop a dead target).
+    internal bool SearchComing(RoutineHandle routine)
     {
-        if (stamp != stepWaitStamp || IsDestroyed || State == AIState.DEAD || !Object.ActiveInHierarchy)
+        if (routine != stateRoutine || IsDestroyed || !Object.ActiveInHierarchy)
         {
-            return StepComing.None;
+            return false;
         }
-        if (stepWaitFrame >= frame)
+        if (State != AIState.SEARCHING || !(SearchesNearest || DrawsAtEachNearer) || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
         {
-            return StepComing.NextFrame;
-        }
-        if (State != AIState.SEARCHING || !SearchesNearest || IsRemoteCopy || string.IsNullOrEmpty(TargetTag))
-        {
-            return StepComing.None;
+            return false;
         }
         if (Target is not null)
         {
             SceneObject obj = Target.Object;
             if (!(obj.IsDestroyed || obj.IsDestroyPending || !obj.ActiveInHierarchy))
             {
-                return StepComing.None;
+                return false;
             }
         }
-        return StepComing.Search;
+        return true;
     }
 
     /// <summary>Whether a search was worked out ahead for this unit's step of this frame and not yet taken.</summary>
@@ -194,7 +168,45 @@ public abstract partial class UnitBehaviour
     }
 
     // On a worker: reads the prepared index only and writes this unit's own answer.
-    internal void SearchAhead() => plannedNearest = plannedIndex!.NearestAsPrepared(plannedFrom);
+    internal void SearchAhead()
+    {
+        if (SearchesNearest)
+        {
+            plannedNearest = plannedIndex!.NearestAsPrepared(plannedFrom);
+        }
+        else
+        {
+            plannedIndex!.NearerInTurnAsPrepared(plannedFrom, plannedNearer ??= new List<int>());
+        }
+    }
+
+    /// <summary>
+    /// The places in the enemy list of the enemies each nearer than all before them, as worked out
+    /// ahead, while that still holds: the same frame and enemy list, the searcher where it stood,
+    /// and none of those enemies about to be destroyed since (any other one dropping out leaves
+    /// them the same). Null when the step must scan itself.
+    /// </summary>
+    private protected List<int>? NearerInTurnAhead()
+    {
+        if (plannedFrame != Engine.Time.Frame || plannedIndex is null || plannedNearer is null)
+        {
+            return null;
+        }
+        plannedFrame = -1;
+        if (plannedVersion != Engine.Tags.Version(TargetTag) || plannedFrom != Transform.Position)
+        {
+            return null;
+        }
+        IReadOnlyList<SceneObject> enemies = Enemies();
+        foreach (int i in plannedNearer)
+        {
+            if (enemies[i].IsDestroyPending)
+            {
+                return null;
+            }
+        }
+        return plannedNearer;
+    }
 
     /// <summary>The nearest enemy from where the unit stands: the answer found ahead while it still holds, else a search now.</summary>
     private SceneObject? NearestEnemy()
@@ -214,10 +226,3 @@ public abstract partial class UnitBehaviour
     }
 }
 
-/// <summary>What a unit's step that is due will do, as far as the look-ahead cares.</summary>
-internal enum StepComing
-{
-    None,
-    Search,
-    NextFrame,
-}

@@ -21,6 +21,15 @@ public sealed class ZombieAI : InfantryBehaviour
     {
         Agent?.Stop();
         IReadOnlyList<SceneObject> enemies = Enemies();
+        if (NearerInTurnAhead() is { } nearer)
+        {
+            // The scan was made ahead: the same draws as below, one at each nearer enemy.
+            for (int n = 0; n < nearer.Count; n++)
+            {
+                Target = enemies[Engine.Random.Next(enemies.Count)].Transform;
+            }
+            return;
+        }
         float best = float.PositiveInfinity;
         Vector3 own = Transform.Position;
         for (int i = 0; i < enemies.Count; i++)
@@ -39,8 +48,10 @@ public sealed class ZombieAI : InfantryBehaviour
         }
     }
 
-    /// <summary>A zombie's pick draws from the engine's random numbers, so it is never worked out ahead.</summary>
+    /// <summary>A zombie's pick draws from the engine's random numbers: only its scan is worked out ahead.</summary>
     protected override bool SearchesNearest => false;
+
+    protected override bool DrawsAtEachNearer => true;
 
     protected override void EnemyTagSet(string enemyTag)
     {

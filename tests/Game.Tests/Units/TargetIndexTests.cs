@@ -29,8 +29,9 @@ public sealed class TargetIndexTests
         for (int q = 0; q < queries; q++)
         {
             var from = new Vector3(MathF.Round((random.NextSingle() * 2f - 1f) * reach), random.Next(3) == 0 ? 1.5f : 0f, MathF.Round((random.NextSingle() * 2f - 1f) * reach));
-            SceneObject? expected = TargetIndex.NearestByScan(list, from);
+            // The index first: the scan reads every position, which works out any that moved.
             SceneObject? found = index.Nearest(from);
+            SceneObject? expected = TargetIndex.NearestByScan(list, from);
             Assert.True(ReferenceEquals(expected, found), $"from {from}: the scan finds {expected?.Name ?? "none"}, the index {found?.Name ?? "none"}");
         }
     }
@@ -60,19 +61,28 @@ public sealed class TargetIndexTests
         AssertSameAsScan(context.Engine, random, spread * 20f, 100);
     }
 
-    [Fact]
-    public void The_index_follows_units_that_move_join_and_leave_from_one_frame_to_the_next()
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(4, false)]
+    [InlineData(4, true)]
+    public void The_index_follows_units_that_move_join_and_leave_from_one_frame_to_the_next(int threads, bool onlySome)
     {
         using var context = new GameTestContext();
         GameEngine engine = context.Engine;
+        // Positions read over the workers however few the units.
+        TargetIndex.TargetIndexes indexes = engine.GetSystem<TargetIndex.TargetIndexes>();
+        indexes.ParallelFrom = 16;
+        engine.Workers.Threads = threads;
         var random = new Random(11);
-        List<SceneObject> army = Scatter(engine, random, 300, 80f, 2f);
+        List<SceneObject> army = Scatter(engine, random, 600, 80f, 2f);
         engine.Step(1f / 60f);
         AssertSameAsScan(engine, random, 60f, 100);
 
         for (int frame = 0; frame < 5; frame++)
         {
-            foreach (SceneObject unit in army.Where(u => !u.IsDestroyed))
+            // Every unit, or only those early in the list, so that some stretches of it stand still.
+            foreach (SceneObject unit in army.Where((u, i) => !u.IsDestroyed && (!onlySome || i < 150)))
             {
                 unit.Transform.Position += new Vector3(random.NextSingle() * 6f - 3f, 0, random.NextSingle() * 6f - 3f);
             }
@@ -81,6 +91,7 @@ public sealed class TargetIndexTests
             engine.Step(1f / 60f);
             AssertSameAsScan(engine, random, 70f, 100);
         }
+        Assert.Equal(threads > 1, indexes.GatheredInParallel > 0);
     }
 
     [Fact]

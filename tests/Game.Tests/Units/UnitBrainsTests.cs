@@ -20,8 +20,9 @@ public sealed class UnitBrainsTests
         GameEngine engine = context.Engine;
         UnitBrains brains = engine.GetSystem<UnitBrains>();
         brains.LookAheadOn = lookAhead;
-        // Every frame's searches go over the workers, however few.
+        // Every frame's searches go over the workers, however few, and so does the reading of the enemies' positions.
         brains.ParallelFrom = 1;
+        engine.GetSystem<TargetIndex.TargetIndexes>().ParallelFrom = 1;
         engine.Workers.Threads = threads;
         (string? outcome, double seconds, List<string> trace) = TracedBattle.Fight(engine, naval, blue, red, 240);
         return (outcome, seconds, trace, brains.SearchedAheadInParallel);
@@ -104,5 +105,82 @@ public sealed class UnitBrainsTests
 
         Assert.Equal(meddler.MeddledInFrame, world.Engine.Time.Frame);
         Assert.Equal(expected, soldier.Target?.Object.Name);
+    }
+
+    /// <summary>Changes the world in the first frame the watched condition holds (or in a given frame), before the unit's step.</summary>
+    private sealed class StepMeddler : Behaviour
+    {
+        public Func<long, bool>? Ready;
+        public long InFrame = -1;
+        public Action? Meddle;
+        public long MeddledInFrame = -1;
+
+        protected override void OnSceneStart() => StartRoutine(Watch());
+
+        private IEnumerator Watch()
+        {
+            while (MeddledInFrame < 0)
+            {
+                long frame = Engine.Time.Frame;
+                if (InFrame >= 0 ? frame == InFrame : Ready!(frame))
+                {
+                    Meddle!();
+                    MeddledInFrame = frame;
+                }
+                yield return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A zombie and enemies listed far, nearer, nearest, then farther again; the world is changed
+    /// before the zombie's search (in the frame it was worked out ahead, or the given frame). Gives
+    /// the frame, the target drawn and the next number of the engine's random numbers.
+    /// </summary>
+    private static (long Frame, string Target, int NextRandom) MeddledZombieSearch(bool lookAhead, long inFrame, string change)
+    {
+        using var world = new UnitWorld();
+        world.Engine.GetSystem<UnitBrains>().LookAheadOn = lookAhead;
+        SceneObject[] enemies =
+        [
+            world.Dummy("Far", new Vector3(0, 0, 40), "TeamB"),
+            world.Dummy("Nearer", new Vector3(20, 0, 0), "TeamB"),
+            world.Dummy("Nearest", new Vector3(0, 0, -12), "TeamB"),
+            world.Dummy("Farther", new Vector3(-30, 0, 0), "TeamB"),
+        ];
+        StepMeddler meddler;
+        using (world.Engine.BeginCreation())
+        {
+            meddler = world.Engine.CreateObject("Meddler").AddComponent<StepMeddler>();
+        }
+        UnitBehaviour zombie = world.Unit("Zombie", "Zombie", Vector3.Zero, "TeamA");
+        meddler.Ready = frame => zombie.HasSearchAhead(frame);
+        meddler.InFrame = inFrame;
+        meddler.Meddle = change switch
+        {
+            "nothing" => () => { },
+            "a nearer one destroyed" => () => enemies[2].Destroy(),
+            "another one destroyed" => () => enemies[3].Destroy(),
+            "zombie moved" => () => zombie.Transform.Position = new Vector3(-25, 0, 0),
+            _ => throw new ArgumentOutOfRangeException(nameof(change), change, "unknown change"),
+        };
+
+        Assert.True(world.RunUntil(() => meddler.MeddledInFrame >= 0, 10), "the zombie never searched");
+
+        Assert.Equal(meddler.MeddledInFrame, world.Engine.Time.Frame);
+        return (meddler.MeddledInFrame, zombie.Target?.Object.Name ?? "-", world.Engine.Random.Next());
+    }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a nearer one destroyed")]
+    [InlineData("another one destroyed")]
+    [InlineData("zombie moved")]
+    public void A_zombie_draws_as_often_as_its_own_scan_would_when_the_enemies_changed_before_its_search(string change)
+    {
+        var ahead = MeddledZombieSearch(lookAhead: true, inFrame: -1, change);
+        var plain = MeddledZombieSearch(lookAhead: false, inFrame: ahead.Frame, change);
+
+        Assert.Equal(plain, ahead);
     }
 }
