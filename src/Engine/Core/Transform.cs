@@ -208,7 +208,7 @@ public sealed class Transform
     /// </summary>
     public bool TryPeekWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        for (Transform at = this; ; )
+        for (Transform at = this; ;)
         {
             Transform? parent = at.Parent;
             if (at.worldDirty || (parent is not null && parent.worldStamp != at.parentStampSeen))

@@ -158,7 +158,8 @@ public sealed class UnitBrainsTests
         meddler.InFrame = inFrame;
         meddler.Meddle = change switch
         {
-            "nothing" => () => { },
+            "nothing" => () => { }
+            ,
             "a nearer one destroyed" => () => enemies[2].Destroy(),
             "another one destroyed" => () => enemies[3].Destroy(),
             "zombie moved" => () => zombie.Transform.Position = new Vector3(-25, 0, 0),
