@@ -19,6 +19,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private const float ArriveTolerance = 0.05f;
     private const float StuckSeconds = 1.5f;
     private const float SidestepDuration = 0.8f;
+    // Below this overlap an agent counts as settled.
     private const float SettledOverlap = 0.002f;
     private const float QueueSeconds = 0.5f;
 
@@ -42,7 +43,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private int gridDepth;
     private Vector2[] positions = [];
     private Vector2[] velocities = [];
-    private Vector2[] wanted = [];
     private Vector2[] moved = [];
     private float[] reachOf = [];
     private float[] radiusOf = [];
@@ -50,7 +50,12 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private float[] yieldOf = [];
     private bool[] arrivedBefore = [];
 
-    private enum Phase { Candidates, Neighbours, Steering, Walking, Separation, Moving }
+    private NavGrid?[] gridOf = [];
+    private bool prepareCheck;
+    private float prepareLimitSquared;
+    private bool[] blockMoved = [];
+
+    private enum Phase { Preparing, Candidates, Neighbours, Steering, Separation, Moving }
 
     // What the block work is doing now, set before the blocks are handed out.
     private Phase phase;
@@ -58,7 +63,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private int phaseCount;
     private float phaseCellSize;
     private float phaseDt;
-    private readonly HashSet<Transform> carried = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Transform> distinctParents = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Below this many agents a phase is not worth splitting over threads (tests lower it to split small crowds).</summary>
     internal int ParallelFrom { get; set; } = 512;
@@ -109,12 +114,18 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 
     // Path requests made while steering, per block, handed to the world in block order afterwards.
     private readonly List<List<NavAgent>> blockRequests = new();
-    private float[] blockWorst = [];
+    private int[] blockUnsettled = [];
     private Vector2[] passFrom = [];
     private Vector2[] passTo = [];
-    private bool[] shiftedBefore = [];
-    private bool[] shiftedNow = [];
     private float[] overlapOf = [];
+
+    // Separation passes after the first work only the agents marked in the pass before: those
+    // that moved, and those that have one that moved among their close neighbours. An agent
+    // marks itself and the agents that have it among their close neighbours (reverse[neighbourStart[i] .. reverseEnd[i]]).
+    private byte[] marked = [];
+    private int[] marking = [];
+    private int[] reverse = [];
+    private int[] reverseEnd = [];
     private int[] contacts = [];
     private int[] contactEnd = [];
     private int passNumber;
@@ -229,7 +240,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
         using (prof.Measure(sections[3]))
         {
-            RunPhase(Phase.Walking, n);
             Separate(n);
         }
         using (prof.Measure(sections[4]))
@@ -268,9 +278,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 mergeScratch[b] = new int[64];
             }
         }
-        if (blockWorst.Length < blocks)
+        if (blockUnsettled.Length < blocks)
         {
-            blockWorst = new float[blocks];
+            blockUnsettled = new int[blocks];
+            blockMoved = new bool[blocks];
             candidateBlockFill = new int[blocks];
         }
     }
@@ -283,7 +294,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             int size = Math.Max(n, positions.Length * 2);
             positions = new Vector2[size];
             velocities = new Vector2[size];
-            wanted = new Vector2[size];
             moved = new Vector2[size];
             reachOf = new float[size];
             radiusOf = new float[size];
@@ -291,6 +301,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             yieldOf = new float[size];
             arrivedBefore = new bool[size];
             surfaceOf = new NavSurfaces[size];
+            gridOf = new NavGrid?[size];
             cellOf = new int[size];
             cellAgents = new int[size];
             candidateBlock = new int[size];
@@ -299,14 +310,36 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             neighbourStart = new int[size];
             neighbourEnd = new int[size];
             contactEnd = new int[size];
+            reverseEnd = new int[size];
             builtAt = new Vector2[size];
             builtReach = new float[size];
             builtSurface = new NavSurfaces[size];
         }
         bool rebuild = membershipChanged || builtCount < 0 || NeighbourSkin != builtSkin;
         float moveLimit = builtSkin * 0.45f;
-        float moveLimitSquared = moveLimit * moveLimit;
-        for (int i = 0; i < n; i++)
+        prepareCheck = !rebuild;
+        prepareLimitSquared = moveLimit * moveLimit;
+        // Reading an agent's position may work its world pose out, which writes only its own
+        // transform once its parents are up to date: then the agents are read side by side.
+        if (world.Workers.Threads > 1 && n >= ParallelFrom && ParentsSettled(n))
+        {
+            RunPhase(Phase.Preparing, n);
+            for (int b = 0; b < phaseBlocks; b++)
+            {
+                rebuild |= blockMoved[b];
+            }
+            return rebuild;
+        }
+        return PrepareBlock(0, n) || rebuild;
+    }
+
+    // Reads agents from..to-1; tells whether one of them moved too far from where the lists were built.
+    private bool PrepareBlock(int from, int to)
+    {
+        bool check = prepareCheck;
+        bool moved = false;
+        float moveLimitSquared = prepareLimitSquared;
+        for (int i = from; i < to; i++)
         {
             NavAgent a = agents[i];
             Vector3 p = a.Transform.Position;
@@ -319,13 +352,14 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             // Each agent's half of a pair's reach, and its surface.
             reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
             surfaceOf[i] = a.Surface;
-            if (!rebuild)
+            gridOf[i] = world.Grid(a.Surface);
+            if (check && !moved)
             {
                 int built = builtIndexOf[i];
-                rebuild = reachOf[i] != builtReach[built] || surfaceOf[i] != builtSurface[built] || !(Vector2.DistanceSquared(flat, builtAt[built]) <= moveLimitSquared);
+                moved = reachOf[i] != builtReach[built] || surfaceOf[i] != builtSurface[built] || !(Vector2.DistanceSquared(flat, builtAt[built]) <= moveLimitSquared);
             }
         }
-        return rebuild;
+        return moved;
     }
 
     // The candidates of every agent: all on its surface within reach + skin, in agent order.
@@ -365,6 +399,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             neighbours = new int[Math.Max(total, neighbours.Length * 2)];
             contacts = new int[neighbours.Length];
+            reverse = new int[neighbours.Length];
         }
     }
 
@@ -542,6 +577,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             int start = blockOffset[candidateBlock[built]] + candidateFrom[built];
             int end = start;
             int close = start;
+            int back = start;
             Vector2 p = positions[i];
             float own = reachOf[i];
             float radius = radiusOf[i];
@@ -559,16 +595,24 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 {
                     neighbours[end++] = j;
                     // Close enough to touch by the time both have walked their step and been pushed a little.
-                    float touch = radius + radiusOf[j] + ContactSlack + stride + speedOf[j] * phaseDt;
+                    float otherStride = speedOf[j] * phaseDt;
+                    float touch = radius + radiusOf[j] + ContactSlack + stride + otherStride;
                     if (distanceSquared < touch * touch)
                     {
                         contacts[close++] = j;
+                    }
+                    // The same seen from the other agent, added up in its order.
+                    float touchBack = radiusOf[j] + radius + ContactSlack + otherStride + stride;
+                    if (distanceSquared < touchBack * touchBack)
+                    {
+                        reverse[back++] = j;
                     }
                 }
             }
             neighbourStart[i] = start;
             neighbourEnd[i] = end;
             contactEnd[i] = close;
+            reverseEnd[i] = back;
         }
     }
 
@@ -747,59 +791,84 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // Pushes overlapping pairs apart in a few passes. In a pass every agent moves only itself,
     // by its share of each overlap as the agents stood after the pass before (agents standing
     // still give way less), so the agents of a pass may be worked in any order and on any thread.
-    // What overlap is left after the last pass is worked off in the next steps.
+    // An agent that neither moved nor saw a close neighbour move in the pass before would come
+    // out as it was: after the first pass only the agents marked then are worked, and the others
+    // keep their place in both buffers. The passes stop once no agent overlaps by more than a
+    // trace; what overlap is left after the last pass is worked off in the next steps.
     private void Separate(int n)
     {
         if (passTo.Length < n)
         {
             passTo = new Vector2[positions.Length];
-            shiftedBefore = new bool[positions.Length];
-            shiftedNow = new bool[positions.Length];
             overlapOf = new float[positions.Length];
+            marked = new byte[positions.Length];
+            marking = new int[positions.Length];
         }
+        int unsettled = 0;
+        int count = n;
         for (int pass = 0; pass < SeparationPasses; pass++)
         {
             passNumber = pass;
             passFrom = moved;
-            RunPhase(Phase.Separation, n);
+            RunPhase(Phase.Separation, count);
             // This pass's result becomes the next one's start, and in the end the step's moves.
             (moved, passTo) = (passTo, moved);
-            (shiftedBefore, shiftedNow) = (shiftedNow, shiftedBefore);
-            float worst = 0f;
             for (int b = 0; b < phaseBlocks; b++)
             {
-                worst = MathF.Max(worst, blockWorst[b]);
+                unsettled += blockUnsettled[b];
             }
-            if (worst < SettledOverlap)
+            if (unsettled == 0 || pass == SeparationPasses - 1)
             {
                 break;
             }
+            count = TakeMarked(n);
+            if (count == 0)
+            {
+                return;
+            }
         }
+        Array.Clear(marked, 0, n);
     }
 
-    // One pass for agents from..to-1: from where all stood after the last pass (before) to where
-    // each stands after this one (after). An agent that neither moved nor saw a neighbour move in
-    // the pass before would come out as it was: it is passed over, its overlap as it was.
-    private float SeparateBlock(int from, int to, Vector2[] before, Vector2[] after, bool firstPass)
+    // Lists the marked agents in agent order and clears their marks.
+    private int TakeMarked(int n)
     {
-        float worst = 0f;
-        for (int i = from; i < to; i++)
+        int count = 0;
+        int at = 0;
+        var marks = new Span<byte>(marked, 0, n);
+        while (at < n)
         {
-            Vector2 here = before[i];
-            if (!firstPass && !shiftedBefore[i] && !NeighbourShifted(i))
+            int next = marks[at..].IndexOfAnyExcept((byte)0);
+            if (next < 0)
             {
-                after[i] = here;
-                shiftedNow[i] = false;
-                worst = MathF.Max(worst, overlapOf[i]);
-                continue;
+                break;
             }
+            at += next;
+            marking[count++] = at;
+            marks[at] = 0;
+            at++;
+        }
+        return count;
+    }
+
+    // One pass for agents from..to-1 (of all in the first pass, of the marked after it): from
+    // where all stood after the last pass (before) to where each stands after this one (after).
+    // Tells by how many the agents overlapping by more than a trace grew.
+    private int SeparateBlock(int from, int to, Vector2[] before, Vector2[] after, bool firstPass)
+    {
+        int grew = 0;
+        byte[] marks = marked;
+        for (int k = from; k < to; k++)
+        {
+            int i = firstPass ? k : marking[k];
+            Vector2 here = before[i];
             float deepest = 0f;
             float radius = radiusOf[i];
             float weight = yieldOf[i];
             Vector2 push = Vector2.Zero;
-            for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
+            for (int c = neighbourStart[i]; c < contactEnd[i]; c++)
             {
-                int j = contacts[k];
+                int j = contacts[c];
                 Vector2 there = before[j];
                 Vector2 offset = here - there;
                 float minimum = radius + radiusOf[j];
@@ -815,29 +884,32 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 float otherWeight = yieldOf[j];
                 float otherShare = overlap * otherWeight / (weight + otherWeight);
                 // What a wall keeps the other from taking, this one takes.
-                Vector2 otherTo = Walk(agents[j], there, there - normal * otherShare);
+                Vector2 otherTo = Walk(j, there, there - normal * otherShare);
                 float otherTaken = Vector2.Dot(there - otherTo, normal);
                 push += normal * (overlap - otherTaken);
             }
-            Vector2 next = push == Vector2.Zero ? here : Walk(agents[i], here, here + push);
+            Vector2 next = push == Vector2.Zero ? here : Walk(i, here, here + push);
             after[i] = next;
-            shiftedNow[i] = next != here;
-            overlapOf[i] = deepest;
-            worst = MathF.Max(worst, deepest);
-        }
-        return worst;
-    }
-
-    private bool NeighbourShifted(int i)
-    {
-        for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
-        {
-            if (shiftedBefore[contacts[k]])
+            if (next != here)
             {
-                return true;
+                // Marks written by several blocks are all ones: which block writes first does not matter.
+                marks[i] = 1;
+                for (int r = neighbourStart[i]; r < reverseEnd[i]; r++)
+                {
+                    marks[reverse[r]] = 1;
+                }
             }
+            if (!firstPass && !(overlapOf[i] < SettledOverlap))
+            {
+                grew--;
+            }
+            if (!(deepest < SettledOverlap))
+            {
+                grew++;
+            }
+            overlapOf[i] = deepest;
         }
-        return false;
+        return grew;
     }
 
     private static float Yield(NavAgent a) => a.IsStopped || a.HasArrived || !a.HasDestination ? 0.25f : 1f;
@@ -850,9 +922,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // A move that would end on a blocked cell slides along whichever axis is free, or stays put.
-    private Vector2 Walk(NavAgent a, Vector2 from, Vector2 to)
+    private Vector2 Walk(int i, Vector2 from, Vector2 to)
     {
-        NavGrid? grid = world.Grid(a.Surface);
+        NavGrid? grid = gridOf[i];
         if (grid is null || grid.IsWalkable(to) || !grid.IsWalkable(from))
         {
             return to;
@@ -876,7 +948,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             for (int i = 0; i < n; i++)
             {
-                Apply(agents[i], positions[i], moved[i], dt);
+                Apply(i, positions[i], moved[i], dt);
             }
             return;
         }
@@ -896,6 +968,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         int to = n * (b + 1) / phaseBlocks;
         switch (phase)
         {
+            case Phase.Preparing:
+                blockMoved[b] = PrepareBlock(from, to);
+                return;
             case Phase.Candidates:
                 FindCandidates(b, from, to, phaseCellSize);
                 return;
@@ -907,24 +982,19 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 asks.Clear();
                 for (int i = from; i < to; i++)
                 {
-                    wanted[i] = Steer(i, phaseDt, asks);
-                }
-                return;
-            case Phase.Walking:
-                for (int i = from; i < to; i++)
-                {
+                    Vector2 velocity = Steer(i, phaseDt, asks);
                     // Whether it gives way is read after steering, which may have just let it arrive.
                     yieldOf[i] = Yield(agents[i]);
-                    moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * phaseDt);
+                    moved[i] = Walk(i, positions[i], positions[i] + velocity * phaseDt);
                 }
                 return;
             case Phase.Separation:
-                blockWorst[b] = SeparateBlock(from, to, passFrom, passTo, passNumber == 0);
+                blockUnsettled[b] = SeparateBlock(from, to, passFrom, passTo, passNumber == 0);
                 return;
         }
         for (int i = from; i < to; i++)
         {
-            Apply(agents[i], positions[i], moved[i], phaseDt);
+            Apply(i, positions[i], moved[i], phaseDt);
         }
     }
 
@@ -961,13 +1031,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     {
         agentParents.Clear();
         posedAgents.Clear();
-        carried.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            carried.Add(agents[i].Transform);
-        }
-        var parents = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        distinctParents.Clear();
         bool answer = true;
+        Transform? lastParent = null;
         for (int i = 0; i < n && answer; i++)
         {
             Transform own = agents[i].Transform;
@@ -978,30 +1044,48 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 posedAgents.Add(own);
             }
             Transform? parent = own.Parent;
-            if (parent is null)
+            // Whether an agent stands below another depends only on its parent's chain, so each
+            // distinct parent is looked at once (agents of one holder mostly follow one another).
+            if (parent is null || ReferenceEquals(parent, lastParent))
             {
                 continue;
             }
-            if (parents.Add(parent))
+            lastParent = parent;
+            if (!distinctParents.Add(parent))
             {
-                agentParents.Add(parent);
+                continue;
             }
+            agentParents.Add(parent);
             for (Transform? up = parent; up is not null; up = up.Parent)
             {
-                if (carried.Contains(up))
+                if (IsAgentOfCrowd(up))
                 {
                     answer = false;
                     break;
                 }
             }
         }
-        carried.Clear();
+        distinctParents.Clear();
         if (!answer)
         {
             agentParents.Clear();
             posedAgents.Clear();
         }
         return answer;
+    }
+
+    // Whether a transform is that of an agent walking in this crowd.
+    private bool IsAgentOfCrowd(Transform t)
+    {
+        IReadOnlyList<Behaviour> components = t.Object.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c] is NavAgent { Slot: >= 0 } agent && agent.Slot < agents.Count && ReferenceEquals(agents[agent.Slot], agent))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // Below this many agents the moves are not worth splitting over threads (tests lower it to
@@ -1018,12 +1102,13 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private readonly List<Transform> agentParents = new();
     private readonly List<Transform> posedAgents = new();
 
-    private void Apply(NavAgent a, Vector2 from, Vector2 to, float dt)
+    private void Apply(int i, Vector2 from, Vector2 to, float dt)
     {
+        NavAgent a = agents[i];
         Vector2 step = to - from;
         a.Velocity2 = step / dt;
         a.CurrentSpeed = step.Length() / dt;
-        NavGrid? grid = world.Grid(a.Surface);
+        NavGrid? grid = gridOf[i];
         Transform t = a.Transform;
         Vector3 current = t.Position;
         float y = grid?.Height ?? current.Y;
