@@ -55,7 +55,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private float prepareLimitSquared;
     private bool[] blockMoved = [];
 
-    private enum Phase { Preparing, Candidates, Neighbours, Steering, Separation, Moving }
+    private enum Phase { Preparing, Candidates, Steering, Separation, Moving }
 
     // What the block work is doing now, set before the blocks are handed out.
     private Phase phase;
@@ -224,7 +224,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             {
                 BuildCandidates(n);
             }
-            RunPhase(Phase.Neighbours, n);
         }
         using (prof.Measure(sections[2]))
         {
@@ -566,54 +565,53 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         Array.Copy(scratch, 0, list, first, count);
     }
 
-    // This step's neighbours of agents from..to-1: the candidates within reach now, which with
-    // the skin kept are exactly the agents a fresh search would find, in the same order.
-    private void FindNeighbours(int from, int to)
+    // This step's neighbours of agent i: the candidates within reach now, which with the skin
+    // kept are exactly the agents a fresh search would find, in the same order.
+    private void FindNeighbours(int i)
     {
-        for (int i = from; i < to; i++)
+        int built = builtIndexOf[i];
+        int block = candidateBlock[built];
+        int[] list = candidates[block];
+        int start = blockOffset[block] + candidateFrom[built];
+        int end = start;
+        int close = start;
+        int back = start;
+        Vector2 p = positions[i];
+        float own = reachOf[i];
+        float radius = radiusOf[i];
+        float stride = speedOf[i] * phaseDt;
+        int[] listed = neighbours;
+        int[] touching = contacts;
+        int[] touched = reverse;
+        for (int k = candidateFrom[built], last = candidateFrom[built] + candidateCount[built]; k < last; k++)
         {
-            int built = builtIndexOf[i];
-            int[] list = candidates[candidateBlock[built]];
-            int start = blockOffset[candidateBlock[built]] + candidateFrom[built];
-            int end = start;
-            int close = start;
-            int back = start;
-            Vector2 p = positions[i];
-            float own = reachOf[i];
-            float radius = radiusOf[i];
-            float stride = speedOf[i] * phaseDt;
-            for (int k = candidateFrom[built], last = candidateFrom[built] + candidateCount[built]; k < last; k++)
+            int j = currentOf[list[k]];
+            if (j < 0)
             {
-                int j = currentOf[list[k]];
-                if (j < 0)
-                {
-                    continue;
-                }
-                float reach = own + reachOf[j];
-                float distanceSquared = Vector2.DistanceSquared(p, positions[j]);
-                if (distanceSquared <= reach * reach)
-                {
-                    neighbours[end++] = j;
-                    // Close enough to touch by the time both have walked their step and been pushed a little.
-                    float otherStride = speedOf[j] * phaseDt;
-                    float touch = radius + radiusOf[j] + ContactSlack + stride + otherStride;
-                    if (distanceSquared < touch * touch)
-                    {
-                        contacts[close++] = j;
-                    }
-                    // The same seen from the other agent, added up in its order.
-                    float touchBack = radiusOf[j] + radius + ContactSlack + otherStride + stride;
-                    if (distanceSquared < touchBack * touchBack)
-                    {
-                        reverse[back++] = j;
-                    }
-                }
+                continue;
             }
-            neighbourStart[i] = start;
-            neighbourEnd[i] = end;
-            contactEnd[i] = close;
-            reverseEnd[i] = back;
+            float reach = own + reachOf[j];
+            float distanceSquared = Vector2.DistanceSquared(p, positions[j]);
+            if (distanceSquared <= reach * reach)
+            {
+                listed[end++] = j;
+                // Close enough to touch by the time both have walked their step and been pushed a
+                // little; and the same seen from the other agent, added up in its order. Written
+                // ahead and kept or not, as the slots past the end are free.
+                float otherStride = speedOf[j] * phaseDt;
+                float otherRadius = radiusOf[j];
+                float touch = radius + otherRadius + ContactSlack + stride + otherStride;
+                float touchBack = otherRadius + radius + ContactSlack + otherStride + stride;
+                touching[close] = j;
+                close += distanceSquared < touch * touch ? 1 : 0;
+                touched[back] = j;
+                back += distanceSquared < touchBack * touchBack ? 1 : 0;
+            }
         }
+        neighbourStart[i] = start;
+        neighbourEnd[i] = end;
+        contactEnd[i] = close;
+        reverseEnd[i] = back;
     }
 
     private Vector2 Steer(int i, float dt, List<NavAgent> asks)
@@ -974,14 +972,13 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             case Phase.Candidates:
                 FindCandidates(b, from, to, phaseCellSize);
                 return;
-            case Phase.Neighbours:
-                FindNeighbours(from, to);
-                return;
             case Phase.Steering:
                 List<NavAgent> asks = blockRequests[b];
                 asks.Clear();
                 for (int i = from; i < to; i++)
                 {
+                    // Its neighbours are taken just before it steers by them, while they are at hand.
+                    FindNeighbours(i);
                     Vector2 velocity = Steer(i, phaseDt, asks);
                     // Whether it gives way is read after steering, which may have just let it arrive.
                     yieldOf[i] = Yield(agents[i]);
