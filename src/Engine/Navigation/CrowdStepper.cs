@@ -51,6 +51,18 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private bool[] arrivedBefore = [];
 
     private NavGrid?[] gridOf = [];
+
+    // What the searches read of each other agent, side by side: where it stands, its half of a
+    // pair's reach and its radius; and how far it may walk in this step.
+    private struct Body
+    {
+        public Vector2 Position;
+        public float Reach;
+        public float Radius;
+    }
+
+    private Body[] bodies = [];
+    private float[] strideOf = [];
     private bool prepareCheck;
     private float prepareLimitSquared;
     private bool[] blockMoved = [];
@@ -81,6 +93,15 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     /// </summary>
     internal int SeparationPasses { get; set; } = 12;
 
+    /// <summary>
+    /// Separation passes after the first work only the agents marked in the pass before; below this
+    /// many such a pass is not worth handing out to the workers (tests lower it to split small crowds).
+    /// </summary>
+    internal int ParallelPassFrom { get; set; } = 1024;
+
+    /// <summary>Whether separation passes after the first work only the marked agents (tests clear it to work every agent in every pass).</summary>
+    internal bool WorkMarkedOnly { get; set; } = true;
+
     /// <summary>How many steps built their neighbour lists anew (the others reused them).</summary>
     internal long NeighbourBuilds { get; private set; }
 
@@ -91,7 +112,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // These are numbered as the agents stood at the build; agents that left since are told apart
     // by the two maps between those numbers and the agents' places now.
     private int[][] candidates = [];
-    private int[][] mergeScratch = [];
     private int[] candidateBlockFill = [];
     private int[] candidateBlock = [];
     private int[] candidateFrom = [];
@@ -248,10 +268,12 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // Hands the agents out in consecutive blocks over the workers, or runs them as one block.
-    private void RunPhase(Phase which, int n)
+    private void RunPhase(Phase which, int n) => RunPhase(which, n, ParallelFrom);
+
+    private void RunPhase(Phase which, int n, int splitFrom)
     {
         int workers = world.Workers.Threads;
-        int blocks = workers <= 1 || n < ParallelFrom ? 1 : Math.Min(n, workers * 4);
+        int blocks = workers <= 1 || n < splitFrom ? 1 : Math.Min(n, workers * 4);
         phase = which;
         phaseBlocks = blocks;
         phaseCount = n;
@@ -270,11 +292,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             // Each block grows only its own buffers, so a block's buffers are kept as they were.
             int had = candidates.Length;
             Array.Resize(ref candidates, blocks);
-            Array.Resize(ref mergeScratch, blocks);
             for (int b = had; b < blocks; b++)
             {
                 candidates[b] = new int[64];
-                mergeScratch[b] = new int[64];
             }
         }
         if (blockUnsettled.Length < blocks)
@@ -301,6 +321,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             arrivedBefore = new bool[size];
             surfaceOf = new NavSurfaces[size];
             gridOf = new NavGrid?[size];
+            bodies = new Body[size];
+            strideOf = new float[size];
             cellOf = new int[size];
             cellAgents = new int[size];
             candidateBlock = new int[size];
@@ -352,6 +374,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
             surfaceOf[i] = a.Surface;
             gridOf[i] = world.Grid(a.Surface);
+            bodies[i] = new Body { Position = flat, Reach = reachOf[i], Radius = radiusOf[i] };
+            strideOf[i] = speedOf[i] * phaseDt;
             if (check && !moved)
             {
                 int built = builtIndexOf[i];
@@ -463,106 +487,56 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // The candidates of agents from..to-1 into the block's own buffer, each agent's in agent
-    // order: the runs found in the nine cells are ascending each, and merged.
+    // order: the agents of each cell are in agent order, those of the nine cells are sorted into it.
     private void FindCandidates(int block, int from, int to, float cellSize)
     {
         int[] into = candidates[block];
         int fill = 0;
-        Span<int> runEnds = stackalloc int[10];
         float skin = builtSkin;
+        Body[] others = bodies;
         for (int i = from; i < to; i++)
         {
             Vector2 p = positions[i];
             float own = reachOf[i] + skin;
             NavSurfaces surface = surfaceOf[i];
-            int cx = Cell(p.X, cellSize);
-            int cz = Cell(p.Y, cellSize);
+            int cx = Cell(p.X, cellSize) - gridMinX;
+            int cz = Cell(p.Y, cellSize) - gridMinZ;
             int first = fill;
-            int runs = 0;
-            for (int dz = -1; dz <= 1; dz++)
+            // The three cells of a row lie back to back in the hash: one run each row.
+            int x0 = Math.Max(cx - 1, 0);
+            int x1 = Math.Min(cx + 1, gridWidth - 1);
+            for (int z = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, gridDepth - 1); z <= z1; z++)
             {
-                int z = cz + dz - gridMinZ;
-                if (z < 0 || z >= gridDepth)
+                int row = z * gridWidth;
+                for (int c = cellStart[row + x0], last = cellStart[row + x1 + 1]; c < last; c++)
                 {
-                    continue;
-                }
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int x = cx + dx - gridMinX;
-                    if (x < 0 || x >= gridWidth)
+                    int j = cellAgents[c];
+                    if (j == i || surfaceOf[j] != surface)
                     {
                         continue;
                     }
-                    int cell = z * gridWidth + x;
-                    int runStart = fill;
-                    for (int c = cellStart[cell]; c < cellStart[cell + 1]; c++)
+                    ref Body other = ref others[j];
+                    float reach = own + other.Reach;
+                    if (Vector2.DistanceSquared(p, other.Position) <= reach * reach)
                     {
-                        int j = cellAgents[c];
-                        if (j == i || surfaceOf[j] != surface)
+                        if (fill == into.Length)
                         {
-                            continue;
+                            Array.Resize(ref into, into.Length * 2);
+                            candidates[block] = into;
                         }
-                        float reach = own + reachOf[j];
-                        if (Vector2.DistanceSquared(p, positions[j]) <= reach * reach)
-                        {
-                            if (fill == into.Length)
-                            {
-                                Array.Resize(ref into, into.Length * 2);
-                                candidates[block] = into;
-                            }
-                            into[fill++] = j;
-                        }
-                    }
-                    if (fill > runStart)
-                    {
-                        runEnds[runs++] = fill;
+                        into[fill++] = j;
                     }
                 }
             }
-            if (runs > 1)
+            if (fill - first > 1)
             {
-                Merge(block, into, first, runEnds[..runs]);
+                into.AsSpan(first, fill - first).Sort();
             }
             candidateBlock[i] = block;
             candidateFrom[i] = first;
             candidateCount[i] = fill - first;
         }
         candidateBlockFill[block] = fill;
-    }
-
-    // Merges ascending runs that lie back to back in list from first up to the last run's end.
-    private void Merge(int block, int[] list, int first, Span<int> runEnds)
-    {
-        int runs = runEnds.Length;
-        int count = runEnds[runs - 1] - first;
-        int[] scratch = mergeScratch[block];
-        if (scratch.Length < count)
-        {
-            scratch = new int[Math.Max(count, scratch.Length * 2)];
-            mergeScratch[block] = scratch;
-        }
-        Span<int> heads = stackalloc int[runs];
-        heads[0] = first;
-        for (int r = 1; r < runs; r++)
-        {
-            heads[r] = runEnds[r - 1];
-        }
-        for (int k = 0; k < count; k++)
-        {
-            int best = -1;
-            int bestValue = int.MaxValue;
-            for (int r = 0; r < runs; r++)
-            {
-                if (heads[r] < runEnds[r] && list[heads[r]] < bestValue)
-                {
-                    best = r;
-                    bestValue = list[heads[r]];
-                }
-            }
-            scratch[k] = bestValue;
-            heads[best]++;
-        }
-        Array.Copy(scratch, 0, list, first, count);
     }
 
     // This step's neighbours of agent i: the candidates within reach now, which with the skin
@@ -579,7 +553,8 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         Vector2 p = positions[i];
         float own = reachOf[i];
         float radius = radiusOf[i];
-        float stride = speedOf[i] * phaseDt;
+        float stride = strideOf[i];
+        Body[] others = bodies;
         int[] listed = neighbours;
         int[] touching = contacts;
         int[] touched = reverse;
@@ -590,16 +565,17 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             {
                 continue;
             }
-            float reach = own + reachOf[j];
-            float distanceSquared = Vector2.DistanceSquared(p, positions[j]);
+            ref Body other = ref others[j];
+            float reach = own + other.Reach;
+            float distanceSquared = Vector2.DistanceSquared(p, other.Position);
             if (distanceSquared <= reach * reach)
             {
                 listed[end++] = j;
                 // Close enough to touch by the time both have walked their step and been pushed a
                 // little; and the same seen from the other agent, added up in its order. Written
                 // ahead and kept or not, as the slots past the end are free.
-                float otherStride = speedOf[j] * phaseDt;
-                float otherRadius = radiusOf[j];
+                float otherStride = strideOf[j];
+                float otherRadius = other.Radius;
                 float touch = radius + otherRadius + ContactSlack + stride + otherStride;
                 float touchBack = otherRadius + radius + ContactSlack + otherStride + stride;
                 touching[close] = j;
@@ -749,9 +725,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         for (int k = neighbourStart[i]; k < neighbourEnd[i]; k++)
         {
             int j = neighbours[k];
-            Vector2 offset = positions[j] - p;
+            ref Body other = ref bodies[j];
+            Vector2 offset = other.Position - p;
             float distance = offset.Length();
-            float clear = a.Radius + radiusOf[j] + Margin;
+            float clear = a.Radius + other.Radius + Margin;
             if (distance < clear && distance > 1e-5f)
             {
                 push -= offset / distance * ((clear - distance) / Margin) * a.Speed * 0.5f;
@@ -808,7 +785,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             passNumber = pass;
             passFrom = moved;
-            RunPhase(Phase.Separation, count);
+            RunPhase(Phase.Separation, count, pass == 0 ? ParallelFrom : ParallelPassFrom);
             // This pass's result becomes the next one's start, and in the end the step's moves.
             (moved, passTo) = (passTo, moved);
             for (int b = 0; b < phaseBlocks; b++)
@@ -819,13 +796,24 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             {
                 break;
             }
-            count = TakeMarked(n);
+            count = WorkMarkedOnly ? TakeMarked(n) : TakeAll(n);
             if (count == 0)
             {
                 return;
             }
         }
         Array.Clear(marked, 0, n);
+    }
+
+    // Lists every agent, as if all were marked, and clears the marks.
+    private int TakeAll(int n)
+    {
+        Array.Clear(marked, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            marking[i] = i;
+        }
+        return n;
     }
 
     // Lists the marked agents in agent order and clears their marks.
@@ -869,7 +857,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 int j = contacts[c];
                 Vector2 there = before[j];
                 Vector2 offset = here - there;
-                float minimum = radius + radiusOf[j];
+                float minimum = radius + bodies[j].Radius;
                 float distanceSquared = offset.LengthSquared();
                 if (distanceSquared >= minimum * minimum)
                 {
