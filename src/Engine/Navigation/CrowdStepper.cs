@@ -28,6 +28,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private const float ContactSlack = 0.25f;
 
     private readonly List<NavAgent> agents = new();
+
+    // Each agent's transform, in the agents' order, so a phase reading or moving it goes to it straight.
+    private readonly List<Transform> transforms = new();
     private const int MaxCells = 1 << 20;
 
     // Profile sections of the step's phases, registered on the first step.
@@ -97,7 +100,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     /// Separation passes after the first work only the agents marked in the pass before; below this
     /// many such a pass is not worth handing out to the workers (tests lower it to split small crowds).
     /// </summary>
-    internal int ParallelPassFrom { get; set; } = 1024;
+    internal int ParallelPassFrom { get; set; } = 256;
 
     /// <summary>Whether separation passes after the first work only the marked agents (tests clear it to work every agent in every pass).</summary>
     internal bool WorkMarkedOnly { get; set; } = true;
@@ -141,9 +144,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 
     // Separation passes after the first work only the agents marked in the pass before: those
     // that moved, and those that have one that moved among their close neighbours. An agent
-    // marks itself and the agents that have it among their close neighbours (reverse[neighbourStart[i] .. reverseEnd[i]]).
+    // marks itself and the agents that have it among their close neighbours (reverse[neighbourStart[i] .. reverseEnd[i]])
+    // in markedNext, while the marks of the pass it is in are read from marked.
     private byte[] marked = [];
-    private int[] marking = [];
+    private byte[] markedNext = [];
     private int[] reverse = [];
     private int[] reverseEnd = [];
     private int[] contacts = [];
@@ -173,6 +177,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         agent.Slot = agents.Count;
         agent.Order = nextOrder++;
         agents.Add(agent);
+        transforms.Add(agent.Transform);
         // A newcomer needs lists of its own and a place in others': the lists are built anew.
         membershipChanged = true;
     }
@@ -214,11 +219,25 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 kept++;
             }
         }
-        agents.RemoveAll(a => a is null);
-        for (int i = 0; i < agents.Count; i++)
+        // Those who stay move up in order, with their transforms; only those that moved get a new slot.
+        int place = 0;
+        for (int c = 0; c < agents.Count; c++)
         {
-            agents[i].Slot = i;
+            NavAgent a = agents[c];
+            if (a is null)
+            {
+                continue;
+            }
+            if (place != c)
+            {
+                agents[place] = a;
+                transforms[place] = transforms[c];
+                a.Slot = place;
+            }
+            place++;
         }
+        agents.RemoveRange(place, agents.Count - place);
+        transforms.RemoveRange(place, transforms.Count - place);
         leavers = 0;
     }
 
@@ -268,12 +287,12 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // Hands the agents out in consecutive blocks over the workers, or runs them as one block.
-    private void RunPhase(Phase which, int n) => RunPhase(which, n, ParallelFrom);
+    private void RunPhase(Phase which, int n) => RunPhase(which, n, world.Workers.Threads > 1 && n >= ParallelFrom);
 
-    private void RunPhase(Phase which, int n, int splitFrom)
+    private void RunPhase(Phase which, int n, bool split)
     {
         int workers = world.Workers.Threads;
-        int blocks = workers <= 1 || n < splitFrom ? 1 : Math.Min(n, workers * 4);
+        int blocks = split ? Math.Min(n, workers * 4) : 1;
         phase = which;
         phaseBlocks = blocks;
         phaseCount = n;
@@ -363,7 +382,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         for (int i = from; i < to; i++)
         {
             NavAgent a = agents[i];
-            Vector3 p = a.Transform.Position;
+            Vector3 p = transforms[i].Position;
             var flat = new Vector2(p.X, p.Z);
             positions[i] = flat;
             velocities[i] = a.Velocity2;
@@ -777,17 +796,19 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             passTo = new Vector2[positions.Length];
             overlapOf = new float[positions.Length];
             marked = new byte[positions.Length];
-            marking = new int[positions.Length];
+            markedNext = new byte[positions.Length];
         }
         int unsettled = 0;
-        int count = n;
+        bool split = world.Workers.Threads > 1 && n >= ParallelFrom;
         for (int pass = 0; pass < SeparationPasses; pass++)
         {
             passNumber = pass;
             passFrom = moved;
-            RunPhase(Phase.Separation, count, pass == 0 ? ParallelFrom : ParallelPassFrom);
-            // This pass's result becomes the next one's start, and in the end the step's moves.
+            RunPhase(Phase.Separation, n, split);
+            // This pass's result becomes the next one's start, and in the end the step's moves;
+            // its marks tell whom the next one works.
             (moved, passTo) = (passTo, moved);
+            (marked, markedNext) = (markedNext, marked);
             for (int b = 0; b < phaseBlocks; b++)
             {
                 unsettled += blockUnsettled[b];
@@ -796,45 +817,14 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             {
                 break;
             }
-            count = WorkMarkedOnly ? TakeMarked(n) : TakeAll(n);
+            int count = WorkMarkedOnly ? marked.AsSpan(0, n).Count((byte)1) : n;
             if (count == 0)
             {
                 return;
             }
+            split = world.Workers.Threads > 1 && count >= ParallelPassFrom;
         }
         Array.Clear(marked, 0, n);
-    }
-
-    // Lists every agent, as if all were marked, and clears the marks.
-    private int TakeAll(int n)
-    {
-        Array.Clear(marked, 0, n);
-        for (int i = 0; i < n; i++)
-        {
-            marking[i] = i;
-        }
-        return n;
-    }
-
-    // Lists the marked agents in agent order and clears their marks.
-    private int TakeMarked(int n)
-    {
-        int count = 0;
-        int at = 0;
-        var marks = new Span<byte>(marked, 0, n);
-        while (at < n)
-        {
-            int next = marks[at..].IndexOfAnyExcept((byte)0);
-            if (next < 0)
-            {
-                break;
-            }
-            at += next;
-            marking[count++] = at;
-            marks[at] = 0;
-            at++;
-        }
-        return count;
     }
 
     // One pass for agents from..to-1 (of all in the first pass, of the marked after it): from
@@ -843,58 +833,86 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private int SeparateBlock(int from, int to, Vector2[] before, Vector2[] after, bool firstPass)
     {
         int grew = 0;
-        byte[] marks = marked;
-        for (int k = from; k < to; k++)
+        if (firstPass)
         {
-            int i = firstPass ? k : marking[k];
-            Vector2 here = before[i];
-            float deepest = 0f;
-            float radius = radiusOf[i];
-            float weight = yieldOf[i];
-            Vector2 push = Vector2.Zero;
-            for (int c = neighbourStart[i]; c < contactEnd[i]; c++)
+            for (int i = from; i < to; i++)
             {
-                int j = contacts[c];
-                Vector2 there = before[j];
-                Vector2 offset = here - there;
-                float minimum = radius + bodies[j].Radius;
-                float distanceSquared = offset.LengthSquared();
-                if (distanceSquared >= minimum * minimum)
-                {
-                    continue;
-                }
-                float distance = MathF.Sqrt(distanceSquared);
-                Vector2 normal = distance > 1e-5f ? offset / distance : i < j ? Spread(i, j) : -Spread(j, i);
-                float overlap = minimum - distance;
-                deepest = MathF.Max(deepest, overlap);
-                float otherWeight = yieldOf[j];
-                float otherShare = overlap * otherWeight / (weight + otherWeight);
-                // What a wall keeps the other from taking, this one takes.
-                Vector2 otherTo = Walk(j, there, there - normal * otherShare);
-                float otherTaken = Vector2.Dot(there - otherTo, normal);
-                push += normal * (overlap - otherTaken);
+                grew += SeparateAgent(i, before, after, false);
             }
-            Vector2 next = push == Vector2.Zero ? here : Walk(i, here, here + push);
-            after[i] = next;
-            if (next != here)
-            {
-                // Marks written by several blocks are all ones: which block writes first does not matter.
-                marks[i] = 1;
-                for (int r = neighbourStart[i]; r < reverseEnd[i]; r++)
-                {
-                    marks[reverse[r]] = 1;
-                }
-            }
-            if (!firstPass && !(overlapOf[i] < SettledOverlap))
-            {
-                grew--;
-            }
-            if (!(deepest < SettledOverlap))
-            {
-                grew++;
-            }
-            overlapOf[i] = deepest;
+            return grew;
         }
+        // The marks of this pass are read and cleared block by block; those of the next are written to the other array.
+        byte[] marks = marked;
+        for (int i = from; i < to; i++)
+        {
+            if (WorkMarkedOnly)
+            {
+                int next = marks.AsSpan(i, to - i).IndexOfAnyExcept((byte)0);
+                if (next < 0)
+                {
+                    break;
+                }
+                i += next;
+            }
+            marks[i] = 0;
+            grew += SeparateAgent(i, before, after, true);
+        }
+        return grew;
+    }
+
+    // Agent i's part of a pass; tells by how many (-1, 0 or 1) the agents overlapping by more than a
+    // trace grew, its overlap of an earlier pass of this step being among them when counted.
+    private int SeparateAgent(int i, Vector2[] before, Vector2[] after, bool counted)
+    {
+        int grew = 0;
+        byte[] marks = markedNext;
+        Vector2 here = before[i];
+        float deepest = 0f;
+        float radius = radiusOf[i];
+        float weight = yieldOf[i];
+        Vector2 push = Vector2.Zero;
+        for (int c = neighbourStart[i]; c < contactEnd[i]; c++)
+        {
+            int j = contacts[c];
+            Vector2 there = before[j];
+            Vector2 offset = here - there;
+            float minimum = radius + bodies[j].Radius;
+            float distanceSquared = offset.LengthSquared();
+            if (distanceSquared >= minimum * minimum)
+            {
+                continue;
+            }
+            float distance = MathF.Sqrt(distanceSquared);
+            Vector2 normal = distance > 1e-5f ? offset / distance : i < j ? Spread(i, j) : -Spread(j, i);
+            float overlap = minimum - distance;
+            deepest = MathF.Max(deepest, overlap);
+            float otherWeight = yieldOf[j];
+            float otherShare = overlap * otherWeight / (weight + otherWeight);
+            // What a wall keeps the other from taking, this one takes.
+            Vector2 otherTo = Walk(j, there, there - normal * otherShare);
+            float otherTaken = Vector2.Dot(there - otherTo, normal);
+            push += normal * (overlap - otherTaken);
+        }
+        Vector2 next = push == Vector2.Zero ? here : Walk(i, here, here + push);
+        after[i] = next;
+        if (next != here)
+        {
+            // Marks written by several blocks are all ones: which block writes first does not matter.
+            marks[i] = 1;
+            for (int r = neighbourStart[i]; r < reverseEnd[i]; r++)
+            {
+                marks[reverse[r]] = 1;
+            }
+        }
+        if (counted && !(overlapOf[i] < SettledOverlap))
+        {
+            grew--;
+        }
+        if (!(deepest < SettledOverlap))
+        {
+            grew++;
+        }
+        overlapOf[i] = deepest;
         return grew;
     }
 
@@ -1021,7 +1039,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         Transform? lastParent = null;
         for (int i = 0; i < n && answer; i++)
         {
-            Transform own = agents[i].Transform;
+            Transform own = transforms[i];
             if (own.Poser is not null)
             {
                 // Its animator keeps one record for all the children it moves: its pose is asked
@@ -1094,7 +1112,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         a.Velocity2 = step / dt;
         a.CurrentSpeed = step.Length() / dt;
         NavGrid? grid = gridOf[i];
-        Transform t = a.Transform;
+        Transform t = transforms[i];
         Vector3 current = t.Position;
         float y = grid?.Height ?? current.Y;
         var next = new Vector3(to.X, y, to.Y);
@@ -1110,11 +1128,11 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         Vector2 facing = a.HasDestination && !a.IsStopped && a.CurrentSpeed > 0.05f ? step : Vector2.Zero;
         if (facing != Vector2.Zero && a.AngularSpeed > 0f)
         {
-            Turn(a, rotation, facing, dt);
+            Turn(a, t, rotation, facing, dt);
         }
     }
 
-    private static void Turn(NavAgent a, Quaternion rotation, Vector2 facing, float dt)
+    private static void Turn(NavAgent a, Transform t, Quaternion rotation, Vector2 facing, float dt)
     {
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float current = MathF.Atan2(forward.X, forward.Z);
@@ -1122,7 +1140,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         float difference = MathF.IEEERemainder(target - current, 2f * MathF.PI);
         float most = a.AngularSpeed * MathUtil.Deg2Rad * dt;
         float yaw = current + Math.Clamp(difference, -most, most);
-        a.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
+        t.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
     }
 
     private static Vector2 RightOf(Vector2 direction) => new(direction.Y, -direction.X);
