@@ -56,7 +56,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private NavGrid?[] gridOf = [];
 
     // What the searches read of each other agent, side by side: where it stands, its half of a
-    // pair's reach and its radius; and how far it may walk in this step.
+    // pair's reach and its radius. Apart from it, how far each may walk in this step.
     private struct Body
     {
         public Vector2 Position;
