@@ -148,6 +148,18 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // in markedNext, while the marks of the pass it is in are read from marked.
     private byte[] marked = [];
     private byte[] markedNext = [];
+
+    // Where a pass finds whom to work: every agent, the marks, or the stamps of the pass before.
+    // A pass stamps the agents it moves with its number (counted over all steps) in one array
+    // while the stamps of the pass before are read from the other.
+    private enum PassSource { All, Marks, Stamps }
+
+    private PassSource passSource;
+    private bool pushMarks;
+    private int passStamp;
+    private int[] stamped = [];
+    private int[] stampedBefore = [];
+    private int[] blockShifted = [];
     private int[] reverse = [];
     private int[] reverseEnd = [];
     private int[] contacts = [];
@@ -319,6 +331,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         if (blockUnsettled.Length < blocks)
         {
             blockUnsettled = new int[blocks];
+            blockShifted = new int[blocks];
             blockMoved = new bool[blocks];
             candidateBlockFill = new int[blocks];
         }
@@ -797,75 +810,156 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             overlapOf = new float[positions.Length];
             marked = new byte[positions.Length];
             markedNext = new byte[positions.Length];
+            stamped = new int[positions.Length];
+            stampedBefore = new int[positions.Length];
         }
         int unsettled = 0;
         bool split = world.Workers.Threads > 1 && n >= ParallelFrom;
+        passSource = PassSource.All;
         for (int pass = 0; pass < SeparationPasses; pass++)
         {
+            if (passStamp == int.MaxValue)
+            {
+                Array.Clear(stamped);
+                Array.Clear(stampedBefore);
+                passStamp = 0;
+            }
+            passStamp++;
+            (stamped, stampedBefore) = (stampedBefore, stamped);
             passNumber = pass;
             passFrom = moved;
+            // A pass on one thread marks whom the next works; a pass over the workers writes only
+            // each agent's own stamp, and the next one looks at its close neighbours' stamps.
+            pushMarks = !split && WorkMarkedOnly;
             RunPhase(Phase.Separation, n, split);
-            // This pass's result becomes the next one's start, and in the end the step's moves;
-            // its marks tell whom the next one works.
+            // This pass's result becomes the next one's start, and in the end the step's moves.
             (moved, passTo) = (passTo, moved);
-            (marked, markedNext) = (markedNext, marked);
+            if (pushMarks)
+            {
+                (marked, markedNext) = (markedNext, marked);
+            }
+            int shifted = 0;
             for (int b = 0; b < phaseBlocks; b++)
             {
                 unsettled += blockUnsettled[b];
+                shifted += blockShifted[b];
             }
-            if (unsettled == 0 || pass == SeparationPasses - 1)
+            if (unsettled == 0 || pass == SeparationPasses - 1 || shifted == 0)
             {
                 break;
             }
-            int count = WorkMarkedOnly ? marked.AsSpan(0, n).Count((byte)1) : n;
-            if (count == 0)
+            if (!WorkMarkedOnly)
             {
-                return;
+                continue;
             }
-            split = world.Workers.Threads > 1 && count >= ParallelPassFrom;
+            if (pushMarks)
+            {
+                int count = marked.AsSpan(0, n).Count((byte)1);
+                passSource = PassSource.Marks;
+                split = world.Workers.Threads > 1 && count >= ParallelPassFrom;
+            }
+            else if (world.Workers.Threads > 1 && 2 * shifted >= ParallelPassFrom)
+            {
+                passSource = PassSource.Stamps;
+                split = true;
+            }
+            else
+            {
+                MarkAfterStamps(n);
+                passSource = PassSource.Marks;
+                split = false;
+            }
         }
         Array.Clear(marked, 0, n);
     }
 
-    // One pass for agents from..to-1 (of all in the first pass, of the marked after it): from
-    // where all stood after the last pass (before) to where each stands after this one (after).
-    // Tells by how many the agents overlapping by more than a trace grew.
-    private int SeparateBlock(int from, int to, Vector2[] before, Vector2[] after, bool firstPass)
+    // The marks of the next pass made from the stamps of the one just run: the agents that moved
+    // in it and those that have one of them among their close neighbours.
+    private void MarkAfterStamps(int n)
+    {
+        var stamps = new ReadOnlySpan<int>(stamped, 0, n);
+        int at = 0;
+        while (at < n)
+        {
+            int next = stamps[at..].IndexOf(passStamp);
+            if (next < 0)
+            {
+                break;
+            }
+            at += next;
+            marked[at] = 1;
+            for (int r = neighbourStart[at]; r < reverseEnd[at]; r++)
+            {
+                marked[reverse[r]] = 1;
+            }
+            at++;
+        }
+    }
+
+    // One pass for agents from..to-1 (of all in the first pass, of those marked or next to an
+    // agent moved in the pass before after it): from where all stood after the last pass (before)
+    // to where each stands after this one (after). Tells by how many the agents overlapping by
+    // more than a trace grew, and counts those it moved.
+    private int SeparateBlock(int block, int from, int to, Vector2[] before, Vector2[] after)
     {
         int grew = 0;
-        if (firstPass)
+        int moves = 0;
+        bool counted = passNumber > 0;
+        switch (passSource)
         {
-            for (int i = from; i < to; i++)
-            {
-                grew += SeparateAgent(i, before, after, false);
-            }
-            return grew;
-        }
-        // The marks of this pass are read and cleared block by block; those of the next are written to the other array.
-        byte[] marks = marked;
-        for (int i = from; i < to; i++)
-        {
-            if (WorkMarkedOnly)
-            {
-                int next = marks.AsSpan(i, to - i).IndexOfAnyExcept((byte)0);
-                if (next < 0)
+            case PassSource.All:
+                for (int i = from; i < to; i++)
                 {
-                    break;
+                    grew += SeparateAgent(i, before, after, counted, ref moves);
                 }
-                i += next;
-            }
-            marks[i] = 0;
-            grew += SeparateAgent(i, before, after, true);
+                break;
+            case PassSource.Marks:
+                // The marks of this pass are read and cleared block by block; those of the next go to the other array.
+                byte[] marks = marked;
+                for (int i = from; i < to; i++)
+                {
+                    int next = marks.AsSpan(i, to - i).IndexOfAnyExcept((byte)0);
+                    if (next < 0)
+                    {
+                        break;
+                    }
+                    i += next;
+                    marks[i] = 0;
+                    grew += SeparateAgent(i, before, after, counted, ref moves);
+                }
+                break;
+            default:
+                int last = passStamp - 1;
+                for (int i = from; i < to; i++)
+                {
+                    if (stampedBefore[i] == last || NeighbourMoved(i, last))
+                    {
+                        grew += SeparateAgent(i, before, after, counted, ref moves);
+                    }
+                }
+                break;
         }
+        blockShifted[block] = moves;
         return grew;
+    }
+
+    private bool NeighbourMoved(int i, int stamp)
+    {
+        for (int c = neighbourStart[i]; c < contactEnd[i]; c++)
+        {
+            if (stampedBefore[contacts[c]] == stamp)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // Agent i's part of a pass; tells by how many (-1, 0 or 1) the agents overlapping by more than a
     // trace grew, its overlap of an earlier pass of this step being among them when counted.
-    private int SeparateAgent(int i, Vector2[] before, Vector2[] after, bool counted)
+    private int SeparateAgent(int i, Vector2[] before, Vector2[] after, bool counted, ref int moves)
     {
         int grew = 0;
-        byte[] marks = markedNext;
         Vector2 here = before[i];
         float deepest = 0f;
         float radius = radiusOf[i];
@@ -897,11 +991,16 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         after[i] = next;
         if (next != here)
         {
-            // Marks written by several blocks are all ones: which block writes first does not matter.
-            marks[i] = 1;
-            for (int r = neighbourStart[i]; r < reverseEnd[i]; r++)
+            moves++;
+            stamped[i] = passStamp;
+            if (pushMarks)
             {
-                marks[reverse[r]] = 1;
+                byte[] marks = markedNext;
+                marks[i] = 1;
+                for (int r = neighbourStart[i]; r < reverseEnd[i]; r++)
+                {
+                    marks[reverse[r]] = 1;
+                }
             }
         }
         if (counted && !(overlapOf[i] < SettledOverlap))
@@ -992,7 +1091,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 }
                 return;
             case Phase.Separation:
-                blockUnsettled[b] = SeparateBlock(from, to, passFrom, passTo, passNumber == 0);
+                blockUnsettled[b] = SeparateBlock(b, from, to, passFrom, passTo);
                 return;
         }
         for (int i = from; i < to; i++)
