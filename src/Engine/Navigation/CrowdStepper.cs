@@ -8,9 +8,11 @@ namespace Battlegrid.Engine;
 /// head-on), is pushed out of neighbours it overlaps, and never steps onto a blocked cell.
 /// Every phase works agent by agent, each agent writing only its own slot from what all agents
 /// were at the start of the phase (or of the pass), so the phases split over the engine's workers
-/// and a step comes out the same for any number of threads. Neighbour lists come from a spatial
-/// hash built with a margin to spare and are kept for the steps in which no agent has moved more
-/// than half that margin, so a step costs about the number of agents times the few neighbours each has.
+/// and a step comes out the same for any number of threads (separation's marks for the next pass,
+/// which reach other agents' slots, are written only by a pass run on one thread). Neighbour
+/// lists come from a spatial hash built with a margin to spare and are kept for the steps in which
+/// no agent has moved more than half that margin, so a step costs about the number of agents times
+/// the few neighbours each has.
 /// </summary>
 internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 {
@@ -799,9 +801,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // by its share of each overlap as the agents stood after the pass before (agents standing
     // still give way less), so the agents of a pass may be worked in any order and on any thread.
     // An agent that neither moved nor saw a close neighbour move in the pass before would come
-    // out as it was: after the first pass only the agents marked then are worked, and the others
-    // keep their place in both buffers. The passes stop once no agent overlaps by more than a
-    // trace; what overlap is left after the last pass is worked off in the next steps.
+    // out as it was: after the first pass only the agents that moved in the pass before and their
+    // close neighbours are worked (found by marks or by stamps), and the others keep their place
+    // in both buffers. The passes stop once no agent overlaps by more than a trace or none moved;
+    // what overlap is left after the last pass is worked off in the next steps.
     private void Separate(int n)
     {
         if (passTo.Length < n)
