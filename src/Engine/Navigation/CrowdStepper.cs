@@ -8,9 +8,11 @@ namespace Battlegrid.Engine;
 /// head-on), is pushed out of neighbours it overlaps, and never steps onto a blocked cell.
 /// Every phase works agent by agent, each agent writing only its own slot from what all agents
 /// were at the start of the phase (or of the pass), so the phases split over the engine's workers
-/// and a step comes out the same for any number of threads. Neighbour lists come from a spatial
-/// hash built with a margin to spare and are kept for the steps in which no agent has moved more
-/// than half that margin, so a step costs about the number of agents times the few neighbours each has.
+/// and a step comes out the same for any number of threads (separation's marks for the next pass,
+/// which reach other agents' slots, are written only by a pass run on one thread). Neighbour
+/// lists come from a spatial hash built with a margin to spare and are kept for the steps in which
+/// no agent has moved more than half that margin, so a step costs about the number of agents times
+/// the few neighbours each has.
 /// </summary>
 internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 {
@@ -19,6 +21,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private const float ArriveTolerance = 0.05f;
     private const float StuckSeconds = 1.5f;
     private const float SidestepDuration = 0.8f;
+    // Below this overlap an agent counts as settled.
     private const float SettledOverlap = 0.002f;
     private const float QueueSeconds = 0.5f;
 
@@ -27,6 +30,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private const float ContactSlack = 0.25f;
 
     private readonly List<NavAgent> agents = new();
+
+    // Each agent's transform, in the agents' order, so a phase reading or moving it goes to it straight.
+    private readonly List<Transform> transforms = new();
     private const int MaxCells = 1 << 20;
 
     // Profile sections of the step's phases, registered on the first step.
@@ -42,7 +48,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private int gridDepth;
     private Vector2[] positions = [];
     private Vector2[] velocities = [];
-    private Vector2[] wanted = [];
     private Vector2[] moved = [];
     private float[] reachOf = [];
     private float[] radiusOf = [];
@@ -50,7 +55,24 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private float[] yieldOf = [];
     private bool[] arrivedBefore = [];
 
-    private enum Phase { Candidates, Neighbours, Steering, Walking, Separation, Moving }
+    private NavGrid?[] gridOf = [];
+
+    // What the searches read of each other agent, side by side: where it stands, its half of a
+    // pair's reach and its radius. Apart from it, how far each may walk in this step.
+    private struct Body
+    {
+        public Vector2 Position;
+        public float Reach;
+        public float Radius;
+    }
+
+    private Body[] bodies = [];
+    private float[] strideOf = [];
+    private bool prepareCheck;
+    private float prepareLimitSquared;
+    private bool[] blockMoved = [];
+
+    private enum Phase { Preparing, Candidates, Steering, Separation, Moving }
 
     // What the block work is doing now, set before the blocks are handed out.
     private Phase phase;
@@ -58,7 +80,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private int phaseCount;
     private float phaseCellSize;
     private float phaseDt;
-    private readonly HashSet<Transform> carried = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Transform> distinctParents = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Below this many agents a phase is not worth splitting over threads (tests lower it to split small crowds).</summary>
     internal int ParallelFrom { get; set; } = 512;
@@ -76,6 +98,15 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     /// </summary>
     internal int SeparationPasses { get; set; } = 12;
 
+    /// <summary>
+    /// Separation passes after the first work only the agents marked in the pass before; below this
+    /// many such a pass is not worth handing out to the workers (tests lower it to split small crowds).
+    /// </summary>
+    internal int ParallelPassFrom { get; set; } = 256;
+
+    /// <summary>Whether separation passes after the first work only the marked agents (tests clear it to work every agent in every pass).</summary>
+    internal bool WorkMarkedOnly { get; set; } = true;
+
     /// <summary>How many steps built their neighbour lists anew (the others reused them).</summary>
     internal long NeighbourBuilds { get; private set; }
 
@@ -86,7 +117,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // These are numbered as the agents stood at the build; agents that left since are told apart
     // by the two maps between those numbers and the agents' places now.
     private int[][] candidates = [];
-    private int[][] mergeScratch = [];
     private int[] candidateBlockFill = [];
     private int[] candidateBlock = [];
     private int[] candidateFrom = [];
@@ -109,12 +139,31 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
 
     // Path requests made while steering, per block, handed to the world in block order afterwards.
     private readonly List<List<NavAgent>> blockRequests = new();
-    private float[] blockWorst = [];
+    private int[] blockUnsettled = [];
     private Vector2[] passFrom = [];
     private Vector2[] passTo = [];
-    private bool[] shiftedBefore = [];
-    private bool[] shiftedNow = [];
     private float[] overlapOf = [];
+
+    // Separation passes after the first work only the agents marked in the pass before: those
+    // that moved, and those that have one that moved among their close neighbours. An agent
+    // marks itself and the agents that have it among their close neighbours (reverse[neighbourStart[i] .. reverseEnd[i]])
+    // in markedNext, while the marks of the pass it is in are read from marked.
+    private byte[] marked = [];
+    private byte[] markedNext = [];
+
+    // Where a pass finds whom to work: every agent, the marks, or the stamps of the pass before.
+    // A pass stamps the agents it moves with its number (counted over all steps) in one array
+    // while the stamps of the pass before are read from the other.
+    private enum PassSource { All, Marks, Stamps }
+
+    private PassSource passSource;
+    private bool pushMarks;
+    private int passStamp;
+    private int[] stamped = [];
+    private int[] stampedBefore = [];
+    private int[] blockShifted = [];
+    private int[] reverse = [];
+    private int[] reverseEnd = [];
     private int[] contacts = [];
     private int[] contactEnd = [];
     private int passNumber;
@@ -142,6 +191,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         agent.Slot = agents.Count;
         agent.Order = nextOrder++;
         agents.Add(agent);
+        transforms.Add(agent.Transform);
         // A newcomer needs lists of its own and a place in others': the lists are built anew.
         membershipChanged = true;
     }
@@ -183,11 +233,25 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 kept++;
             }
         }
-        agents.RemoveAll(a => a is null);
-        for (int i = 0; i < agents.Count; i++)
+        // Those who stay move up in order, with their transforms; only those that moved get a new slot.
+        int place = 0;
+        for (int c = 0; c < agents.Count; c++)
         {
-            agents[i].Slot = i;
+            NavAgent a = agents[c];
+            if (a is null)
+            {
+                continue;
+            }
+            if (place != c)
+            {
+                agents[place] = a;
+                transforms[place] = transforms[c];
+                a.Slot = place;
+            }
+            place++;
         }
+        agents.RemoveRange(place, agents.Count - place);
+        transforms.RemoveRange(place, transforms.Count - place);
         leavers = 0;
     }
 
@@ -213,7 +277,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             {
                 BuildCandidates(n);
             }
-            RunPhase(Phase.Neighbours, n);
         }
         using (prof.Measure(sections[2]))
         {
@@ -229,7 +292,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         }
         using (prof.Measure(sections[3]))
         {
-            RunPhase(Phase.Walking, n);
             Separate(n);
         }
         using (prof.Measure(sections[4]))
@@ -239,10 +301,12 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // Hands the agents out in consecutive blocks over the workers, or runs them as one block.
-    private void RunPhase(Phase which, int n)
+    private void RunPhase(Phase which, int n) => RunPhase(which, n, world.Workers.Threads > 1 && n >= ParallelFrom);
+
+    private void RunPhase(Phase which, int n, bool split)
     {
         int workers = world.Workers.Threads;
-        int blocks = workers <= 1 || n < ParallelFrom ? 1 : Math.Min(n, workers * 4);
+        int blocks = split ? Math.Min(n, workers * 4) : 1;
         phase = which;
         phaseBlocks = blocks;
         phaseCount = n;
@@ -261,16 +325,16 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             // Each block grows only its own buffers, so a block's buffers are kept as they were.
             int had = candidates.Length;
             Array.Resize(ref candidates, blocks);
-            Array.Resize(ref mergeScratch, blocks);
             for (int b = had; b < blocks; b++)
             {
                 candidates[b] = new int[64];
-                mergeScratch[b] = new int[64];
             }
         }
-        if (blockWorst.Length < blocks)
+        if (blockUnsettled.Length < blocks)
         {
-            blockWorst = new float[blocks];
+            blockUnsettled = new int[blocks];
+            blockShifted = new int[blocks];
+            blockMoved = new bool[blocks];
             candidateBlockFill = new int[blocks];
         }
     }
@@ -283,7 +347,6 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             int size = Math.Max(n, positions.Length * 2);
             positions = new Vector2[size];
             velocities = new Vector2[size];
-            wanted = new Vector2[size];
             moved = new Vector2[size];
             reachOf = new float[size];
             radiusOf = new float[size];
@@ -291,6 +354,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             yieldOf = new float[size];
             arrivedBefore = new bool[size];
             surfaceOf = new NavSurfaces[size];
+            gridOf = new NavGrid?[size];
+            bodies = new Body[size];
+            strideOf = new float[size];
             cellOf = new int[size];
             cellAgents = new int[size];
             candidateBlock = new int[size];
@@ -299,17 +365,39 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             neighbourStart = new int[size];
             neighbourEnd = new int[size];
             contactEnd = new int[size];
+            reverseEnd = new int[size];
             builtAt = new Vector2[size];
             builtReach = new float[size];
             builtSurface = new NavSurfaces[size];
         }
         bool rebuild = membershipChanged || builtCount < 0 || NeighbourSkin != builtSkin;
         float moveLimit = builtSkin * 0.45f;
-        float moveLimitSquared = moveLimit * moveLimit;
-        for (int i = 0; i < n; i++)
+        prepareCheck = !rebuild;
+        prepareLimitSquared = moveLimit * moveLimit;
+        // Reading an agent's position may work its world pose out, which writes only its own
+        // transform once its parents are up to date: then the agents are read side by side.
+        if (world.Workers.Threads > 1 && n >= ParallelFrom && ParentsSettled(n))
+        {
+            RunPhase(Phase.Preparing, n);
+            for (int b = 0; b < phaseBlocks; b++)
+            {
+                rebuild |= blockMoved[b];
+            }
+            return rebuild;
+        }
+        return PrepareBlock(0, n) || rebuild;
+    }
+
+    // Reads agents from..to-1; tells whether one of them moved too far from where the lists were built.
+    private bool PrepareBlock(int from, int to)
+    {
+        bool check = prepareCheck;
+        bool moved = false;
+        float moveLimitSquared = prepareLimitSquared;
+        for (int i = from; i < to; i++)
         {
             NavAgent a = agents[i];
-            Vector3 p = a.Transform.Position;
+            Vector3 p = transforms[i].Position;
             var flat = new Vector2(p.X, p.Z);
             positions[i] = flat;
             velocities[i] = a.Velocity2;
@@ -319,13 +407,16 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
             // Each agent's half of a pair's reach, and its surface.
             reachOf[i] = a.Radius + Margin * 0.5f + a.Speed * 0.5f * LookAheadSeconds;
             surfaceOf[i] = a.Surface;
-            if (!rebuild)
+            gridOf[i] = world.Grid(a.Surface);
+            bodies[i] = new Body { Position = flat, Reach = reachOf[i], Radius = radiusOf[i] };
+            strideOf[i] = speedOf[i] * phaseDt;
+            if (check && !moved)
             {
                 int built = builtIndexOf[i];
-                rebuild = reachOf[i] != builtReach[built] || surfaceOf[i] != builtSurface[built] || !(Vector2.DistanceSquared(flat, builtAt[built]) <= moveLimitSquared);
+                moved = reachOf[i] != builtReach[built] || surfaceOf[i] != builtSurface[built] || !(Vector2.DistanceSquared(flat, builtAt[built]) <= moveLimitSquared);
             }
         }
-        return rebuild;
+        return moved;
     }
 
     // The candidates of every agent: all on its surface within reach + skin, in agent order.
@@ -365,6 +456,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             neighbours = new int[Math.Max(total, neighbours.Length * 2)];
             contacts = new int[neighbours.Length];
+            reverse = new int[neighbours.Length];
         }
     }
 
@@ -429,65 +521,50 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // The candidates of agents from..to-1 into the block's own buffer, each agent's in agent
-    // order: the runs found in the nine cells are ascending each, and merged.
+    // order: the agents of each cell are in agent order, those of the nine cells are sorted into it.
     private void FindCandidates(int block, int from, int to, float cellSize)
     {
         int[] into = candidates[block];
         int fill = 0;
-        Span<int> runEnds = stackalloc int[10];
         float skin = builtSkin;
+        Body[] others = bodies;
         for (int i = from; i < to; i++)
         {
             Vector2 p = positions[i];
             float own = reachOf[i] + skin;
             NavSurfaces surface = surfaceOf[i];
-            int cx = Cell(p.X, cellSize);
-            int cz = Cell(p.Y, cellSize);
+            int cx = Cell(p.X, cellSize) - gridMinX;
+            int cz = Cell(p.Y, cellSize) - gridMinZ;
             int first = fill;
-            int runs = 0;
-            for (int dz = -1; dz <= 1; dz++)
+            // The three cells of a row lie back to back in the hash: one run each row.
+            int x0 = Math.Max(cx - 1, 0);
+            int x1 = Math.Min(cx + 1, gridWidth - 1);
+            for (int z = Math.Max(cz - 1, 0), z1 = Math.Min(cz + 1, gridDepth - 1); z <= z1; z++)
             {
-                int z = cz + dz - gridMinZ;
-                if (z < 0 || z >= gridDepth)
+                int row = z * gridWidth;
+                for (int c = cellStart[row + x0], last = cellStart[row + x1 + 1]; c < last; c++)
                 {
-                    continue;
-                }
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    int x = cx + dx - gridMinX;
-                    if (x < 0 || x >= gridWidth)
+                    int j = cellAgents[c];
+                    if (j == i || surfaceOf[j] != surface)
                     {
                         continue;
                     }
-                    int cell = z * gridWidth + x;
-                    int runStart = fill;
-                    for (int c = cellStart[cell]; c < cellStart[cell + 1]; c++)
+                    ref Body other = ref others[j];
+                    float reach = own + other.Reach;
+                    if (Vector2.DistanceSquared(p, other.Position) <= reach * reach)
                     {
-                        int j = cellAgents[c];
-                        if (j == i || surfaceOf[j] != surface)
+                        if (fill == into.Length)
                         {
-                            continue;
+                            Array.Resize(ref into, into.Length * 2);
+                            candidates[block] = into;
                         }
-                        float reach = own + reachOf[j];
-                        if (Vector2.DistanceSquared(p, positions[j]) <= reach * reach)
-                        {
-                            if (fill == into.Length)
-                            {
-                                Array.Resize(ref into, into.Length * 2);
-                                candidates[block] = into;
-                            }
-                            into[fill++] = j;
-                        }
-                    }
-                    if (fill > runStart)
-                    {
-                        runEnds[runs++] = fill;
+                        into[fill++] = j;
                     }
                 }
             }
-            if (runs > 1)
+            if (fill - first > 1)
             {
-                Merge(block, into, first, runEnds[..runs]);
+                into.AsSpan(first, fill - first).Sort();
             }
             candidateBlock[i] = block;
             candidateFrom[i] = first;
@@ -496,80 +573,55 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         candidateBlockFill[block] = fill;
     }
 
-    // Merges ascending runs that lie back to back in list from first up to the last run's end.
-    private void Merge(int block, int[] list, int first, Span<int> runEnds)
+    // This step's neighbours of agent i: the candidates within reach now, which with the skin
+    // kept are exactly the agents a fresh search would find, in the same order.
+    private void FindNeighbours(int i)
     {
-        int runs = runEnds.Length;
-        int count = runEnds[runs - 1] - first;
-        int[] scratch = mergeScratch[block];
-        if (scratch.Length < count)
+        int built = builtIndexOf[i];
+        int block = candidateBlock[built];
+        int[] list = candidates[block];
+        int start = blockOffset[block] + candidateFrom[built];
+        int end = start;
+        int close = start;
+        int back = start;
+        Vector2 p = positions[i];
+        float own = reachOf[i];
+        float radius = radiusOf[i];
+        float stride = strideOf[i];
+        Body[] others = bodies;
+        int[] listed = neighbours;
+        int[] touching = contacts;
+        int[] touched = reverse;
+        for (int k = candidateFrom[built], last = candidateFrom[built] + candidateCount[built]; k < last; k++)
         {
-            scratch = new int[Math.Max(count, scratch.Length * 2)];
-            mergeScratch[block] = scratch;
-        }
-        Span<int> heads = stackalloc int[runs];
-        heads[0] = first;
-        for (int r = 1; r < runs; r++)
-        {
-            heads[r] = runEnds[r - 1];
-        }
-        for (int k = 0; k < count; k++)
-        {
-            int best = -1;
-            int bestValue = int.MaxValue;
-            for (int r = 0; r < runs; r++)
+            int j = currentOf[list[k]];
+            if (j < 0)
             {
-                if (heads[r] < runEnds[r] && list[heads[r]] < bestValue)
-                {
-                    best = r;
-                    bestValue = list[heads[r]];
-                }
+                continue;
             }
-            scratch[k] = bestValue;
-            heads[best]++;
-        }
-        Array.Copy(scratch, 0, list, first, count);
-    }
-
-    // This step's neighbours of agents from..to-1: the candidates within reach now, which with
-    // the skin kept are exactly the agents a fresh search would find, in the same order.
-    private void FindNeighbours(int from, int to)
-    {
-        for (int i = from; i < to; i++)
-        {
-            int built = builtIndexOf[i];
-            int[] list = candidates[candidateBlock[built]];
-            int start = blockOffset[candidateBlock[built]] + candidateFrom[built];
-            int end = start;
-            int close = start;
-            Vector2 p = positions[i];
-            float own = reachOf[i];
-            float radius = radiusOf[i];
-            float stride = speedOf[i] * phaseDt;
-            for (int k = candidateFrom[built], last = candidateFrom[built] + candidateCount[built]; k < last; k++)
+            ref Body other = ref others[j];
+            float reach = own + other.Reach;
+            float distanceSquared = Vector2.DistanceSquared(p, other.Position);
+            if (distanceSquared <= reach * reach)
             {
-                int j = currentOf[list[k]];
-                if (j < 0)
-                {
-                    continue;
-                }
-                float reach = own + reachOf[j];
-                float distanceSquared = Vector2.DistanceSquared(p, positions[j]);
-                if (distanceSquared <= reach * reach)
-                {
-                    neighbours[end++] = j;
-                    // Close enough to touch by the time both have walked their step and been pushed a little.
-                    float touch = radius + radiusOf[j] + ContactSlack + stride + speedOf[j] * phaseDt;
-                    if (distanceSquared < touch * touch)
-                    {
-                        contacts[close++] = j;
-                    }
-                }
+                listed[end++] = j;
+                // Close enough to touch by the time both have walked their step and been pushed a
+                // little; and the same seen from the other agent, added up in its order. Written
+                // ahead and kept or not, as the slots past the end are free.
+                float otherStride = strideOf[j];
+                float otherRadius = other.Radius;
+                float touch = radius + otherRadius + ContactSlack + stride + otherStride;
+                float touchBack = otherRadius + radius + ContactSlack + otherStride + stride;
+                touching[close] = j;
+                close += distanceSquared < touch * touch ? 1 : 0;
+                touched[back] = j;
+                back += distanceSquared < touchBack * touchBack ? 1 : 0;
             }
-            neighbourStart[i] = start;
-            neighbourEnd[i] = end;
-            contactEnd[i] = close;
         }
+        neighbourStart[i] = start;
+        neighbourEnd[i] = end;
+        contactEnd[i] = close;
+        reverseEnd[i] = back;
     }
 
     private Vector2 Steer(int i, float dt, List<NavAgent> asks)
@@ -707,9 +759,10 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         for (int k = neighbourStart[i]; k < neighbourEnd[i]; k++)
         {
             int j = neighbours[k];
-            Vector2 offset = positions[j] - p;
+            ref Body other = ref bodies[j];
+            Vector2 offset = other.Position - p;
             float distance = offset.Length();
-            float clear = a.Radius + radiusOf[j] + Margin;
+            float clear = a.Radius + other.Radius + Margin;
             if (distance < clear && distance > 1e-5f)
             {
                 push -= offset / distance * ((clear - distance) / Margin) * a.Speed * 0.5f;
@@ -747,97 +800,222 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     // Pushes overlapping pairs apart in a few passes. In a pass every agent moves only itself,
     // by its share of each overlap as the agents stood after the pass before (agents standing
     // still give way less), so the agents of a pass may be worked in any order and on any thread.
-    // What overlap is left after the last pass is worked off in the next steps.
+    // An agent that neither moved nor saw a close neighbour move in the pass before would come
+    // out as it was: after the first pass only the agents that moved in the pass before and their
+    // close neighbours are worked (found by marks or by stamps), and the others keep their place
+    // in both buffers. The passes stop once no agent overlaps by more than a trace or none moved;
+    // what overlap is left after the last pass is worked off in the next steps.
     private void Separate(int n)
     {
         if (passTo.Length < n)
         {
             passTo = new Vector2[positions.Length];
-            shiftedBefore = new bool[positions.Length];
-            shiftedNow = new bool[positions.Length];
             overlapOf = new float[positions.Length];
+            marked = new byte[positions.Length];
+            markedNext = new byte[positions.Length];
+            stamped = new int[positions.Length];
+            stampedBefore = new int[positions.Length];
         }
+        int unsettled = 0;
+        bool split = world.Workers.Threads > 1 && n >= ParallelFrom;
+        passSource = PassSource.All;
         for (int pass = 0; pass < SeparationPasses; pass++)
         {
+            if (passStamp == int.MaxValue)
+            {
+                Array.Clear(stamped);
+                Array.Clear(stampedBefore);
+                passStamp = 0;
+            }
+            passStamp++;
+            (stamped, stampedBefore) = (stampedBefore, stamped);
             passNumber = pass;
             passFrom = moved;
-            RunPhase(Phase.Separation, n);
+            // A pass on one thread marks whom the next works; a pass over the workers writes only
+            // each agent's own stamp, and the next one looks at its close neighbours' stamps.
+            pushMarks = !split && WorkMarkedOnly;
+            RunPhase(Phase.Separation, n, split);
             // This pass's result becomes the next one's start, and in the end the step's moves.
             (moved, passTo) = (passTo, moved);
-            (shiftedBefore, shiftedNow) = (shiftedNow, shiftedBefore);
-            float worst = 0f;
+            if (pushMarks)
+            {
+                (marked, markedNext) = (markedNext, marked);
+            }
+            int shifted = 0;
             for (int b = 0; b < phaseBlocks; b++)
             {
-                worst = MathF.Max(worst, blockWorst[b]);
+                unsettled += blockUnsettled[b];
+                shifted += blockShifted[b];
             }
-            if (worst < SettledOverlap)
+            if (unsettled == 0 || pass == SeparationPasses - 1 || shifted == 0)
             {
                 break;
             }
-        }
-    }
-
-    // One pass for agents from..to-1: from where all stood after the last pass (before) to where
-    // each stands after this one (after). An agent that neither moved nor saw a neighbour move in
-    // the pass before would come out as it was: it is passed over, its overlap as it was.
-    private float SeparateBlock(int from, int to, Vector2[] before, Vector2[] after, bool firstPass)
-    {
-        float worst = 0f;
-        for (int i = from; i < to; i++)
-        {
-            Vector2 here = before[i];
-            if (!firstPass && !shiftedBefore[i] && !NeighbourShifted(i))
+            if (!WorkMarkedOnly)
             {
-                after[i] = here;
-                shiftedNow[i] = false;
-                worst = MathF.Max(worst, overlapOf[i]);
                 continue;
             }
-            float deepest = 0f;
-            float radius = radiusOf[i];
-            float weight = yieldOf[i];
-            Vector2 push = Vector2.Zero;
-            for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
+            if (pushMarks)
             {
-                int j = contacts[k];
-                Vector2 there = before[j];
-                Vector2 offset = here - there;
-                float minimum = radius + radiusOf[j];
-                float distanceSquared = offset.LengthSquared();
-                if (distanceSquared >= minimum * minimum)
-                {
-                    continue;
-                }
-                float distance = MathF.Sqrt(distanceSquared);
-                Vector2 normal = distance > 1e-5f ? offset / distance : i < j ? Spread(i, j) : -Spread(j, i);
-                float overlap = minimum - distance;
-                deepest = MathF.Max(deepest, overlap);
-                float otherWeight = yieldOf[j];
-                float otherShare = overlap * otherWeight / (weight + otherWeight);
-                // What a wall keeps the other from taking, this one takes.
-                Vector2 otherTo = Walk(agents[j], there, there - normal * otherShare);
-                float otherTaken = Vector2.Dot(there - otherTo, normal);
-                push += normal * (overlap - otherTaken);
+                int count = marked.AsSpan(0, n).Count((byte)1);
+                passSource = PassSource.Marks;
+                split = world.Workers.Threads > 1 && count >= ParallelPassFrom;
             }
-            Vector2 next = push == Vector2.Zero ? here : Walk(agents[i], here, here + push);
-            after[i] = next;
-            shiftedNow[i] = next != here;
-            overlapOf[i] = deepest;
-            worst = MathF.Max(worst, deepest);
+            else if (world.Workers.Threads > 1 && 2 * shifted >= ParallelPassFrom)
+            {
+                passSource = PassSource.Stamps;
+                split = true;
+            }
+            else
+            {
+                MarkAfterStamps(n);
+                passSource = PassSource.Marks;
+                split = false;
+            }
         }
-        return worst;
+        Array.Clear(marked, 0, n);
     }
 
-    private bool NeighbourShifted(int i)
+    // The marks of the next pass made from the stamps of the one just run: the agents that moved
+    // in it and those that have one of them among their close neighbours.
+    private void MarkAfterStamps(int n)
     {
-        for (int k = neighbourStart[i]; k < contactEnd[i]; k++)
+        var stamps = new ReadOnlySpan<int>(stamped, 0, n);
+        int at = 0;
+        while (at < n)
         {
-            if (shiftedBefore[contacts[k]])
+            int next = stamps[at..].IndexOf(passStamp);
+            if (next < 0)
+            {
+                break;
+            }
+            at += next;
+            marked[at] = 1;
+            for (int r = neighbourStart[at]; r < reverseEnd[at]; r++)
+            {
+                marked[reverse[r]] = 1;
+            }
+            at++;
+        }
+    }
+
+    // One pass for agents from..to-1 (of all in the first pass, of those marked or next to an
+    // agent moved in the pass before after it): from where all stood after the last pass (before)
+    // to where each stands after this one (after). Tells by how many the agents overlapping by
+    // more than a trace grew, and counts those it moved.
+    private int SeparateBlock(int block, int from, int to, Vector2[] before, Vector2[] after)
+    {
+        int grew = 0;
+        int moves = 0;
+        bool counted = passNumber > 0;
+        switch (passSource)
+        {
+            case PassSource.All:
+                for (int i = from; i < to; i++)
+                {
+                    grew += SeparateAgent(i, before, after, counted, ref moves);
+                }
+                break;
+            case PassSource.Marks:
+                // The marks of this pass are read and cleared block by block; those of the next go to the other array.
+                byte[] marks = marked;
+                for (int i = from; i < to; i++)
+                {
+                    int next = marks.AsSpan(i, to - i).IndexOfAnyExcept((byte)0);
+                    if (next < 0)
+                    {
+                        break;
+                    }
+                    i += next;
+                    marks[i] = 0;
+                    grew += SeparateAgent(i, before, after, counted, ref moves);
+                }
+                break;
+            default:
+                int last = passStamp - 1;
+                for (int i = from; i < to; i++)
+                {
+                    if (stampedBefore[i] == last || NeighbourMoved(i, last))
+                    {
+                        grew += SeparateAgent(i, before, after, counted, ref moves);
+                    }
+                }
+                break;
+        }
+        blockShifted[block] = moves;
+        return grew;
+    }
+
+    private bool NeighbourMoved(int i, int stamp)
+    {
+        for (int c = neighbourStart[i]; c < contactEnd[i]; c++)
+        {
+            if (stampedBefore[contacts[c]] == stamp)
             {
                 return true;
             }
         }
         return false;
+    }
+
+    // Agent i's part of a pass; tells by how many (-1, 0 or 1) the agents overlapping by more than a
+    // trace grew, its overlap of an earlier pass of this step being among them when counted.
+    private int SeparateAgent(int i, Vector2[] before, Vector2[] after, bool counted, ref int moves)
+    {
+        int grew = 0;
+        Vector2 here = before[i];
+        float deepest = 0f;
+        float radius = radiusOf[i];
+        float weight = yieldOf[i];
+        Vector2 push = Vector2.Zero;
+        for (int c = neighbourStart[i]; c < contactEnd[i]; c++)
+        {
+            int j = contacts[c];
+            Vector2 there = before[j];
+            Vector2 offset = here - there;
+            float minimum = radius + bodies[j].Radius;
+            float distanceSquared = offset.LengthSquared();
+            if (distanceSquared >= minimum * minimum)
+            {
+                continue;
+            }
+            float distance = MathF.Sqrt(distanceSquared);
+            Vector2 normal = distance > 1e-5f ? offset / distance : i < j ? Spread(i, j) : -Spread(j, i);
+            float overlap = minimum - distance;
+            deepest = MathF.Max(deepest, overlap);
+            float otherWeight = yieldOf[j];
+            float otherShare = overlap * otherWeight / (weight + otherWeight);
+            // What a wall keeps the other from taking, this one takes.
+            Vector2 otherTo = Walk(j, there, there - normal * otherShare);
+            float otherTaken = Vector2.Dot(there - otherTo, normal);
+            push += normal * (overlap - otherTaken);
+        }
+        Vector2 next = push == Vector2.Zero ? here : Walk(i, here, here + push);
+        after[i] = next;
+        if (next != here)
+        {
+            moves++;
+            stamped[i] = passStamp;
+            if (pushMarks)
+            {
+                byte[] marks = markedNext;
+                marks[i] = 1;
+                for (int r = neighbourStart[i]; r < reverseEnd[i]; r++)
+                {
+                    marks[reverse[r]] = 1;
+                }
+            }
+        }
+        if (counted && !(overlapOf[i] < SettledOverlap))
+        {
+            grew--;
+        }
+        if (!(deepest < SettledOverlap))
+        {
+            grew++;
+        }
+        overlapOf[i] = deepest;
+        return grew;
     }
 
     private static float Yield(NavAgent a) => a.IsStopped || a.HasArrived || !a.HasDestination ? 0.25f : 1f;
@@ -850,9 +1028,9 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     }
 
     // A move that would end on a blocked cell slides along whichever axis is free, or stays put.
-    private Vector2 Walk(NavAgent a, Vector2 from, Vector2 to)
+    private Vector2 Walk(int i, Vector2 from, Vector2 to)
     {
-        NavGrid? grid = world.Grid(a.Surface);
+        NavGrid? grid = gridOf[i];
         if (grid is null || grid.IsWalkable(to) || !grid.IsWalkable(from))
         {
             return to;
@@ -876,7 +1054,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         {
             for (int i = 0; i < n; i++)
             {
-                Apply(agents[i], positions[i], moved[i], dt);
+                Apply(i, positions[i], moved[i], dt);
             }
             return;
         }
@@ -896,35 +1074,32 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         int to = n * (b + 1) / phaseBlocks;
         switch (phase)
         {
+            case Phase.Preparing:
+                blockMoved[b] = PrepareBlock(from, to);
+                return;
             case Phase.Candidates:
                 FindCandidates(b, from, to, phaseCellSize);
-                return;
-            case Phase.Neighbours:
-                FindNeighbours(from, to);
                 return;
             case Phase.Steering:
                 List<NavAgent> asks = blockRequests[b];
                 asks.Clear();
                 for (int i = from; i < to; i++)
                 {
-                    wanted[i] = Steer(i, phaseDt, asks);
-                }
-                return;
-            case Phase.Walking:
-                for (int i = from; i < to; i++)
-                {
+                    // Its neighbours are taken just before it steers by them, while they are at hand.
+                    FindNeighbours(i);
+                    Vector2 velocity = Steer(i, phaseDt, asks);
                     // Whether it gives way is read after steering, which may have just let it arrive.
                     yieldOf[i] = Yield(agents[i]);
-                    moved[i] = Walk(agents[i], positions[i], positions[i] + wanted[i] * phaseDt);
+                    moved[i] = Walk(i, positions[i], positions[i] + velocity * phaseDt);
                 }
                 return;
             case Phase.Separation:
-                blockWorst[b] = SeparateBlock(from, to, passFrom, passTo, passNumber == 0);
+                blockUnsettled[b] = SeparateBlock(b, from, to, passFrom, passTo);
                 return;
         }
         for (int i = from; i < to; i++)
         {
-            Apply(agents[i], positions[i], moved[i], phaseDt);
+            Apply(i, positions[i], moved[i], phaseDt);
         }
     }
 
@@ -961,16 +1136,12 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     {
         agentParents.Clear();
         posedAgents.Clear();
-        carried.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            carried.Add(agents[i].Transform);
-        }
-        var parents = new HashSet<Transform>(ReferenceEqualityComparer.Instance);
+        distinctParents.Clear();
         bool answer = true;
+        Transform? lastParent = null;
         for (int i = 0; i < n && answer; i++)
         {
-            Transform own = agents[i].Transform;
+            Transform own = transforms[i];
             if (own.Poser is not null)
             {
                 // Its animator keeps one record for all the children it moves: its pose is asked
@@ -978,30 +1149,48 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
                 posedAgents.Add(own);
             }
             Transform? parent = own.Parent;
-            if (parent is null)
+            // Whether an agent stands below another depends only on its parent's chain, so each
+            // distinct parent is looked at once (agents of one holder mostly follow one another).
+            if (parent is null || ReferenceEquals(parent, lastParent))
             {
                 continue;
             }
-            if (parents.Add(parent))
+            lastParent = parent;
+            if (!distinctParents.Add(parent))
             {
-                agentParents.Add(parent);
+                continue;
             }
+            agentParents.Add(parent);
             for (Transform? up = parent; up is not null; up = up.Parent)
             {
-                if (carried.Contains(up))
+                if (IsAgentOfCrowd(up))
                 {
                     answer = false;
                     break;
                 }
             }
         }
-        carried.Clear();
+        distinctParents.Clear();
         if (!answer)
         {
             agentParents.Clear();
             posedAgents.Clear();
         }
         return answer;
+    }
+
+    // Whether a transform is that of an agent walking in this crowd.
+    private bool IsAgentOfCrowd(Transform t)
+    {
+        IReadOnlyList<Behaviour> components = t.Object.Components;
+        for (int c = 0; c < components.Count; c++)
+        {
+            if (components[c] is NavAgent { Slot: >= 0 } agent && agent.Slot < agents.Count && ReferenceEquals(agents[agent.Slot], agent))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // Below this many agents the moves are not worth splitting over threads (tests lower it to
@@ -1018,13 +1207,14 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
     private readonly List<Transform> agentParents = new();
     private readonly List<Transform> posedAgents = new();
 
-    private void Apply(NavAgent a, Vector2 from, Vector2 to, float dt)
+    private void Apply(int i, Vector2 from, Vector2 to, float dt)
     {
+        NavAgent a = agents[i];
         Vector2 step = to - from;
         a.Velocity2 = step / dt;
         a.CurrentSpeed = step.Length() / dt;
-        NavGrid? grid = world.Grid(a.Surface);
-        Transform t = a.Transform;
+        NavGrid? grid = gridOf[i];
+        Transform t = transforms[i];
         Vector3 current = t.Position;
         float y = grid?.Height ?? current.Y;
         var next = new Vector3(to.X, y, to.Y);
@@ -1040,11 +1230,11 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         Vector2 facing = a.HasDestination && !a.IsStopped && a.CurrentSpeed > 0.05f ? step : Vector2.Zero;
         if (facing != Vector2.Zero && a.AngularSpeed > 0f)
         {
-            Turn(a, rotation, facing, dt);
+            Turn(a, t, rotation, facing, dt);
         }
     }
 
-    private static void Turn(NavAgent a, Quaternion rotation, Vector2 facing, float dt)
+    private static void Turn(NavAgent a, Transform t, Quaternion rotation, Vector2 facing, float dt)
     {
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         float current = MathF.Atan2(forward.X, forward.Z);
@@ -1052,7 +1242,7 @@ internal sealed class CrowdStepper(NavWorld world) : IBlockWork
         float difference = MathF.IEEERemainder(target - current, 2f * MathF.PI);
         float most = a.AngularSpeed * MathUtil.Deg2Rad * dt;
         float yaw = current + Math.Clamp(difference, -most, most);
-        a.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
+        t.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0f, 0f);
     }
 
     private static Vector2 RightOf(Vector2 direction) => new(direction.Y, -direction.X);

@@ -16,10 +16,14 @@ public sealed class SplitMovesTests
     private static object Crowd(GameEngine engine) =>
         typeof(NavWorld).GetField("crowd", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(engine.Navigation)!;
 
+    // The moves, and the reading of the agents before them (and the other phases), split from this many agents.
     private static void SplitFrom(GameEngine engine, int agents)
     {
         object crowd = Crowd(engine);
-        crowd.GetType().GetProperty("ParallelMovesFrom", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(crowd, agents);
+        foreach (string threshold in new[] { "ParallelMovesFrom", "ParallelFrom", "ParallelPassFrom" })
+        {
+            crowd.GetType().GetProperty(threshold, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(crowd, agents);
+        }
     }
 
     private static bool Settled(GameEngine engine)

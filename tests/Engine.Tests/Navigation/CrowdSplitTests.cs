@@ -18,12 +18,14 @@ public sealed class CrowdSplitTests
     /// Two groups crossing a wall with a gap, a rock in the way, some agents halted and some sent
     /// to one spot (so they queue), a few leaving and later a few joining: every phase of the step has work.
     /// </summary>
-    private static (Vector3[] Places, long Searches, long Builds) Crossing(int threads, float skin = 1f, int frames = 240)
+    private static (Vector3[] Places, long Searches, long Builds) Crossing(int threads, float skin = 1f, int frames = 240, bool markedOnly = true)
     {
         using GameEngine engine = NewEngine();
         engine.Workers.Threads = threads;
         SetCrowd(engine, "ParallelFrom", 8);
+        SetCrowd(engine, "ParallelPassFrom", 8);
         SetCrowd(engine, "NeighbourSkin", skin);
+        SetCrowd(engine, "WorkMarkedOnly", markedOnly);
         Box(engine, new Vector3(-7f, 0f, 0f), 14f, 1f);
         Box(engine, new Vector3(9f, 0f, 0f), 10f, 1f);
         Circle(engine, new Vector3(0f, 0f, 6f), 1.2f);
@@ -99,11 +101,23 @@ public sealed class CrowdSplitTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
+    public void Separation_working_only_the_agents_marked_by_a_move_next_to_them_gives_what_working_every_agent_gives(int threads)
+    {
+        (Vector3[] marked, _, _) = Crossing(threads, markedOnly: true);
+        (Vector3[] every, _, _) = Crossing(threads, markedOnly: false);
+
+        Assert.Equal(every, marked);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
     public void A_packed_crowd_is_pushed_apart_over_a_few_steps_and_never_onto_the_walls(int threads)
     {
         using GameEngine engine = NewEngine();
         engine.Workers.Threads = threads;
         SetCrowd(engine, "ParallelFrom", 8);
+        SetCrowd(engine, "ParallelPassFrom", 8);
         ClosedBox(engine, Vector3.Zero, 3.5f);
         engine.Navigation.Bake(Field, 0.5f, NavSurfaces.Land, agentRadius: 0.4f);
         // 40 agents of radius 0.4 dropped into a square 2.4 m across against the wall of a box 7 m across that
